@@ -1,0 +1,69 @@
+namespace TileRunner.Engine;
+
+public enum LogLevel { Info, Warning, Error }
+
+/// <summary>
+/// Single-line diagnostics. Lines go to stderr and, once a data folder is known, to a log file there.
+/// Tests attach a sink to capture lines.
+/// </summary>
+public static class Log
+{
+    private static readonly object Gate = new();
+    private static StreamWriter? _file;
+    private static bool _stderr = true;
+
+    /// <summary>Every line written, as (level, text), for tests and tools that need to watch the log.</summary>
+    public static event Action<LogLevel, string>? Written;
+
+    public static bool EchoToStderr
+    {
+        get => _stderr;
+        set => _stderr = value;
+    }
+
+    /// <summary>Start (or move) the log file; a folder that can't be written keeps logging on stderr only.</summary>
+    public static void OpenFile(string path)
+    {
+        lock (Gate)
+        {
+            _file?.Dispose();
+            _file = null;
+            try
+            {
+                var dir = Path.GetDirectoryName(path);
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                WriteLine(LogLevel.Warning, $"log file {path} can't be opened ({e.Message}); logging to stderr only");
+            }
+        }
+    }
+
+    public static void CloseFile()
+    {
+        lock (Gate)
+        {
+            _file?.Dispose();
+            _file = null;
+        }
+    }
+
+    public static void Info(string line) => WriteLine(LogLevel.Info, line);
+    public static void Warning(string line) => WriteLine(LogLevel.Warning, line);
+    public static void Error(string line) => WriteLine(LogLevel.Error, line);
+
+    private static void WriteLine(LogLevel level, string line)
+    {
+        // One event, one line: a stray newline in a message must not forge a second entry.
+        if (line.AsSpan().IndexOfAny('\r', '\n') >= 0) line = line.Replace('\r', ' ').Replace('\n', ' ');
+        var prefix = level switch { LogLevel.Error => "error: ", LogLevel.Warning => "warning: ", _ => "" };
+        lock (Gate)
+        {
+            if (_stderr) Console.Error.WriteLine(prefix + line);
+            _file?.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {prefix}{line}");
+        }
+        Written?.Invoke(level, line);
+    }
+}
