@@ -1,0 +1,124 @@
+using System.Text.Json;
+
+namespace TileRunner.Engine;
+
+/// <summary>
+/// Loading by resource path under content/. A missing or unreadable resource is null, with one log line;
+/// the caller stops at that point. Text and templates are read afresh on every call; sprites and sound clips
+/// are kept once loaded.
+/// </summary>
+public static class Resources
+{
+    private static readonly Dictionary<string, Sprite?> Sprites = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, AudioClip?> Clips = new(StringComparer.Ordinal);
+    private static Dictionary<string, Sprite>? _atlas;
+
+    /// <summary>Drops the kept sprites and clips (the content folder changed).</summary>
+    public static void Forget()
+    {
+        Sprites.Clear();
+        Clips.Clear();
+        _atlas = null;
+    }
+
+    public static string? LoadText(string path)
+    {
+        var file = ContentPaths.Resolve(path, ".json", ".txt");
+        if (file == null)
+        {
+            if (!ContentPaths.IsSafeResourcePath(path)) Log.Warning($"Refused resource path \"{Printable(path)}\"");
+            return null;
+        }
+        try { return File.ReadAllText(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Resource \"{path}\" could not be read: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>A scene-object template, or null when the resource is missing or is not a template.</summary>
+    public static Template? LoadTemplate(string path)
+    {
+        var text = LoadText(path);
+        if (text == null) return null;
+        return Template.Parse(path, text);
+    }
+
+    /// <summary>A sprite by its atlas name ("tile/ground").</summary>
+    public static Sprite? LoadSprite(string name)
+    {
+        if (Sprites.TryGetValue(name, out var s)) return s;
+        _atlas ??= ReadAtlas();
+        _atlas.TryGetValue(name, out s);
+        if (s == null) Log.Warning($"Sprite \"{Printable(name)}\" is missing");
+        Sprites[name] = s;
+        return s;
+    }
+
+    /// <summary>A sound clip by path without extension ("sounds/tap").</summary>
+    public static AudioClip? LoadClip(string path)
+    {
+        if (Clips.TryGetValue(path, out var c)) return c;
+        var file = ContentPaths.Resolve(path, ".wav");
+        if (file == null)
+        {
+            Log.Warning($"Sound \"{Printable(path)}\" is missing");
+        }
+        else
+        {
+            try { c = AudioClip.FromWav(Path.GetFileNameWithoutExtension(file), File.ReadAllBytes(file)); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+            {
+                Log.Warning($"Sound \"{path}\" could not be read: {e.Message}");
+            }
+        }
+        Clips[path] = c;
+        return c;
+    }
+
+    private static Dictionary<string, Sprite> ReadAtlas()
+    {
+        var map = new Dictionary<string, Sprite>(StringComparer.Ordinal);
+        var file = Path.Combine(ContentPaths.Root, "sprites", "atlas.json");
+        if (!File.Exists(file))
+        {
+            Log.Warning("Sprite atlas content/sprites/atlas.json is missing; drawing without sprites");
+            return map;
+        }
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(file));
+            var pages = new List<string>();
+            foreach (var p in doc.RootElement.GetProperty("pages").EnumerateArray())
+                pages.Add(Path.Combine(ContentPaths.Root, "sprites", p.GetString() ?? ""));
+            foreach (var prop in doc.RootElement.GetProperty("sprites").EnumerateObject())
+            {
+                var e = prop.Value;
+                var page = e.GetProperty("page").GetInt32();
+                if (page < 0 || page >= pages.Count) continue;
+                map[prop.Name] = new Sprite(prop.Name, pages[page],
+                    e.GetProperty("x").GetInt32(), e.GetProperty("y").GetInt32(),
+                    e.GetProperty("w").GetInt32(), e.GetProperty("h").GetInt32(),
+                    e.TryGetProperty("pivotX", out var px) ? px.GetSingle() : 0.5f,
+                    e.TryGetProperty("pivotY", out var py) ? py.GetSingle() : 0.5f,
+                    e.TryGetProperty("ppu", out var ppu) ? ppu.GetSingle() : 128f);
+            }
+        }
+        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException or IOException)
+        {
+            Log.Error($"Sprite atlas could not be read: {e.Message}");
+        }
+        return map;
+    }
+
+    internal static string Printable(string? s)
+    {
+        if (s == null) return "";
+        var t = s.Length > 80 ? s[..80] + "…" : s;
+        return string.Create(t.Length, t, static (span, src) =>
+        {
+            for (var i = 0; i < src.Length; i++) span[i] = char.IsControl(src[i]) ? '?' : src[i];
+        });
+    }
+}

@@ -1,0 +1,22 @@
+namespace TileRunner.Engine;
+
+/// <summary>Where the game keeps its progress, logs and user settings (the XDG folders by default).</summary>
+public static class AppPaths
+{
+    public const string AppName = "TileRunner";
+
+    public static string DefaultDataDir => Path.Combine(XdgHome("XDG_DATA_HOME", ".local/share"), AppName);
+    public static string DefaultConfigDir => Path.Combine(XdgHome("XDG_CONFIG_HOME", ".config"), AppName);
+
+    /// <summary>The data folder in use; the host sets it from the command line.</summary>
+    public static string DataDir { get; set; } = DefaultDataDir;
+
+    private static string XdgHome(string variable, string fallback)
+    {
+        var v = Environment.GetEnvironmentVariable(variable);
+        if (!string.IsNullOrWhiteSpace(v) && Path.IsPathRooted(v)) return v;
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (string.IsNullOrEmpty(home)) home = Path.GetTempPath();
+        return Path.Combine(home, fallback);
+    }
+}

@@ -1,0 +1,122 @@
+namespace TileRunner.Engine;
+
+/// <summary>
+/// The main loop. One runtime is current at a time; the desktop host and the headless host both drive it by
+/// calling <see cref="Frame"/>. A frame runs, in order: the physics steps that are due (each: physics-step hooks,
+/// motion, contacts), first-frame hooks, per-frame hooks, delayed routines, animators and widgets, drawing,
+/// end-of-frame routines, deferred removals, then a pending scene load.
+/// </summary>
+public sealed class GameRuntime : IDisposable
+{
+    private readonly Dictionary<string, Action<Scene>> _sceneBuilders = new(StringComparer.Ordinal);
+    private string? _pendingScene;
+    private float _physicsDebt;
+
+    public static GameRuntime? CurrentOrNull { get; private set; }
+    public static GameRuntime Current => CurrentOrNull ?? throw new InvalidOperationException("no game runtime is running");
+
+    public Scene Scene { get; private set; }
+    public RoutineScheduler Routines { get; } = new();
+    /// <summary>At most this many physics steps per frame; a longer stall drops the rest rather than spiralling.</summary>
+    public int MaxPhysicsStepsPerFrame { get; set; } = 17;
+    public int PhysicsStepsLastFrame { get; private set; }
+    /// <summary>Raised between the routines and the end-of-frame routines: the host draws here.</summary>
+    public event Action? Draw;
+    public event Action<Scene>? SceneLoaded;
+
+    public GameRuntime()
+    {
+        CurrentOrNull?.Dispose();
+        CurrentOrNull = this;
+        Time.Reset();
+        Input.Reset();
+        AudioListener.Reset();
+        Scene = new Scene("");
+    }
+
+    public void RegisterScene(string name, Action<Scene> build) => _sceneBuilders[name] = build;
+    public bool HasScene(string name) => _sceneBuilders.ContainsKey(name);
+
+    /// <summary>Replaces the current scene by the named one at the end of this frame.</summary>
+    public void LoadScene(string name)
+    {
+        if (!_sceneBuilders.ContainsKey(name))
+        {
+            Log.Error($"Scene \"{name}\" is not known; staying in \"{Scene.Name}\"");
+            return;
+        }
+        _pendingScene = name;
+    }
+
+    /// <summary>Loads a scene at once, outside a frame (start-up, tests).</summary>
+    public void LoadSceneNow(string name)
+    {
+        if (!_sceneBuilders.TryGetValue(name, out var build))
+        {
+            Log.Error($"Scene \"{name}\" is not known; staying in \"{Scene.Name}\"");
+            return;
+        }
+        _pendingScene = null;
+        Scene.Unload();
+        Routines.Clear();
+        _physicsDebt = 0;
+        Scene = new Scene(name);
+        try { build(Scene); }
+        catch (Exception e) { Log.Error($"Building scene \"{name}\" failed: {e.GetType().Name}: {e.Message}"); }
+        Log.Info($"Scene \"{name}\" loaded with {Scene.ObjectCount} objects");
+        SceneLoaded?.Invoke(Scene);
+    }
+
+    public void Frame(float realDelta)
+    {
+        Time.BeginFrame(realDelta);
+        Input.BeginFrame();
+        var scene = Scene;
+        scene.RunStarts();
+
+        _physicsDebt += Time.deltaTime;
+        var steps = 0;
+        while (_physicsDebt >= Time.fixedDeltaTime - 1e-5f)
+        {
+            if (steps == MaxPhysicsStepsPerFrame)
+            {
+                _physicsDebt = 0;
+                break;
+            }
+            _physicsDebt -= Time.fixedDeltaTime;
+            Time.inPhysicsStep = true;
+            scene.RunPhysicsHooks();
+            scene.Physics.Step(Time.fixedDeltaTime);
+            Time.inPhysicsStep = false;
+            Time.AdvanceFixed();
+            steps++;
+        }
+        if (_physicsDebt < 0) _physicsDebt = 0;
+        PhysicsStepsLastFrame = steps;
+
+        scene.RunStarts();
+        scene.RunUpdates();
+        Routines.RunFrame();
+        scene.RunLateTicks(Time.deltaTime, Time.unscaledDeltaTime);
+        Draw?.Invoke();
+        AudioListener.Backend.Update();
+        Routines.RunEndOfFrame();
+        scene.ProcessDestroys();
+        scene.Compact();
+        if (_pendingScene != null) LoadSceneNow(_pendingScene);
+    }
+
+    /// <summary>Runs whole frames at a fixed frame time, as the headless host does.</summary>
+    public void Run(int frames, float frameTime = 1f / 60f)
+    {
+        for (var i = 0; i < frames; i++) Frame(frameTime);
+    }
+
+    public void Dispose()
+    {
+        if (CurrentOrNull != this) return;
+        Scene.Unload();
+        Routines.Clear();
+        CurrentOrNull = null;
+    }
+}

@@ -1,0 +1,150 @@
+using System.Numerics;
+
+namespace TileRunner.Engine;
+
+public enum Key
+{
+    None, Space, Enter, Escape, A, F11, R, S, M, Left, Right, Up, Down, F12,
+}
+
+/// <summary>
+/// This frame's input. The host (window or test) reports presses and releases as they happen; they become
+/// visible at the start of the next frame, so every behaviour of a frame sees the same input.
+/// Screen positions are in pixels with the origin at the bottom left of the window.
+/// </summary>
+public static class Input
+{
+    private const int KeyCount = (int)Key.F12 + 1;
+
+    private static readonly bool[] Held = new bool[KeyCount];
+    private static readonly bool[] Down = new bool[KeyCount];
+    private static readonly bool[] Up = new bool[KeyCount];
+    private static readonly bool[] NextDown = new bool[KeyCount];
+    private static readonly bool[] NextUp = new bool[KeyCount];
+    private static readonly bool[] NextHeld = new bool[KeyCount];
+
+    private static bool _nextPointerDown, _nextPointerUp, _nextPointerHeld, _nextGamepadA;
+    private static Vector2 _nextPointer;
+    private static float _nextScroll;
+
+    /// <summary>The primary pointer went down this frame (left button or a touch).</summary>
+    public static bool pointerDown { get; private set; }
+    public static bool pointerUp { get; private set; }
+    public static bool pointerHeld { get; private set; }
+    public static Vector2 pointerPosition { get; private set; }
+    public static Vector2 pointerDelta { get; private set; }
+    public static float scrollDelta { get; private set; }
+    public static bool gamepadA { get; private set; }
+
+    /// <summary>
+    /// The one game input: the pointer going down, Space, Enter, or a gamepad's A button, this frame.
+    /// </summary>
+    public static bool tap => pointerDown || Down[(int)Key.Space] || Down[(int)Key.Enter] || gamepadA;
+
+    public static bool GetKeyDown(Key k) => Down[(int)k];
+    public static bool GetKeyUp(Key k) => Up[(int)k];
+    public static bool GetKey(Key k) => Held[(int)k];
+
+    /// <summary>The device's back key.</summary>
+    public static bool back => Down[(int)Key.Escape];
+
+    // ---- reported by the host, or injected by tests ----
+
+    public static void PointerPressed(Vector2 screen)
+    {
+        _nextPointerDown = true;
+        _nextPointerHeld = true;
+        _nextPointer = screen;
+    }
+
+    public static void PointerReleased(Vector2 screen)
+    {
+        _nextPointerUp = true;
+        _nextPointerHeld = false;
+        _nextPointer = screen;
+    }
+
+    public static void PointerMoved(Vector2 screen) => _nextPointer = screen;
+
+    public static void Scrolled(float amount) => _nextScroll += amount;
+
+    public static void KeyPressed(Key k)
+    {
+        if (k == Key.None) return;
+        NextDown[(int)k] = true;
+        NextHeld[(int)k] = true;
+    }
+
+    public static void KeyReleased(Key k)
+    {
+        if (k == Key.None) return;
+        NextUp[(int)k] = true;
+        NextHeld[(int)k] = false;
+    }
+
+    public static void GamepadAPressed() => _nextGamepadA = true;
+
+    /// <summary>A full click at a point: down in the next frame, up in the one after.</summary>
+    public static void InjectTap(Vector2 screen)
+    {
+        PointerPressed(screen);
+        _releaseNext = true;
+    }
+
+    /// <summary>A key pressed in the next frame and released in the one after.</summary>
+    public static void InjectKey(Key k)
+    {
+        KeyPressed(k);
+        _releaseKey = k;
+    }
+
+    private static bool _releaseNext;
+    private static Key _releaseKey;
+
+    internal static void BeginFrame()
+    {
+        var wasPointer = pointerPosition;
+        pointerDown = _nextPointerDown;
+        pointerUp = _nextPointerUp;
+        pointerHeld = _nextPointerHeld;
+        pointerPosition = _nextPointer;
+        pointerDelta = pointerPosition - wasPointer;
+        scrollDelta = _nextScroll;
+        gamepadA = _nextGamepadA;
+        _nextPointerDown = _nextPointerUp = _nextGamepadA = false;
+        _nextScroll = 0;
+        for (var i = 0; i < KeyCount; i++)
+        {
+            Down[i] = NextDown[i];
+            Up[i] = NextUp[i];
+            Held[i] = NextHeld[i];
+            NextDown[i] = NextUp[i] = false;
+        }
+        if (_releaseNext)
+        {
+            _releaseNext = false;
+            PointerReleased(_nextPointer);
+        }
+        if (_releaseKey != Key.None)
+        {
+            KeyReleased(_releaseKey);
+            _releaseKey = Key.None;
+        }
+    }
+
+    internal static void Reset()
+    {
+        pointerDown = pointerUp = pointerHeld = gamepadA = false;
+        pointerPosition = pointerDelta = _nextPointer = Vector2.Zero;
+        _nextPointerDown = _nextPointerUp = _nextPointerHeld = _nextGamepadA = false;
+        _releaseNext = false;
+        _releaseKey = Key.None;
+        scrollDelta = _nextScroll = 0;
+        Array.Clear(Held);
+        Array.Clear(Down);
+        Array.Clear(Up);
+        Array.Clear(NextDown);
+        Array.Clear(NextUp);
+        Array.Clear(NextHeld);
+    }
+}

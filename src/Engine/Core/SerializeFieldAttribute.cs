@@ -1,0 +1,5 @@
+namespace TileRunner.Engine;
+
+/// <summary>Lets templates set a non-public field of a component.</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class SerializeFieldAttribute : Attribute;

@@ -1,0 +1,57 @@
+namespace TileRunner.Engine;
+
+/// <summary>Frame and physics-step time. Set by <see cref="GameRuntime"/>; read by everyone.</summary>
+public static class Time
+{
+    /// <summary>The fixed physics step, in seconds of game time.</summary>
+    public const float fixedDeltaTime = 0.02f;
+    /// <summary>Longest frame the game advances by; a longer stall is taken as this much.</summary>
+    public const float maximumDeltaTime = 1f / 3f;
+
+    private static float _timeScale = 1f;
+    private static float _frameDelta;
+
+    /// <summary>Game-time length of this frame; inside a physics step, the step's length.</summary>
+    public static float deltaTime => inPhysicsStep ? fixedDeltaTime : _frameDelta;
+    public static float unscaledDeltaTime { get; private set; }
+    /// <summary>Game time since the runtime began, in seconds.</summary>
+    public static float time => (float)timeAsDouble;
+    public static double timeAsDouble { get; private set; }
+    public static float unscaledTime => (float)unscaledTimeAsDouble;
+    public static double unscaledTimeAsDouble { get; private set; }
+    public static float fixedTime { get; private set; }
+    public static int frameCount { get; private set; }
+    public static bool inPhysicsStep { get; internal set; }
+
+    /// <summary>1 is real time; 0 stops physics steps and game-time waits.</summary>
+    public static float timeScale
+    {
+        get => _timeScale;
+        set => _timeScale = value < 0 || float.IsNaN(value) ? 0 : value;
+    }
+
+    internal static void Reset()
+    {
+        _timeScale = 1f;
+        _frameDelta = 0;
+        unscaledDeltaTime = 0;
+        timeAsDouble = 0;
+        unscaledTimeAsDouble = 0;
+        fixedTime = 0;
+        frameCount = 0;
+        inPhysicsStep = false;
+    }
+
+    internal static void BeginFrame(float realDelta)
+    {
+        if (realDelta < 0 || float.IsNaN(realDelta)) realDelta = 0;
+        if (realDelta > maximumDeltaTime) realDelta = maximumDeltaTime;
+        unscaledDeltaTime = realDelta;
+        unscaledTimeAsDouble += realDelta;
+        _frameDelta = realDelta * _timeScale;
+        timeAsDouble += _frameDelta;
+        frameCount++;
+    }
+
+    internal static void AdvanceFixed() => fixedTime += fixedDeltaTime;
+}

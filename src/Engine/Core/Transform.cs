@@ -1,0 +1,173 @@
+using System.Numerics;
+
+namespace TileRunner.Engine;
+
+public enum Space { World, Self }
+
+/// <summary>
+/// Position, rotation and scale of a scene object, local to its parent. World values are computed by walking
+/// up the parent chain (scenes are shallow), so nothing is cached that could go stale.
+/// </summary>
+public sealed class Transform : Component
+{
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+    private Transform? _parent;
+    internal readonly List<Transform> ChildList = new();
+
+    public Transform? parent => _parent;
+    public int childCount => ChildList.Count;
+    public Transform GetChild(int index) => ChildList[index];
+    public IReadOnlyList<Transform> Children => ChildList;
+    public Transform root => _parent == null ? this : _parent.root;
+
+    /// <summary>Bumped on every change of this transform or an ancestor; lets caches know they are stale.</summary>
+    public int Version { get; private set; }
+
+    public Vector3 localPosition
+    {
+        get => _localPosition;
+        set { _localPosition = value; Changed(); }
+    }
+
+    public Quaternion localRotation
+    {
+        get => _localRotation;
+        set { _localRotation = value; Changed(); }
+    }
+
+    public Vector3 localScale
+    {
+        get => _localScale;
+        set { _localScale = value; Changed(); }
+    }
+
+    public Vector3 position
+    {
+        get => _parent == null ? _localPosition : _parent.TransformPoint(_localPosition);
+        set { _localPosition = _parent == null ? value : _parent.InverseTransformPoint(value); Changed(); }
+    }
+
+    public Quaternion rotation
+    {
+        get => _parent == null ? _localRotation : Quaternion.Normalize(_parent.rotation * _localRotation);
+        set { _localRotation = _parent == null ? value : Quaternion.Normalize(Quaternion.Inverse(_parent.rotation) * value); Changed(); }
+    }
+
+    /// <summary>Product of the scales up the chain (exact for the axis-aligned scales a 2D scene uses).</summary>
+    public Vector3 lossyScale => _parent == null ? _localScale : _parent.lossyScale * _localScale;
+
+    /// <summary>World Euler angles in degrees; in a 2D scene only z is set, in 0..360.</summary>
+    public Vector3 eulerAngles
+    {
+        get => new(0, 0, Mathx.EulerZ(rotation));
+        set => rotation = Mathx.RotationZ(value.Z);
+    }
+
+    public Vector3 localEulerAngles
+    {
+        get => new(0, 0, Mathx.EulerZ(_localRotation));
+        set => localRotation = Mathx.RotationZ(value.Z);
+    }
+
+    public Vector3 up => Vector3.Transform(Vector3.UnitY, rotation);
+    public Vector3 right => Vector3.Transform(Vector3.UnitX, rotation);
+
+    public Vector3 TransformPoint(Vector3 local)
+    {
+        var p = _localPosition + Vector3.Transform(local * _localScale, _localRotation);
+        return _parent == null ? p : _parent.TransformPoint(p);
+    }
+
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        var p = _parent == null ? world : _parent.InverseTransformPoint(world);
+        var r = Vector3.Transform(p - _localPosition, Quaternion.Inverse(_localRotation));
+        return new Vector3(
+            _localScale.X == 0 ? 0 : r.X / _localScale.X,
+            _localScale.Y == 0 ? 0 : r.Y / _localScale.Y,
+            _localScale.Z == 0 ? 0 : r.Z / _localScale.Z);
+    }
+
+    /// <summary>A direction in local axes turned into world axes (no scale).</summary>
+    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, rotation);
+
+    public void Translate(Vector3 delta, Space space = Space.Self) =>
+        position += space == Space.Self ? TransformDirection(delta) : delta;
+
+    /// <summary>Turns about the local z axis by the given degrees.</summary>
+    public void RotateZ(float degrees) => localRotation = Quaternion.Normalize(_localRotation * Mathx.RotationZ(degrees));
+
+    public void SetPositionAndRotation(Vector3 pos, Quaternion rot)
+    {
+        position = pos;
+        rotation = rot;
+    }
+
+    public void SetParent(Transform? newParent, bool worldPositionStays = true)
+    {
+        if (newParent == _parent) return;
+        for (var p = newParent; p != null; p = p._parent)
+            if (p == this) throw new InvalidOperationException("a transform can't be parented under itself");
+        Vector3 wp = default, ws = default;
+        Quaternion wr = default;
+        if (worldPositionStays) { wp = position; wr = rotation; ws = lossyScale; }
+        var wasActive = gameObject.activeInHierarchy;
+        _parent?.ChildList.Remove(this);
+        _parent = newParent;
+        newParent?.ChildList.Add(this);
+        gameObject.Scene?.OnParentChanged(gameObject);
+        if (worldPositionStays)
+        {
+            _localPosition = newParent == null ? wp : newParent.InverseTransformPoint(wp);
+            _localRotation = newParent == null ? wr : Quaternion.Normalize(Quaternion.Inverse(newParent.rotation) * wr);
+            var ps = newParent?.lossyScale ?? Vector3.One;
+            _localScale = new Vector3(ps.X == 0 ? 0 : ws.X / ps.X, ps.Y == 0 ? 0 : ws.Y / ps.Y, ps.Z == 0 ? 0 : ws.Z / ps.Z);
+        }
+        Changed();
+        if (wasActive != gameObject.activeInHierarchy) gameObject.HierarchyActiveChanged();
+    }
+
+    /// <summary>A direct child by name, or a path of names separated by '/'.</summary>
+    public Transform? Find(string path)
+    {
+        var current = this;
+        var start = 0;
+        while (start <= path.Length)
+        {
+            var slash = path.IndexOf('/', start);
+            var part = slash < 0 ? path.AsSpan(start) : path.AsSpan(start, slash - start);
+            Transform? next = null;
+            foreach (var c in current.ChildList)
+            {
+                if (c.IsAlive && part.SequenceEqual(c.gameObject.name))
+                {
+                    next = c;
+                    break;
+                }
+            }
+            if (next == null) return null;
+            current = next;
+            if (slash < 0) break;
+            start = slash + 1;
+        }
+        return current;
+    }
+
+    public bool IsChildOf(Transform t)
+    {
+        for (var p = this; p != null; p = p._parent)
+            if (p == t) return true;
+        return false;
+    }
+
+    private void Changed()
+    {
+        Version++;
+        var components = gameObject.ComponentList;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i].WantsTransformChanges) components[i].OnTransformChanged();
+        for (var i = 0; i < ChildList.Count; i++) ChildList[i].Changed();
+    }
+}
