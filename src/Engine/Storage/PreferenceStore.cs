@@ -1,0 +1,621 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+
+namespace TileRunner.Engine.Storage;
+
+/// <summary>
+/// Durable map from string keys to ints, floats and strings, kept in one SQLite file (prefs.db).
+/// </summary>
+/// <remarks>
+/// Every get is answered from an in-memory copy loaded at open. Every set is written through at once
+/// as its own small transaction in write-ahead-log mode with synchronous=NORMAL: the change is in the
+/// operating system's hands when the set returns, so a killed process loses nothing that was set.
+/// Automatic checkpoints are off so that no set ever pays for one; <see cref="Save"/> and
+/// <see cref="Dispose"/> checkpoint, which also forces everything to the disk.
+/// A key keeps the one kind it was first written with until it is deleted.
+/// Nothing here throws into the game: failures become one log line and the value stays in memory.
+/// </remarks>
+public sealed class PreferenceStore : IDisposable
+{
+    public const string FileName = "prefs.db";
+
+    private const int KindInt = 0;
+    private const int KindFloat = 1;
+    private const int KindString = 2;
+
+    private static readonly object[] KindBoxes = [KindInt, KindFloat, KindString];
+
+    private readonly struct Entry
+    {
+        public readonly int Kind;
+        public readonly int Int;
+        public readonly float Float;
+        public readonly string? Text;
+
+        public Entry(int kind, int i, float f, string? text)
+        {
+            Kind = kind;
+            Int = i;
+            Float = f;
+            Text = text;
+        }
+
+        public bool SameValue(in Entry other) => Kind == other.Kind && Kind switch
+        {
+            KindInt => Int == other.Int,
+            KindFloat => BitConverter.SingleToInt32Bits(Float) == BitConverter.SingleToInt32Bits(other.Float),
+            _ => string.Equals(Text, other.Text, StringComparison.Ordinal),
+        };
+
+        public object BoxValue() => Kind switch
+        {
+            KindInt => Int,
+            KindFloat => float.IsNaN(Float) ? DBNull.Value : (double)Float, // SQLite has no NaN; NULL stands for it
+            _ => Text ?? "",
+        };
+    }
+
+    private readonly object _gate = new();
+    private readonly Dictionary<string, Entry> _cache = new(StringComparer.Ordinal);
+
+    // Keys whose row on disk may differ from the cache because a write failed; written again on the
+    // next successful write or save. _staleAll means the whole table must be rewritten.
+    private readonly HashSet<string> _stale = new(StringComparer.Ordinal);
+    private bool _staleAll;
+    private bool _writesFailing;
+
+    private SqliteConnection? _conn;
+    private SqliteCommand? _upsert, _delete, _deleteAll, _begin, _commit, _rollback;
+    private SqliteParameter? _upKey, _upKind, _upValue, _delKey;
+
+    /// <summary>Full path of the database file, or null for a store that lives in memory only.</summary>
+    public string? FilePath { get; }
+
+    /// <summary>True while values reach a file; false for <see cref="InMemory"/> and fallback stores.</summary>
+    public bool IsPersistent
+    {
+        get { lock (_gate) return _conn != null; }
+    }
+
+    /// <summary>Number of keys held.</summary>
+    public int Count
+    {
+        get { lock (_gate) return _cache.Count; }
+    }
+
+    private PreferenceStore(string? filePath) => FilePath = filePath;
+
+    /// <summary>A store that keeps its values for the life of the object only.</summary>
+    public static PreferenceStore InMemory() => new(null);
+
+    /// <summary>
+    /// Opens (or creates) dataDir/prefs.db. A file that can't be read as a preference database is moved
+    /// aside to prefs.db.corrupt-&lt;yyyyMMddHHmmss&gt; and a fresh store starts; a folder that can't be
+    /// written gives a store in memory. Either way one error line is logged and a usable store returned.
+    /// </summary>
+    public static PreferenceStore Open(string dataDir)
+    {
+        string path;
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+            path = Path.Combine(Path.GetFullPath(dataDir), FileName);
+            ProbeWritable(Path.GetDirectoryName(path)!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"preference folder {dataDir} can't be written ({e.Message}); progress is kept in memory for this session only");
+            return InMemory();
+        }
+
+        var store = new PreferenceStore(path);
+        var failure = store.TryAttach();
+        if (failure == null) return store;
+
+        if (failure.InUse)
+        {
+            Log.Error($"preference store {path} is in use by another process ({failure.Reason}); progress is kept in memory for this session only");
+            return InMemory();
+        }
+        if (!File.Exists(path) && !Directory.Exists(path))
+        {
+            Log.Error($"preference store {path} can't be created ({failure.Reason}); progress is kept in memory for this session only");
+            return InMemory();
+        }
+
+        string moved;
+        try
+        {
+            moved = MoveAside(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"preference store {path} is unreadable ({failure.Reason}) and can't be moved aside ({e.Message}); progress is kept in memory for this session only");
+            return InMemory();
+        }
+        Log.Error($"preference store {path} is unreadable ({failure.Reason}); moved it aside to {moved} and started a fresh store");
+
+        var again = store.TryAttach();
+        if (again == null) return store;
+        Log.Error($"fresh preference store {path} can't be opened either ({again.Reason}); progress is kept in memory for this session only");
+        return InMemory();
+    }
+
+    // ---- reads (cache only) ----
+
+    public int GetInt(string key, int def = 0)
+    {
+        lock (_gate)
+            return key != null && _cache.TryGetValue(key, out var e) && e.Kind == KindInt ? e.Int : def;
+    }
+
+    public float GetFloat(string key, float def = 0f)
+    {
+        lock (_gate)
+            return key != null && _cache.TryGetValue(key, out var e) && e.Kind == KindFloat ? e.Float : def;
+    }
+
+    public string GetString(string key, string def = "")
+    {
+        lock (_gate)
+            return key != null && _cache.TryGetValue(key, out var e) && e.Kind == KindString ? e.Text! : def;
+    }
+
+    public bool HasKey(string key)
+    {
+        lock (_gate) return key != null && _cache.ContainsKey(key);
+    }
+
+    // ---- writes (through to the file at once) ----
+
+    public void SetInt(string key, int value) => Set(key, new Entry(KindInt, value, 0f, null));
+
+    public void SetFloat(string key, float value) => Set(key, new Entry(KindFloat, 0, value, null));
+
+    public void SetString(string key, string value)
+    {
+        if (value == null)
+        {
+            Log.Warning($"preference \"{key}\": a null string was refused; the stored value is unchanged");
+            return;
+        }
+        Set(key, new Entry(KindString, 0, 0f, value));
+    }
+
+    public void DeleteKey(string key)
+    {
+        if (key == null) return;
+        lock (_gate)
+        {
+            _cache.Remove(key);
+            if (_conn == null) return;
+            if (!FlushStale()) { _stale.Add(key); return; }
+            try
+            {
+                _delKey!.Value = key;
+                _delete!.ExecuteNonQuery();
+                WritesRecovered();
+            }
+            catch (Exception e) when (e is SqliteException or InvalidOperationException)
+            {
+                _stale.Add(key);
+                WriteFailed(key, e);
+            }
+        }
+    }
+
+    public void DeleteAll()
+    {
+        lock (_gate)
+        {
+            _cache.Clear();
+            _stale.Clear();
+            if (_conn == null) return;
+            try
+            {
+                _deleteAll!.ExecuteNonQuery();
+                _staleAll = false;
+                WritesRecovered();
+            }
+            catch (Exception e) when (e is SqliteException or InvalidOperationException)
+            {
+                _staleAll = true;
+                WriteFailed("(all keys)", e);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Writes again anything a failed write left behind, then checkpoints the log into the database
+    /// and forces it to the disk. Not for every frame: call it at the points where progress settles.
+    /// </summary>
+    public void Save()
+    {
+        lock (_gate)
+        {
+            if (_conn == null) return;
+            FlushStale();
+            Checkpoint("TRUNCATE");
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            if (_conn == null) return;
+            FlushStale();
+            Checkpoint("TRUNCATE");
+            if (_stale.Count > 0 || _staleAll)
+                Log.Error($"preference store {FilePath}: closing with {(_staleAll ? "all" : _stale.Count.ToString(CultureInfo.InvariantCulture))} value(s) that could not be written");
+            DetachConnection();
+        }
+    }
+
+    private void Set(string key, in Entry entry)
+    {
+        if (key == null)
+        {
+            Log.Warning("preference set with a null key was refused");
+            return;
+        }
+        lock (_gate)
+        {
+            if (_cache.TryGetValue(key, out var old))
+            {
+                if (old.Kind != entry.Kind)
+                {
+                    Log.Warning($"preference \"{key}\" holds a {KindName(old.Kind)} value; a {KindName(entry.Kind)} set was refused and the value is unchanged");
+                    return;
+                }
+                if (old.SameValue(entry) && !_staleAll && !_stale.Contains(key)) return;
+            }
+            _cache[key] = entry;
+            if (_conn == null) return;
+            if (!FlushStale()) { _stale.Add(key); return; }
+            try
+            {
+                _upKey!.Value = key;
+                _upKind!.Value = KindBoxes[entry.Kind];
+                _upValue!.Value = entry.BoxValue();
+                _upsert!.ExecuteNonQuery();
+                WritesRecovered();
+            }
+            catch (Exception e) when (e is SqliteException or InvalidOperationException)
+            {
+                _stale.Add(key);
+                WriteFailed(key, e);
+            }
+        }
+    }
+
+    // ---- failure bookkeeping ----
+
+    private void WriteFailed(string key, Exception e)
+    {
+        if (_writesFailing) return; // one line per outage, not one per set
+        _writesFailing = true;
+        Log.Error($"preference store {FilePath}: writing \"{key}\" failed ({e.Message}); values are kept in memory and written again on the next save");
+    }
+
+    private void WritesRecovered()
+    {
+        if (!_writesFailing) return;
+        _writesFailing = false;
+        Log.Info($"preference store {FilePath}: writes succeed again");
+    }
+
+    /// <summary>Rewrites what earlier failures left behind. True when nothing is left outstanding.</summary>
+    private bool FlushStale()
+    {
+        if (!_staleAll && _stale.Count == 0) return true;
+        try
+        {
+            _begin!.ExecuteNonQuery();
+            try
+            {
+                if (_staleAll)
+                {
+                    _deleteAll!.ExecuteNonQuery();
+                    foreach (var (key, entry) in _cache) Upsert(key, entry);
+                }
+                else
+                {
+                    foreach (var key in _stale)
+                    {
+                        if (_cache.TryGetValue(key, out var entry)) Upsert(key, entry);
+                        else
+                        {
+                            _delKey!.Value = key;
+                            _delete!.ExecuteNonQuery();
+                        }
+                    }
+                }
+                _commit!.ExecuteNonQuery();
+            }
+            catch
+            {
+                TryRollback();
+                throw;
+            }
+            _stale.Clear();
+            _staleAll = false;
+            WritesRecovered();
+            return true;
+        }
+        catch (Exception e) when (e is SqliteException or InvalidOperationException)
+        {
+            WriteFailed(_staleAll ? "(all keys)" : _stale.First(), e);
+            return false;
+        }
+    }
+
+    private void Upsert(string key, in Entry entry)
+    {
+        _upKey!.Value = key;
+        _upKind!.Value = KindBoxes[entry.Kind];
+        _upValue!.Value = entry.BoxValue();
+        _upsert!.ExecuteNonQuery();
+    }
+
+    private void TryRollback()
+    {
+        try { _rollback!.ExecuteNonQuery(); }
+        catch (Exception e) when (e is SqliteException or InvalidOperationException) { /* no transaction left open */ }
+    }
+
+    private void Checkpoint(string mode)
+    {
+        try
+        {
+            using var cmd = _conn!.CreateCommand();
+            cmd.CommandText = $"PRAGMA wal_checkpoint({mode})";
+            cmd.ExecuteNonQuery();
+        }
+        catch (Exception e) when (e is SqliteException or InvalidOperationException)
+        {
+            Log.Warning($"preference store {FilePath}: checkpoint failed ({e.Message}); the values stay in the log file and are not lost");
+        }
+    }
+
+    // ---- opening ----
+
+    private sealed record AttachFailure(string Reason, bool InUse);
+
+    /// <summary>Checks the file, loads it into the cache, then opens it for writing and prepares the commands.</summary>
+    private AttachFailure? TryAttach()
+    {
+        _cache.Clear();
+        var header = CheckHeader(FilePath!);
+        if (header != null) return new AttachFailure(header, false);
+
+        SqliteConnection? conn = null;
+        try
+        {
+            // Check and read on a read-only connection first: closing it changes nothing, so a file
+            // that turns out to be damaged is moved aside with its bytes and its log untouched.
+            var loaded = false;
+            if (File.Exists(FilePath))
+            {
+                try
+                {
+                    using var reader = Connect(SqliteOpenMode.ReadOnly);
+                    reader.Open();
+                    var failure = CheckAndLoad(reader);
+                    if (failure != null) return failure;
+                    loaded = true;
+                }
+                catch (SqliteException e) when (e.SqliteErrorCode == 8)
+                {
+                    // SQLITE_READONLY: a journal needs rolling back, which only a writer may do.
+                    _cache.Clear();
+                }
+            }
+
+            conn = Connect(SqliteOpenMode.ReadWriteCreate);
+            conn.Open();
+            if (!loaded)
+            {
+                var failure = CheckAndLoad(conn);
+                if (failure != null)
+                {
+                    conn.Dispose();
+                    return failure;
+                }
+            }
+
+            var journal = Scalar(conn, "PRAGMA journal_mode=WAL") as string;
+            if (!string.Equals(journal, "wal", StringComparison.OrdinalIgnoreCase))
+                Log.Warning($"preference store {FilePath}: write-ahead log unavailable, using journal mode {journal}");
+            Exec(conn, "PRAGMA synchronous=NORMAL");
+            Exec(conn, "PRAGMA wal_autocheckpoint=0");
+            Exec(conn, "CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID");
+            // Fold whatever an earlier session left in the log into the database before play starts.
+            Exec(conn, "PRAGMA wal_checkpoint(TRUNCATE)");
+            Prepare(conn);
+            _conn = conn;
+            Log.Info($"preference store {FilePath}: {_cache.Count} keys");
+            return null;
+        }
+        catch (Exception e) when (e is SqliteException or InvalidOperationException or InvalidCastException)
+        {
+            _cache.Clear();
+            DisposeCommands();
+            conn?.Dispose();
+            var inUse = e is SqliteException { SqliteErrorCode: 5 or 6 }; // SQLITE_BUSY, SQLITE_LOCKED
+            return new AttachFailure(e.Message, inUse);
+        }
+    }
+
+    private SqliteConnection Connect(SqliteOpenMode mode) => new(new SqliteConnectionStringBuilder
+    {
+        DataSource = FilePath,
+        Mode = mode,
+        Pooling = false, // a pooled connection would keep the file open after Dispose
+        DefaultTimeout = 1,
+    }.ToString());
+
+    private AttachFailure? CheckAndLoad(SqliteConnection conn)
+    {
+        var check = Scalar(conn, "PRAGMA quick_check") as string;
+        if (!string.Equals(check, "ok", StringComparison.Ordinal))
+            return new AttachFailure($"integrity check: {Shorten(check ?? "no answer")}", false);
+        Load(conn);
+        return null;
+    }
+
+    /// <summary>A reason when the file is there but is plainly no SQLite database; null otherwise.</summary>
+    private static string? CheckHeader(string path)
+    {
+        if (Directory.Exists(path)) return "a folder is in its place";
+        if (!File.Exists(path)) return null;
+        try
+        {
+            using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            if (f.Length == 0) return null;
+            Span<byte> head = stackalloc byte[16];
+            if (f.ReadAtLeast(head, 16, throwOnEndOfStream: false) == 16 && head.SequenceEqual("SQLite format 3\0"u8)) return null;
+            return "not a SQLite database";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e.Message;
+        }
+    }
+
+    private void Load(SqliteConnection conn)
+    {
+        _cache.Clear();
+        if (Scalar(conn, "SELECT count(*) FROM sqlite_schema WHERE type = 'table' AND name = 'prefs'") is 0L) return;
+        var skipped = 0;
+        string? firstSkipped = null;
+        using var cmd = conn.CreateCommand();
+        cmd.CommandText = "SELECT key, kind, value FROM prefs";
+        using var reader = cmd.ExecuteReader();
+        while (reader.Read())
+        {
+            if (reader.GetValue(0) is not string key) { skipped++; continue; }
+            var kind = reader.GetValue(1) is long k ? k : -1;
+            var raw = reader.GetValue(2);
+            Entry? entry = (kind, raw) switch
+            {
+                (KindInt, long l) when l is >= int.MinValue and <= int.MaxValue => new Entry(KindInt, (int)l, 0f, null),
+                (KindFloat, double d) => new Entry(KindFloat, 0, (float)d, null),
+                (KindFloat, long l) => new Entry(KindFloat, 0, l, null),
+                (KindFloat, DBNull) => new Entry(KindFloat, 0, float.NaN, null), // SQLite keeps NaN as NULL
+                (KindString, string s) => new Entry(KindString, 0, 0f, s),
+                _ => null,
+            };
+            if (entry is { } ok) _cache[key] = ok;
+            else
+            {
+                skipped++;
+                firstSkipped ??= key;
+            }
+        }
+        if (skipped > 0)
+            Log.Warning($"preference store {FilePath}: {skipped} row(s) of unknown kind or value (first \"{firstSkipped}\") are ignored and left in the file");
+    }
+
+    private void Prepare(SqliteConnection conn)
+    {
+        _upsert = conn.CreateCommand();
+        _upsert.CommandText =
+            "INSERT INTO prefs (key, kind, value) VALUES ($key, $kind, $value) " +
+            "ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, value = excluded.value";
+        _upKey = _upsert.Parameters.Add("$key", SqliteType.Text);
+        _upKind = _upsert.Parameters.Add("$kind", SqliteType.Integer);
+        _upValue = _upsert.Parameters.Add(new SqliteParameter { ParameterName = "$value" }); // type follows the value
+        _upKey.Value = "";
+        _upKind.Value = KindBoxes[0];
+        _upValue.Value = 0;
+        _upsert.CommandTimeout = 1;
+        _upsert.Prepare();
+
+        _delete = conn.CreateCommand();
+        _delete.CommandText = "DELETE FROM prefs WHERE key = $key";
+        _delKey = _delete.Parameters.Add("$key", SqliteType.Text);
+        _delKey.Value = "";
+        _delete.CommandTimeout = 1;
+        _delete.Prepare();
+
+        _deleteAll = Command(conn, "DELETE FROM prefs");
+        _begin = Command(conn, "BEGIN IMMEDIATE");
+        _commit = Command(conn, "COMMIT");
+        _rollback = Command(conn, "ROLLBACK");
+    }
+
+    private static SqliteCommand Command(SqliteConnection conn, string sql)
+    {
+        var cmd = conn.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.CommandTimeout = 1;
+        cmd.Prepare();
+        return cmd;
+    }
+
+    private void DisposeCommands()
+    {
+        _upsert?.Dispose();
+        _delete?.Dispose();
+        _deleteAll?.Dispose();
+        _begin?.Dispose();
+        _commit?.Dispose();
+        _rollback?.Dispose();
+        _upsert = _delete = _deleteAll = _begin = _commit = _rollback = null;
+        _upKey = _upKind = _upValue = _delKey = null;
+    }
+
+    private void DetachConnection()
+    {
+        DisposeCommands();
+        _conn?.Dispose();
+        _conn = null;
+    }
+
+    private static void Exec(SqliteConnection conn, string sql)
+    {
+        using var cmd = conn.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    private static object? Scalar(SqliteConnection conn, string sql)
+    {
+        using var cmd = conn.CreateCommand();
+        cmd.CommandText = sql;
+        return cmd.ExecuteScalar();
+    }
+
+    private static void ProbeWritable(string dir)
+    {
+        var probe = Path.Combine(dir, $".prefs-probe-{Environment.ProcessId}");
+        using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+    }
+
+    /// <summary>Renames the database and its log files to a free prefs.db.corrupt-&lt;stamp&gt; name.</summary>
+    private static string MoveAside(string path)
+    {
+        var stamp = DateTime.Now.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+        var target = $"{path}.corrupt-{stamp}";
+        for (var n = 2; Taken(target); n++) target = $"{path}.corrupt-{stamp}-{n}";
+
+        if (Directory.Exists(path)) Directory.Move(path, target);
+        else File.Move(path, target);
+        foreach (var suffix in (ReadOnlySpan<string>)["-wal", "-shm"])
+            if (File.Exists(path + suffix)) File.Move(path + suffix, target + suffix);
+        return target;
+
+        static bool Taken(string p) =>
+            File.Exists(p) || Directory.Exists(p) || File.Exists(p + "-wal") || File.Exists(p + "-shm");
+    }
+
+    private static string Shorten(string text) => text.Length <= 160 ? text : string.Concat(text.AsSpan(0, 160), "...");
+
+    private static string KindName(int kind) => kind switch
+    {
+        KindInt => "int",
+        KindFloat => "float",
+        _ => "string",
+    };
+}
