@@ -1,0 +1,6 @@
+namespace TileRunner.ContentGen.Audio;
+
+public static class SoundBank
+{
+    public static IEnumerable<GeneratedFile> Render() => [];
+}
