@@ -209,6 +209,25 @@ public class PreferenceStoreTests
     }
 
     [Fact]
+    public void SetsAfterCloseStayInMemoryWithOneWarning()
+    {
+        using var dir = new StoreScratchDir();
+        using var log = new StoreLogRecorder();
+        var store = PreferenceStore.Open(dir.Path);
+        store.SetInt("before", 1);
+        store.Dispose();
+        store.SetInt("after", 2);
+        store.SetString("later", "x");
+        store.Dispose();
+
+        Assert.Equal(2, store.GetInt("after"));
+        Assert.Single(log.Warnings);
+        using var reopened = PreferenceStore.Open(dir.Path);
+        Assert.Equal(1, reopened.GetInt("before"));
+        Assert.False(reopened.HasKey("after"));
+    }
+
+    [Fact]
     public void RowsOfUnknownKindAreSkippedWithOneWarningAndLeftInTheFile()
     {
         using var dir = new StoreScratchDir();

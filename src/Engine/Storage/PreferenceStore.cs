@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using Microsoft.Data.Sqlite;
 
@@ -63,6 +64,10 @@ public sealed class PreferenceStore : IDisposable
     private readonly HashSet<string> _stale = new(StringComparer.Ordinal);
     private bool _staleAll;
     private bool _writesFailing;
+    private long _retryAt; // while writes fail, sets only try the file again from this timestamp on
+    private bool _closed, _warnedClosed;
+
+    private static readonly long RetryInterval = Stopwatch.Frequency * 2;
 
     private SqliteConnection? _conn;
     private SqliteCommand? _upsert, _delete, _deleteAll, _begin, _commit, _rollback;
@@ -188,8 +193,7 @@ public sealed class PreferenceStore : IDisposable
         lock (_gate)
         {
             _cache.Remove(key);
-            if (_conn == null) return;
-            if (!FlushStale()) { _stale.Add(key); return; }
+            if (!CanWrite(key)) return;
             try
             {
                 _delKey!.Value = key;
@@ -210,7 +214,11 @@ public sealed class PreferenceStore : IDisposable
         {
             _cache.Clear();
             _stale.Clear();
-            if (_conn == null) return;
+            if (_conn == null)
+            {
+                WarnIfClosed();
+                return;
+            }
             try
             {
                 _deleteAll!.ExecuteNonQuery();
@@ -249,6 +257,7 @@ public sealed class PreferenceStore : IDisposable
             if (_stale.Count > 0 || _staleAll)
                 Log.Error($"preference store {FilePath}: closing with {(_staleAll ? "all" : _stale.Count.ToString(CultureInfo.InvariantCulture))} value(s) that could not be written");
             DetachConnection();
+            _closed = true;
         }
     }
 
@@ -271,8 +280,7 @@ public sealed class PreferenceStore : IDisposable
                 if (old.SameValue(entry) && !_staleAll && !_stale.Contains(key)) return;
             }
             _cache[key] = entry;
-            if (_conn == null) return;
-            if (!FlushStale()) { _stale.Add(key); return; }
+            if (!CanWrite(key)) return;
             try
             {
                 _upKey!.Value = key;
@@ -291,8 +299,38 @@ public sealed class PreferenceStore : IDisposable
 
     // ---- failure bookkeeping ----
 
+    /// <summary>
+    /// True when the caller should write key now. While writes fail the key is only marked for a later
+    /// write, and the file is tried again at most every two seconds, so an outage never costs a frame
+    /// more than one attempt.
+    /// </summary>
+    private bool CanWrite(string key)
+    {
+        if (_conn == null)
+        {
+            WarnIfClosed();
+            return false;
+        }
+        if (_writesFailing && Stopwatch.GetTimestamp() < _retryAt)
+        {
+            _stale.Add(key);
+            return false;
+        }
+        if (FlushStale()) return true;
+        _stale.Add(key);
+        return false;
+    }
+
+    private void WarnIfClosed()
+    {
+        if (!_closed || _warnedClosed) return;
+        _warnedClosed = true;
+        Log.Warning($"preference store {FilePath} is closed; later changes are kept in memory only");
+    }
+
     private void WriteFailed(string key, Exception e)
     {
+        _retryAt = Stopwatch.GetTimestamp() + RetryInterval;
         if (_writesFailing) return; // one line per outage, not one per set
         _writesFailing = true;
         Log.Error($"preference store {FilePath}: writing \"{key}\" failed ({e.Message}); values are kept in memory and written again on the next save");
