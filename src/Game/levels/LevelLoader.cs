@@ -1,0 +1,105 @@
+using System.Numerics;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using TileRunner.Engine;
+
+namespace TileRunner.Game;
+
+/// <summary>
+/// Turns a level file ("Levels/Level1/" + level string) into level instances, all within one call.
+/// It only adds objects; the level instance manager removes old ones by their tag.
+/// </summary>
+public sealed class LevelLoader : Behaviour
+{
+    public const string LevelFolder = "Levels/Level1/";
+    public const string TemplateFolder = "Prefabs/";
+
+    public static LevelLoader? _instance;
+
+    private static readonly JsonSerializerOptions Reader = new()
+    {
+        IncludeFields = true,
+        MaxDepth = 16,
+        Converters = { new JsonStringEnumConverter<GameEnum.PrefabEnum>(allowIntegerValues: true) },
+    };
+
+    private string? LevelToLoad;
+    private LevelData? levelData;
+
+    /// <summary>The text of the last level file loaded (null when it was missing).</summary>
+    internal string? LastText => LevelToLoad;
+    internal LevelData? LastData => levelData;
+
+    protected override void OnCreate()
+    {
+        if (!Live(_instance)) _instance = this;
+    }
+
+    protected override void OnStart()
+    {
+    }
+
+    public void InitiateLevel(string levelString)
+    {
+        Log.Info("levelString ========>>>>>>>>  " + levelString);
+        LevelToLoad = null;
+        if (!IsPlainName(levelString))
+        {
+            Log.Warning($"Level \"{Printable(levelString)}\" is not a plain level name; nothing placed");
+            return;
+        }
+        LevelToLoad = Resources.LoadText(LevelFolder + levelString);
+        if (LevelToLoad == null) return;
+        try
+        {
+            levelData = JsonSerializer.Deserialize<LevelData>(LevelToLoad, Reader);
+        }
+        catch (JsonException e)
+        {
+            levelData = null;
+            Log.Error($"Level file \"{levelString}\" could not be read: {e.Message}");
+            return;
+        }
+        if (levelData == null) return;
+        levelData.ObjectsToSpawn ??= new List<SpawnType>();
+        foreach (var entry in levelData.ObjectsToSpawn)
+        {
+            if (entry == null)
+            {
+                Log.Error($"Level file \"{levelString}\" has an empty entry; placing stops there");
+                return;
+            }
+            var memberName = Enum.IsDefined(entry.PrefabType) ? entry.PrefabType.ToString() : ((int)entry.PrefabType).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var template = Resources.LoadTemplate(TemplateFolder + memberName);
+            if (template == null)
+            {
+                Log.Error($"Level template \"{TemplateFolder}{memberName}\" is missing; placing of \"{levelString}\" stops there");
+                return;
+            }
+            var pos = entry.GetVector3();
+            if (!float.IsFinite(pos.X) || !float.IsFinite(pos.Y) || !float.IsFinite(pos.Z))
+            {
+                Log.Error($"Level file \"{levelString}\" places {memberName} at a position that is not a number; placing stops there");
+                return;
+            }
+            var instance = template.Instantiate(pos, Quaternion.Identity);
+            instance.name = template.name;
+        }
+    }
+
+    /// <summary>Level strings name a resource: letters and digits only, never a path.</summary>
+    internal static bool IsPlainName(string? s)
+    {
+        if (string.IsNullOrEmpty(s) || s.Length > 64) return false;
+        foreach (var ch in s)
+            if (!char.IsAsciiLetterOrDigit(ch)) return false;
+        return true;
+    }
+
+    private static string Printable(string? s)
+    {
+        if (s == null) return "(none)";
+        var t = s.Length > 40 ? s[..40] : s;
+        return new string(t.Select(c => char.IsControl(c) ? '?' : c).ToArray());
+    }
+}
