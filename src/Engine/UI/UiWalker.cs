@@ -1,0 +1,60 @@
+namespace TileRunner.Engine;
+
+/// <summary>Called for each active object of a canvas, in drawing order (parents before children, earlier siblings first).</summary>
+internal interface IUiVisitor
+{
+    /// <param name="rect">The object's rectangle in canvas units.</param>
+    /// <param name="clip">What may show of it, in canvas units: the reference area cut by enclosing masks.</param>
+    /// <param name="map">From the object's layout units to canvas units (its scale is <c>map.Scale</c>).</param>
+    void Visit(GameObject go, in Rect rect, in Rect clip, in UiMap map);
+}
+
+/// <summary>Walks the active canvases of a scene in drawing order without allocating.</summary>
+internal static class UiWalker
+{
+    private static readonly List<Canvas> Ordered = new();
+
+    /// <summary>Root canvases that are active and enabled, by sorting order, ties in the order they joined the scene.</summary>
+    public static void OrderedCanvases(Scene scene, List<Canvas> into)
+    {
+        into.Clear();
+        var reg = scene.Registry<Canvas>();
+        for (var i = 0; i < reg.Count; i++)
+        {
+            var c = reg[i];
+            if (c == null || !c.IsActiveAndEnabled || !c.isRootCanvas) continue;
+            // Stable insertion: after every canvas of the same or a lower order.
+            var at = into.Count;
+            while (at > 0 && into[at - 1].sortingOrder > c.sortingOrder) at--;
+            into.Insert(at, c);
+        }
+    }
+
+    public static void Walk<T>(Scene scene, ref T visitor) where T : struct, IUiVisitor
+    {
+        OrderedCanvases(scene, Ordered);
+        for (var i = 0; i < Ordered.Count; i++)
+        {
+            var root = Canvas.referenceRect;
+            Node(Ordered[i].gameObject, root, UiMap.Identity, root, ref visitor);
+        }
+        Ordered.Clear();
+    }
+
+    private static void Node<T>(GameObject go, in Rect layout, in UiMap map, Rect clip, ref T visitor) where T : struct, IUiVisitor
+    {
+        if (!go.IsAlive || !go.activeInHierarchy) return;
+        if (go.GetComponent<Canvas>() is { enabled: false }) return;
+        var rect = map.Apply(layout);
+        if (go.GetComponent<RectMask>() is { enabled: true }) clip = Rect.Intersect(clip, rect);
+        visitor.Visit(go, rect, clip, map);
+        var children = go.transform.ChildList;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i].gameObject;
+            if (!child.activeSelf) continue;
+            UiLayout.Child(child, layout, map, out var childLayout, out var childMap);
+            Node(child, childLayout, childMap, clip, ref visitor);
+        }
+    }
+}
