@@ -6,7 +6,7 @@ namespace TileRunner.ContentGen;
 /// <summary>One colour theme of the run: what the camera clears to, the overlay panel's tint, the tint
 /// multiplied into the neutral path tiles, and an accent used by the backdrop polygons and HUD.</summary>
 public sealed record Theme(int Index, string Name, string Tag, SKColor Background, SKColor Overlay,
-    SKColor TileTint, SKColor Accent, int Sides)
+    SKColor TileTint, SKColor Accent, int Sides, float Tilt = 0)
 {
     /// <summary>Lower-case key used in sprite names, e.g. "pinkblur" in "backdrop/pinkblur_normal".</summary>
     public string Key => Name.ToLowerInvariant();
@@ -39,20 +39,20 @@ public static class Palette
     /// <summary>
     /// Ten themes, indexed like the camera's palette: 0..6 are the colour zones, 7 the goal's pink (its
     /// colour is kept for completeness), 8 the snail revive and 9 the level map.
-    /// Sides: the polygon the theme's backdrop is built from.
+    /// Sides and Tilt (degrees): the polygon the theme's backdrop is built from.
     /// </summary>
     public static readonly IReadOnlyList<Theme> Themes =
     [
         new(0, "Green", "Green", Hex("#3DBE8B"), Hex("#1E8F6259"), Hex("#E6FFF2"), Hex("#9BF0C8"), 6),
         new(1, "Orange", "Orange", Hex("#FF9F43"), Hex("#E0742059"), Hex("#FFF1E0"), Hex("#FFD29A"), 3),
         new(2, "CamSam", "CamSam", Hex("#D9622B"), Hex("#A8401659"), Hex("#FFE6D8"), Hex("#FF9C62"), 5),
-        new(3, "PinkBlur", "PinkBlur", Hex("#F28DB6"), Hex("#D0608E59"), Hex("#FFEEF5"), Hex("#FFC6DC"), 4),
+        new(3, "PinkBlur", "PinkBlur", Hex("#F28DB6"), Hex("#D0608E59"), Hex("#FFEEF5"), Hex("#FFC6DC"), 4, 45),
         new(4, "Violet", "Violet", Hex("#7B5CFF"), Hex("#4E30D659"), Hex("#EFEAFF"), Hex("#B6A3FF"), 8),
         new(5, "BlueBlur", "BlueBlur", Hex("#62BDEB"), Hex("#3590C459"), Hex("#EAF8FF"), Hex("#B5E4FF"), 7),
         new(6, "Blue", "Blue", Hex("#2F7BEA"), Hex("#1A52B859"), Hex("#E6F0FF"), Hex("#86B8FF"), 4),
-        new(7, "Pink", "Pink", Hex("#FF5D8F"), Hex("#D6336859"), Hex("#FFE6EE"), Hex("#FFAFC7"), 5),
-        new(8, "Snail", "Snail", Hex("#9DB36A"), Hex("#6E864059"), Hex("#F6F8E6"), Hex("#E4D890"), 6),
-        new(9, "Map", "Map", Hex("#3B4A8F"), Hex("#1E286659"), Hex("#ECEEFF"), Hex("#FFD54A"), 6),
+        new(7, "Pink", "Pink", Hex("#FF5D8F"), Hex("#D6336859"), Hex("#FFE6EE"), Hex("#FFAFC7"), 5, 36),
+        new(8, "Snail", "Snail", Hex("#9DB36A"), Hex("#6E864059"), Hex("#F6F8E6"), Hex("#E4D890"), 10),
+        new(9, "Map", "Map", Hex("#3B4A8F"), Hex("#1E286659"), Hex("#ECEEFF"), Hex("#FFD54A"), 6, 30),
     ];
 
     public static SKColor Hex(string s)

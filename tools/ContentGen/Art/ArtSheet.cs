@@ -20,7 +20,7 @@ public static class ArtSheet
         using var c = new SKCanvas(bmp);
         c.Clear(Palette.Hex("#262B47"));
         using var title = new SKFont(face, 26);
-        using var label = new SKFont(face, 13);
+        using var label = new SKFont(face, 11.5f);
         using var white = Draw.Fill(SKColors.White);
         using var dim = Draw.Fill(Palette.Hex("#B8C0DC"));
 

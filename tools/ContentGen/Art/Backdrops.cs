@@ -26,10 +26,15 @@ public static class Backdrops
         var rng = Rng.For($"backdrop/{t.Key}/{snail}");
         var snailTheme = Palette.Themes[8];
         var baseCol = snail ? Palette.Mix(t.Accent, snailTheme.Accent, 0.6f) : t.Accent;
-        float rot = -90f + (t.Sides % 2 == 0 ? 180f / t.Sides : 0f);
-        var outer = PolygonPoints(t.Sides, 128, 128, 118, rot);
-        var inner = PolygonPoints(t.Sides, 128, 128, 62, rot + 180f / t.Sides);
-        var apex = new SKPoint(120 + (float)rng.Range(-6, 6), 118 + (float)rng.Range(-6, 6));
+        float rot = -90f + (t.Sides % 2 == 0 ? 180f / t.Sides : 0f) + t.Tilt;
+        // Scale and centre the polygon so its outline fills the sprite whatever its number of sides.
+        var unit = PolygonPoints(t.Sides, 0, 0, 1, rot);
+        float minX = unit.Min(p => p.X), maxX = unit.Max(p => p.X), minY = unit.Min(p => p.Y), maxY = unit.Max(p => p.Y);
+        float r = 236f / Math.Max(maxX - minX, maxY - minY);
+        float cx = 128 - (minX + maxX) / 2 * r, cy = 128 - (minY + maxY) / 2 * r;
+        var outer = PolygonPoints(t.Sides, cx, cy, r, rot);
+        var inner = PolygonPoints(t.Sides, cx, cy, r * 0.52f, rot + 180f / t.Sides);
+        var apex = new SKPoint(cx - 8 + (float)rng.Range(-6, 6), cy - 10 + (float)rng.Range(-6, 6));
 
         using var shape = Path(outer);
         using var rounded = Rounded(shape, 18);
@@ -42,7 +47,7 @@ public static class Backdrops
         {
             float nx = 0, ny = 0;
             foreach (var p in pts) { nx += p.X; ny += p.Y; }
-            nx = nx / pts.Length - 128; ny = ny / pts.Length - 128;
+            nx = nx / pts.Length - cx; ny = ny / pts.Length - cy;
             float len = MathF.Max(1, MathF.Sqrt(nx * nx + ny * ny));
             float lambert = (nx * light.X + ny * light.Y) / len;           // -1 .. 1
             float jitter = (float)rng.Range(-0.06, 0.06);
@@ -70,8 +75,8 @@ public static class Backdrops
             for (int i = 0; i <= 120; i++)
             {
                 double a = i / 120.0 * Math.PI * 5;
-                float r = 8 + i * 0.85f;
-                var pt = new SKPoint(128 + r * (float)Math.Cos(a), 128 + r * (float)Math.Sin(a));
+                float rr = 8 + i * 0.85f;
+                var pt = new SKPoint(cx + rr * (float)Math.Cos(a), cy + rr * (float)Math.Sin(a));
                 if (i == 0) sp.MoveTo(pt); else sp.LineTo(pt);
             }
             c.DrawPath(sp, spiral);

@@ -51,14 +51,48 @@ public static class Characters
         yield return new SpriteDef("face/snail", 128, 128, c => Face(c, Snail));
     }
 
-    /// <summary>The world sprite: the creature filling most of a tile.</summary>
+    /// <summary>
+    /// The world sprite: the creature filling most of a tile. All share one scale, except that a
+    /// creature whose ears, horn or antennae would leave the tile is shrunk to fit and re-centred
+    /// on its outline.
+    /// </summary>
     public static void Body(SKCanvas c, CharacterLook look)
     {
+        const float preferred = 1.16f, room = 122f;
+        var b = DesignBounds(look);
+        float scale = Math.Min(preferred, room / Math.Max(b.Width, b.Height));
+        bool fits = b.Width * preferred <= room && b.Height * preferred <= room
+            && Math.Abs(b.MidX) * preferred + b.Width * preferred / 2 <= room / 2 + 2
+            && Math.Abs(b.MidY + 2) * preferred + b.Height * preferred / 2 <= room / 2 + 2;
         c.Save();
-        c.Translate(64, 62);
-        c.Scale(1.16f);
+        if (fits) c.Translate(64, 62);
+        else c.Translate(64 - b.MidX * scale, 64 - b.MidY * scale);
+        c.Scale(fits ? preferred : scale);
         look.Paint(c);
         c.Restore();
+    }
+
+    /// <summary>The drawn extent of a creature in design units, found by rasterising it once.</summary>
+    private static SKRect DesignBounds(CharacterLook look)
+    {
+        const int size = 200, half = 100;
+        using var bmp = new SKBitmap(new SKImageInfo(size, size, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using (var canvas = new SKCanvas(bmp))
+        {
+            canvas.Clear(SKColors.Transparent);
+            canvas.Translate(half, half);
+            look.Paint(canvas);
+        }
+        var px = Atlas.Pixels(bmp);
+        int minX = size, minY = size, maxX = -1, maxY = -1;
+        for (int y = 0; y < size; y++)
+        for (int x = 0; x < size; x++)
+            if ((px[y * size + x] >> 24) > 8)
+            {
+                minX = Math.Min(minX, x); maxX = Math.Max(maxX, x);
+                minY = Math.Min(minY, y); maxY = Math.Max(maxY, y);
+            }
+        return maxX < 0 ? new SKRect(-50, -50, 50, 50) : new SKRect(minX - half, minY - half, maxX + 1 - half, maxY + 1 - half);
     }
 
     /// <summary>The picker face: a round badge in the character's own badge colour, the creature close up.</summary>

@@ -126,14 +126,16 @@ public static class Ui
 
     private static void Shop(SKCanvas c)
     {
+        // A little shopping cart.
+        using var s = WhiteStroke(7f);
+        using var handle = new SKPath();
+        handle.MoveTo(28, 36); handle.LineTo(40, 36); handle.LineTo(48, 74); handle.LineTo(88, 74);
+        c.DrawPath(handle, s);
         using var p = White();
-        c.DrawRoundRect(new SKRect(38, 46, 90, 88), 8, 8, p);
-        using var handle = WhiteStroke(6f);
-        using var hp = new SKPath(); hp.AddArc(new SKRect(50, 28, 78, 58), 180, 180);
-        c.DrawPath(hp, handle);
-        using var star = Draw.Star(5, 64, 68, 11, 5);
-        using var sp = Fill(Palette.Coral);
-        c.DrawPath(star, sp);
+        using var basket = Rounded(Path(new(42, 42), new(98, 42), new(90, 66), new(48, 66)), 4);
+        c.DrawPath(basket, p);
+        c.DrawCircle(52, 88, 7, p);
+        c.DrawCircle(84, 88, 7, p);
     }
 
     private static void Speaker(SKCanvas c, bool on)
