@@ -16,7 +16,7 @@ namespace TileRunner.Engine;
 /// </code>
 /// Component members are set by name: public fields and settable properties, or fields marked
 /// <see cref="SerializeFieldAttribute"/>. Values: numbers, booleans, strings, enum names or numbers,
-/// [x, y(, z)] vectors, "#RRGGBB(AA)" colours, sprite names, sound paths, template paths, layer masks as
+/// [x, y(, z)] vectors, "#RRGGBB(AA)" colours, sprite names, sound paths, template and animator controller paths, layer masks as
 /// lists of layer names, arrays and lists of these, and {"ref": "Child/Path"} for an object, transform or
 /// component inside the same template ("" is the root).
 /// </summary>
@@ -188,6 +188,7 @@ public sealed class Template
             if (t == typeof(Sprite)) { if (v.ValueKind != JsonValueKind.String) return false; value = Resources.LoadSprite(v.GetString()!); return true; }
             if (t == typeof(AudioClip)) { if (v.ValueKind != JsonValueKind.String) return false; value = Resources.LoadClip(v.GetString()!); return true; }
             if (t == typeof(Template)) { if (v.ValueKind != JsonValueKind.String) return false; value = Resources.LoadTemplate(v.GetString()!); return true; }
+            if (t == typeof(AnimatorController)) { if (v.ValueKind != JsonValueKind.String) return false; value = AnimatorController.Load(v.GetString()!); return true; }
             if (t == typeof(GameObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t))
             {
                 if (v.ValueKind != JsonValueKind.Object || !v.TryGetProperty("ref", out var r) || r.ValueKind != JsonValueKind.String) return false;
