@@ -1,0 +1,134 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using TileRunner.Engine;
+using TileRunner.Engine.Storage;
+using TileRunner.Game;
+using XnaGame = Microsoft.Xna.Framework.Game;
+
+namespace TileRunner.Desktop;
+
+/// <summary>
+/// The window. Each MonoGame update runs one whole frame of the game runtime; the runtime raises its Draw event
+/// between the routines and the end-of-frame routines, and that is where the world and the canvases are drawn,
+/// so a routine waiting for the end of the frame sees the finished picture in the back buffer.
+/// </summary>
+internal sealed class DesktopGame : XnaGame
+{
+    private readonly GraphicsDeviceManager _graphics;
+    private readonly LaunchOptions _options;
+    private readonly int? _framesToRun;
+    private GameRuntime? _runtime;
+    private DesktopScreen? _screen;
+    private DesktopInput? _input;
+    private SpriteBatch? _batch;
+    private TextureCache? _textures;
+    private WorldRenderer? _world;
+    private UiRenderer? _ui;
+    private FrameGrabber? _grabber;
+    private IAudioBackend? _audio;
+    private int _frames;
+
+    public int ExitCode { get; private set; }
+
+    public DesktopGame(LaunchOptions options)
+    {
+        _options = options;
+        _framesToRun = options.FramesToRun;
+        var width = Math.Clamp(Settings.GetInt("Window:Width", 450), 160, 8192);
+        var height = Math.Clamp(Settings.GetInt("Window:Height", 800), 160, 8192);
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = width,
+            PreferredBackBufferHeight = height,
+            IsFullScreen = false,
+            HardwareModeSwitch = false,
+            SynchronizeWithVerticalRetrace = true,
+            GraphicsProfile = GraphicsProfile.HiDef,
+        };
+        IsFixedTimeStep = true;
+        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60.0);
+        IsMouseVisible = true;
+        Window.Title = "TileRunner";
+        Window.AllowUserResizing = true;
+    }
+
+    /// <summary>The device exists by now; base.Initialize ends by calling LoadContent, so the hosts go first.</summary>
+    protected override void Initialize()
+    {
+        _screen = new DesktopScreen(_graphics, Window, _graphics.PreferredBackBufferWidth, _graphics.PreferredBackBufferHeight);
+        Screen.Host = _screen;
+        Window.ClientSizeChanged += (_, _) => _screen.OnClientSizeChanged();
+        _input = new DesktopInput();
+        _audio = DesktopAudio.Open();
+        AudioListener.Backend = _audio;
+        _grabber = new FrameGrabber(GraphicsDevice);
+        ScreenCapture.Source = _grabber;
+        Exiting += (_, _) => Prefs.Save();
+        base.Initialize();
+    }
+
+    protected override void LoadContent()
+    {
+        _batch = new SpriteBatch(GraphicsDevice);
+        _textures = new TextureCache(GraphicsDevice);
+        _world = new WorldRenderer(_textures);
+        _ui = new UiRenderer(GraphicsDevice, _textures, ContentPaths.Root);
+
+        _runtime = new GameRuntime();
+        _runtime.Draw += DrawFrame;
+        GameScenes.Register(_runtime);
+        _runtime.LoadSceneNow(GameScenes.First);
+        Log.Info($"Window {Screen.width}x{Screen.height}, content at {ContentPaths.Root}, data at {AppPaths.DataDir}");
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        if (_runtime == null || _input == null) return;
+        _input.Poll(IsActive, Screen.height);
+        if (_input.FullScreenToggled) FullScreen.Toggle();
+        _runtime.Frame((float)gameTime.ElapsedGameTime.TotalSeconds);
+        _frames++;
+        if (_framesToRun is { } n && _frames >= n) Exit();
+        base.Update(gameTime);
+    }
+
+    /// <summary>MonoGame's own draw only presents: the frame was drawn inside the runtime's frame.</summary>
+    protected override void Draw(GameTime gameTime) => base.Draw(gameTime);
+
+    private void DrawFrame()
+    {
+        if (_batch == null || _world == null || _runtime == null) return;
+        var w = GraphicsDevice.PresentationParameters.BackBufferWidth;
+        var h = GraphicsDevice.PresentationParameters.BackBufferHeight;
+        GraphicsDevice.Viewport = new Viewport(0, 0, w, h);
+        var scene = _runtime.Scene;
+        var cam = Camera.main;
+        GraphicsDevice.Clear(cam != null ? WorldRenderer.Premultiplied(cam.backgroundColor) : Microsoft.Xna.Framework.Color.Black);
+        if (cam != null) _world.Draw(_batch, scene, cam, w, h);
+        _ui?.Draw(_batch, scene, w, h);
+
+        if (_options.Screenshot != null && _framesToRun is { } n && _frames + 1 == n) WriteScreenshot(_options.Screenshot);
+    }
+
+    private void WriteScreenshot(string file)
+    {
+        var rgb = _grabber!.ReadFrameRgb(out var w, out var h);
+        if (rgb == null || !Screenshots.Write(file, Png.Encode(rgb, w, h, 3), w, h)) ExitCode = 1;
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing)
+        {
+            if (ScreenCapture.Source == _grabber) ScreenCapture.Source = null;
+            if (AudioListener.Backend == _audio) AudioListener.Backend = new SilentAudioBackend();
+            (_audio as IDisposable)?.Dispose();
+            _runtime?.Dispose();
+            _ui?.Dispose();
+            _textures?.Dispose();
+            _batch?.Dispose();
+            if (Screen.Host == _screen) Screen.Host = new HeadlessScreen();
+        }
+        base.Dispose(disposing);
+    }
+}

@@ -1,0 +1,114 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
+using TileRunner.Engine;
+
+namespace TileRunner.Desktop;
+
+/// <summary>What the command line asked for.</summary>
+public sealed record LaunchOptions
+{
+    public string DataDir { get; init; } = AppPaths.DefaultDataDir;
+    public string? Screenshot { get; init; }
+    /// <summary>Frames to run before exiting; null plays until the window is closed.</summary>
+    public int? Frames { get; init; }
+    public bool Headless { get; init; }
+    public bool Dev { get; init; }
+    public bool Offline { get; init; }
+    public int? Level { get; init; }
+
+    /// <summary>Frames a screenshot run takes when --frames is not given.</summary>
+    public const int DefaultScreenshotFrames = 60;
+    /// <summary>Frames a headless run takes when --frames is not given.</summary>
+    public const int DefaultHeadlessFrames = 600;
+
+    public int? FramesToRun => Frames ?? (Screenshot != null ? DefaultScreenshotFrames : Headless ? DefaultHeadlessFrames : null);
+
+    /// <summary>The settings the options override for this run.</summary>
+    public Dictionary<string, string?> SettingsOverrides()
+    {
+        var o = new Dictionary<string, string?>(StringComparer.Ordinal);
+        if (Dev) o["Dev"] = "true";
+        if (Offline) o["Offline"] = "true";
+        if (Level is { } l) o["StartLevel"] = l.ToString(CultureInfo.InvariantCulture);
+        return o;
+    }
+}
+
+/// <summary>The options, their help texts and their checks.</summary>
+public static class CommandLine
+{
+    public static RootCommand Build(Func<LaunchOptions, int> run)
+    {
+        var dataDir = new Option<string>("--data-dir")
+        {
+            Description = "Folder for progress (prefs.db) and the log (tilerunner.log)",
+            HelpName = "DIR",
+            DefaultValueFactory = _ => AppPaths.DefaultDataDir,
+        };
+        var screenshot = new Option<string?>("--screenshot")
+        {
+            Description = "Run the frames given by --frames, write a PNG of the window to FILE and exit",
+            HelpName = "FILE",
+        };
+        var frames = new Option<int?>("--frames")
+        {
+            Description = $"Frames to run before exiting (default {LaunchOptions.DefaultScreenshotFrames} with --screenshot, {LaunchOptions.DefaultHeadlessFrames} with --headless)",
+            HelpName = "N",
+        };
+        var headless = new Option<bool>("--headless") { Description = "No window: step frames on the game runtime alone, silent" };
+        var dev = new Option<bool>("--dev") { Description = "Developer mode" };
+        var offline = new Option<bool>("--offline") { Description = "Behave as if no network were reachable" };
+        var level = new Option<int?>("--level") { Description = "Level to start at", HelpName = "N" };
+
+        // Validators also run when the value did not convert (that error is reported on its own), so they read
+        // the token, not the converted value.
+        frames.Validators.Add(r => AtLeastOne(r, "--frames"));
+        level.Validators.Add(r => AtLeastOne(r, "--level"));
+        screenshot.Validators.Add(r => NotBlank(r, "--screenshot needs a file name"));
+        dataDir.Validators.Add(r => NotBlank(r, "--data-dir needs a folder"));
+
+        var root = new RootCommand("TileRunner: a one-tap arcade runner. Tap (click, touch, Space or Enter) to turn and jump.")
+        {
+            dataDir, screenshot, frames, headless, dev, offline, level,
+        };
+        root.SetAction(pr => run(new LaunchOptions
+        {
+            DataDir = pr.GetValue(dataDir)!,
+            Screenshot = pr.GetValue(screenshot),
+            Frames = pr.GetValue(frames),
+            Headless = pr.GetValue(headless),
+            Dev = pr.GetValue(dev),
+            Offline = pr.GetValue(offline),
+            Level = pr.GetValue(level),
+        }));
+        return root;
+    }
+
+    private static void AtLeastOne(OptionResult r, string name)
+    {
+        if (r.Tokens.Count == 1 && int.TryParse(r.Tokens[0].Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v < 1)
+            r.AddError($"{name} must be at least 1");
+    }
+
+    private static void NotBlank(OptionResult r, string message)
+    {
+        if (r.Tokens.Count == 1 && string.IsNullOrWhiteSpace(r.Tokens[0].Value)) r.AddError(message);
+    }
+
+    /// <summary>Parses without running: the options, or null with the errors.</summary>
+    public static LaunchOptions? Parse(string[] args, out IReadOnlyList<string> errors)
+    {
+        LaunchOptions? parsed = null;
+        var root = Build(o =>
+        {
+            parsed = o;
+            return 0;
+        });
+        var result = root.Parse(args);
+        errors = result.Errors.Select(e => e.Message).ToList();
+        if (errors.Count > 0) return null;
+        result.Invoke();
+        return parsed;
+    }
+}

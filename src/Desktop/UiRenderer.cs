@@ -1,0 +1,129 @@
+using FontStashSharp;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using TileRunner.Engine;
+using Rect = TileRunner.Engine.Rect;
+
+namespace TileRunner.Desktop;
+
+/// <summary>
+/// Draws the canvases over the world: quads and texts from the UI draw list, in its order, each cut to its clip
+/// rectangle. Texts are laid out with FontStashSharp from the TTF fonts in content/fonts.
+/// </summary>
+internal sealed class UiRenderer : IDisposable
+{
+    private readonly GraphicsDevice _device;
+    private readonly TextureCache _textures;
+    private readonly UiDrawList _list = new();
+    private readonly FontSystem? _regular;
+    private readonly FontSystem? _bold;
+    private readonly RasterizerState _scissor = new() { CullMode = CullMode.None, ScissorTestEnable = true };
+    private bool _open;
+    private Rectangle _clip;
+
+    public UiRenderer(GraphicsDevice device, TextureCache textures, string contentRoot)
+    {
+        _device = device;
+        _textures = textures;
+        _regular = LoadFont(Path.Combine(contentRoot, "fonts", "Quicksand-Regular.ttf"));
+        _bold = LoadFont(Path.Combine(contentRoot, "fonts", "Quicksand-Bold.ttf")) ?? _regular;
+        _regular ??= _bold;
+    }
+
+    public UiDrawList List => _list;
+
+    private static FontSystem? LoadFont(string path)
+    {
+        try
+        {
+            var fs = new FontSystem(new FontSystemSettings { PremultiplyAlpha = true });
+            fs.AddFont(File.ReadAllBytes(path));
+            return fs;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
+        {
+            Log.Warning($"Font {path} could not be loaded ({e.Message}); labels using it are not drawn");
+            return null;
+        }
+    }
+
+    public void Draw(SpriteBatch batch, Scene scene, int width, int height)
+    {
+        _list.Build(scene, width, height);
+        if (_list.Count == 0) return;
+        var screen = new Rectangle(0, 0, width, height);
+        foreach (ref readonly var item in _list.Items)
+        {
+            var clip = Rectangle.Intersect(ToPixels(item.Clip), screen);
+            if (clip.Width <= 0 || clip.Height <= 0) continue;
+            if (!_open || clip != _clip) Begin(batch, clip);
+            if (item.Kind == UiDrawKind.Quad) DrawQuad(batch, item);
+            else DrawText(batch, item);
+        }
+        if (_open) batch.End();
+        _open = false;
+        _device.ScissorRectangle = screen;
+    }
+
+    private void Begin(SpriteBatch batch, Rectangle clip)
+    {
+        if (_open) batch.End();
+        _device.ScissorRectangle = clip;
+        _clip = clip;
+        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, _scissor);
+        _open = true;
+    }
+
+    private void DrawQuad(SpriteBatch batch, in UiDrawItem item)
+    {
+        var sprite = item.Sprite;
+        Texture2D? tex = sprite != null ? _textures.Get(sprite) : null;
+        Rectangle src;
+        if (tex != null)
+        {
+            var fill = Mathx.Clamp01(item.Fill <= 0 ? 1 : item.Fill);
+            src = new Rectangle(sprite!.X, sprite.Y, Math.Max(1, (int)MathF.Round(sprite.Width * fill)), sprite.Height);
+        }
+        else
+        {
+            tex = _textures.White;
+            src = new Rectangle(0, 0, 1, 1);
+        }
+        var r = item.Rect;
+        batch.Draw(tex, new Vector2(r.x, r.y), src, WorldRenderer.Premultiplied(item.Color), 0f, Vector2.Zero,
+            new Vector2(r.width / src.Width, r.height / src.Height), SpriteEffects.None, 0f);
+    }
+
+    private void DrawText(SpriteBatch batch, in UiDrawItem item)
+    {
+        var fonts = item.Bold ? _bold : _regular;
+        if (fonts == null || string.IsNullOrEmpty(item.Text) || item.FontSize < 1) return;
+        // Whole pixel sizes keep FontStashSharp's glyph cache small while a label's size animates.
+        var font = fonts.GetFont(MathF.Round(item.FontSize));
+        var size = font.MeasureString(item.Text);
+        var r = item.Rect;
+        var (h, v) = Split(item.Alignment);
+        var x = h switch { 0 => r.x, 1 => r.x + (r.width - size.X) / 2, _ => r.xMax - size.X };
+        var y = v switch { 0 => r.y, 1 => r.y + (r.height - size.Y) / 2, _ => r.yMax - size.Y };
+        batch.DrawString(font, item.Text, new Vector2(MathF.Round(x), MathF.Round(y)), WorldRenderer.Premultiplied(item.Color));
+    }
+
+    /// <summary>Column (0 left, 1 centre, 2 right) and row (0 top, 1 middle, 2 bottom).</summary>
+    private static (int h, int v) Split(TextAlignment a) => ((int)a % 3, (int)a / 3);
+
+    private static Rectangle ToPixels(in Rect r)
+    {
+        var x0 = (int)MathF.Floor(r.x);
+        var y0 = (int)MathF.Floor(r.y);
+        var x1 = (int)MathF.Ceiling(r.xMax);
+        var y1 = (int)MathF.Ceiling(r.yMax);
+        return new Rectangle(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    public void Dispose()
+    {
+        _regular?.Dispose();
+        if (_bold != _regular) _bold?.Dispose();
+        _scissor.Dispose();
+    }
+}

@@ -1,0 +1,64 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using TileRunner.Engine;
+using Color = TileRunner.Engine.Color;
+using XnaColor = Microsoft.Xna.Framework.Color;
+
+namespace TileRunner.Desktop;
+
+/// <summary>
+/// Draws the render list through the main camera. The sprite batch works in world units with y up: the view
+/// matrix turns them into window pixels, and every sprite is drawn flipped vertically so its image stays upright.
+/// </summary>
+internal sealed class WorldRenderer(TextureCache textures)
+{
+    private readonly RenderList _list = new();
+
+    public RenderList List => _list;
+
+    public void Draw(SpriteBatch batch, Scene scene, Camera camera, int width, int height)
+    {
+        _list.Build(scene, camera);
+        if (_list.Count == 0) return;
+
+        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp,
+            DepthStencilState.None, RasterizerState.CullNone, null, View(camera, width, height));
+        var items = _list.Items;
+        for (var i = 0; i < items.Length; i++)
+        {
+            ref readonly var it = ref items[i];
+            var s = it.Sprite;
+            var tex = textures.Get(s);
+            Rectangle src;
+            if (tex != null) src = new Rectangle(s.X, s.Y, s.Width, s.Height);
+            else
+            {
+                tex = textures.White;
+                src = new Rectangle(0, 0, 1, 1);
+            }
+            var scale = new Vector2(it.Size.X / src.Width, it.Size.Y / src.Height);
+            var origin = new Vector2(s.Pivot.X * src.Width, s.Pivot.Y * src.Height);
+            batch.Draw(tex, new Vector2(it.Position.X, it.Position.Y), src, Premultiplied(it.Color), it.Rotation,
+                origin, scale, SpriteEffects.FlipVertically, 0f);
+        }
+        batch.End();
+    }
+
+    /// <summary>World units to window pixels: centred on the camera, turned against it, y flipped.</summary>
+    public static Matrix View(Camera camera, int width, int height)
+    {
+        var p = camera.transform.position;
+        var angle = Mathx.EulerZ(camera.transform.rotation) * Mathx.Deg2Rad;
+        var pixelsPerUnit = height / (2f * Math.Max(1e-4f, camera.orthographicSize));
+        return Matrix.CreateTranslation(-p.X, -p.Y, 0)
+               * Matrix.CreateRotationZ(-angle)
+               * Matrix.CreateScale(pixelsPerUnit, -pixelsPerUnit, 1)
+               * Matrix.CreateTranslation(width / 2f, height / 2f, 0);
+    }
+
+    public static XnaColor Premultiplied(Color c)
+    {
+        var a = Mathx.Clamp01(c.a);
+        return new XnaColor(Mathx.Clamp01(c.r) * a, Mathx.Clamp01(c.g) * a, Mathx.Clamp01(c.b) * a, a);
+    }
+}

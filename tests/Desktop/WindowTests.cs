@@ -1,0 +1,123 @@
+using System.Diagnostics;
+using StbImageSharp;
+using TileRunner.Desktop;
+using TileRunner.Engine;
+
+namespace TileRunner.Tests;
+
+/// <summary>A test that needs an X display; tools/test.sh starts a virtual one when there is none.</summary>
+public sealed class NeedsDisplayFactAttribute : FactAttribute
+{
+    public NeedsDisplayFactAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "no X display: run bash tools/test.sh, which starts a virtual screen";
+    }
+}
+
+public sealed class WindowTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "tilerunner-window-" + Guid.NewGuid().ToString("N"));
+
+    public WindowTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); }
+        catch (IOException) { }
+    }
+
+    [NeedsDisplayFact]
+    public void The_window_draws_the_opening_scene_and_writes_a_screenshot()
+    {
+        var shot = Path.Combine(_dir, "tmp.png");
+        var data = Path.Combine(_dir, "data");
+        var (rc, stderr) = RunGame("--screenshot", shot, "--frames", "60", "--data-dir", data);
+        Assert.True(rc == 0, $"exit code {rc}: {stderr}");
+
+        var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+        Assert.Equal((450, 800), (img.Width, img.Height));
+
+        var colours = new HashSet<int>();
+        for (var i = 0; i < img.Data.Length; i += 3) colours.Add(img.Data[i] << 16 | img.Data[i + 1] << 8 | img.Data[i + 2]);
+        Assert.True(colours.Count > 100, $"only {colours.Count} colours: the frame is close to flat");
+
+        // Rows run from the top: the camera's background fills the bottom-left corner, and the white title
+        // sits in the upper part of the window, not the lower.
+        var corner = Pixel(img, 2, 797);
+        Assert.True(Near(corner, (61, 190, 139)), $"bottom-left pixel {corner} is not the background");
+        Assert.True(WhiteIn(img, 120, 175) > 200, "no title text near the top");
+        Assert.True(WhiteIn(img, 625, 680) < WhiteIn(img, 120, 175), "the picture is upside down");
+
+        var log = File.ReadAllText(Path.Combine(data, "tilerunner.log"));
+        Assert.Contains("Screenshot written to", log);
+        Assert.True(File.Exists(Path.Combine(data, "prefs.db")), "the preference store was not opened in the data folder");
+    }
+
+    [Fact]
+    public void Headless_runs_frames_without_a_window()
+    {
+        var lines = new List<string>();
+        void Sink(LogLevel level, string line) => lines.Add(line);
+        Log.Written += Sink;
+        try
+        {
+            var shot = Path.Combine(_dir, "headless.png");
+            var rc = HeadlessHost.Run(new LaunchOptions { Headless = true, Frames = 30, Screenshot = shot, DataDir = _dir });
+            Assert.Equal(0, rc);
+            Assert.Contains(lines, l => l.StartsWith("Headless run: 30 frames, scene \"Menu\"", StringComparison.Ordinal));
+            var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+            Assert.Equal((450, 800), (img.Width, img.Height));
+        }
+        finally
+        {
+            Log.Written -= Sink;
+        }
+    }
+
+    private static (int rc, string stderr) RunGame(params string[] args)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "TileRunner.dll");
+        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
+        {
+            p.Kill(entireProcessTree: true);
+            return (-1, "timed out after 2 minutes; " + err.Result);
+        }
+        _ = stdout.Result;
+        return (p.ExitCode, err.Result);
+    }
+
+    private static (int r, int g, int b) Pixel(ImageResult img, int x, int y)
+    {
+        var i = (y * img.Width + x) * 3;
+        return (img.Data[i], img.Data[i + 1], img.Data[i + 2]);
+    }
+
+    private static bool Near((int r, int g, int b) a, (int r, int g, int b) b) =>
+        Math.Abs(a.r - b.r) <= 3 && Math.Abs(a.g - b.g) <= 3 && Math.Abs(a.b - b.b) <= 3;
+
+    /// <summary>Near-white pixels in a band of rows, across the middle of the window.</summary>
+    private static int WhiteIn(ImageResult img, int fromRow, int toRow)
+    {
+        var n = 0;
+        for (var y = fromRow; y < toRow; y++)
+        for (var x = 60; x < 390; x++)
+        {
+            var (r, g, b) = Pixel(img, x, y);
+            if (r > 240 && g > 240 && b > 240) n++;
+        }
+        return n;
+    }
+}
