@@ -15,7 +15,8 @@ public static class ArtSheet
         int themeRowH = 210;
         int rows = (defs.Count + Columns - 1) / Columns;
         int width = Margin * 2 + Columns * Cell;
-        int height = Margin * 2 + 40 + themeRowH + 40 + rows * (Cell + LabelH) + 10;
+        int mockH = 40 + MockH + 30;
+        int height = Margin * 2 + 40 + themeRowH + mockH + 40 + rows * (Cell + LabelH) + 10;
         using var bmp = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
         using var c = new SKCanvas(bmp);
         c.Clear(Palette.Hex("#262B47"));
@@ -29,7 +30,12 @@ public static class ArtSheet
         for (int i = 0; i < Palette.Themes.Count; i++)
             ThemePreview(c, Palette.Themes[i], bitmaps, Margin + i * Cell, y0, Cell - 8, themeRowH - 30, label);
 
-        float gy = y0 + themeRowH + 10;
+        float my = y0 + themeRowH + 10;
+        c.DrawText("At phone size (450 x 800, 92 px per tile)", Margin, my + 26, SKTextAlign.Left, title, white);
+        int[] mockThemes = [0, 4, 8];
+        for (int i = 0; i < mockThemes.Length; i++)
+            ScreenMock(c, Palette.Themes[mockThemes[i]], bitmaps, face, Margin + 25 + i * (MockW + 40), my + 44);
+        float gy = my + mockH;
         c.DrawText("Sprites", Margin, gy + 26, SKTextAlign.Left, title, white);
         gy += 40;
         for (int i = 0; i < defs.Count; i++)
@@ -48,6 +54,83 @@ public static class ArtSheet
         }
         c.Flush();
         return Atlas.EncodePng(bmp);
+    }
+
+    private const int MockW = 450, MockH = 800;
+
+    /// <summary>A mock of the running game in one theme at real phone size: backdrops, overlay, a stretch of
+    /// path with a highlighted turn, a jump over a gap with a diamond, the goal, props and the HUD.</summary>
+    private static void ScreenMock(SKCanvas c, Theme t, IReadOnlyDictionary<string, SKBitmap> bitmaps, SKTypeface face, float x, float y)
+    {
+        const float unit = 92.6f;
+        var sampling = new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear);
+        var rect = SKRect.Create(x, y, MockW, MockH);
+        using var clip = new SKPath();
+        clip.AddRoundRect(rect, 24, 24);
+        c.Save();
+        c.ClipPath(clip, SKClipOperation.Intersect, true);
+        using (var bg = Draw.Fill(t.Background)) c.DrawRect(rect, bg);
+        bool snail = t.Index == 8;
+        var backdrop = SKImage.FromBitmap(bitmaps[$"backdrop/{t.Key}_{(snail ? "snail" : "normal")}"]);
+        var rng = Rng.For("mock/" + t.Key);
+        using (var bp = new SKPaint { IsAntialias = true, Color = SKColors.White.WithAlpha(120) })
+            for (int i = 0; i < 7; i++)
+            {
+                float size = (float)rng.Range(120, 300), px = x + (float)rng.Range(-60, MockW - 60), py = y + (float)rng.Range(-60, MockH - 60);
+                c.Save();
+                c.RotateDegrees((float)rng.Range(0, 360), px + size / 2, py + size / 2);
+                c.DrawImage(backdrop, SKRect.Create(px, py, size, size), sampling, bp);
+                c.Restore();
+            }
+        using (var overlay = Draw.Fill(t.Overlay)) c.DrawRect(rect, overlay);
+
+        using var tint = new SKPaint { IsAntialias = true, ColorFilter = SKColorFilter.CreateBlendMode(t.TileTint, SKBlendMode.Modulate) };
+        using var plain = new SKPaint { IsAntialias = true };
+        SKRect Cell(float col, float row, float scale = 1f)
+        {
+            float cx = x + 40 + col * unit + unit / 2, cy = y + MockH - 40 - row * unit - unit / 2;
+            return SKRect.Create(cx - unit * scale / 2, cy - unit * scale / 2, unit * scale, unit * scale);
+        }
+        void Put(string key, float col, float row, SKPaint? paint = null, float rotation = 0, float scale = 1f)
+        {
+            var r = Cell(col, row, scale);
+            c.Save();
+            c.RotateDegrees(rotation, r.MidX, r.MidY);
+            c.DrawImage(SKImage.FromBitmap(bitmaps[key]), r, sampling, paint ?? plain);
+            c.Restore();
+        }
+        Put("tile/zone_" + (snail ? "green" : t.Key == "map" ? "blue" : t.Key), 1, 0);
+        foreach (var (col, row) in new[] { (1, 1), (1, 2), (2, 3), (3, 4) }) Put("tile/ground", col, row, tint);
+        Put("tile/arrow_green", 1, 3, rotation: 90);
+        Put("tile/arrow_up", 3, 3);
+        Put("tile/jump", 3, 5);
+        for (int col = 2; col <= 4; col++) Put("tile/goal", col, 7);
+        Put("prop/hard", 3, 4, scale: 0.8f);
+        Put("prop/spin_star", 0, 6, rotation: 12, scale: 0.8f);
+        Put("prop/spin_flower", 0, 4.2f, rotation: 20, scale: 0.7f);
+        Put("pickup/diamond", 2, 3, scale: 0.62f);
+        Put("pickup/diamond", 3, 6, scale: 0.62f);
+        Put("marker/flag", 0.35f, 1, scale: 0.8f);
+        var shadow = Cell(1, 2);
+        c.DrawImage(SKImage.FromBitmap(bitmaps["fx/shadow"]), SKRect.Create(shadow.Left + 10, shadow.Bottom - 34, shadow.Width - 20, 32), sampling, plain);
+        Put(snail ? "char/snail" : t.Index == 4 ? "char/11" : "char/4", 1, 2.1f, scale: 0.95f);
+
+        // HUD.
+        using var big = new SKFont(face, 56);
+        using var small = new SKFont(face, 28);
+        using var shade = Draw.Fill(Palette.WithAlpha(Palette.Ink, 0.35f));
+        using var white = Draw.Fill(SKColors.White);
+        c.DrawText("120", x + MockW / 2f, y + 92, SKTextAlign.Center, big, shade);
+        c.DrawText("120", x + MockW / 2f, y + 88, SKTextAlign.Center, big, white);
+        c.DrawImage(SKImage.FromBitmap(bitmaps["ui/icon_diamond"]), SKRect.Create(x + 18, y + 22, 40, 40), sampling, plain);
+        c.DrawText("2/8", x + 64, y + 52, SKTextAlign.Left, small, white);
+        c.DrawImage(SKImage.FromBitmap(bitmaps["ui/btn_sound_on"]), SKRect.Create(x + MockW - 74, y + 16, 58, 58), sampling, plain);
+        c.Restore();
+        using var frame = Draw.Stroke(Palette.Hex("#11142A"), 6);
+        c.DrawRoundRect(rect, 24, 24, frame);
+        using var label = new SKFont(face, 18);
+        using var text = Draw.Fill(SKColors.White);
+        c.DrawText(t.Name, x + MockW / 2f, y + MockH + 24, SKTextAlign.Center, label, text);
     }
 
     private static void ThemePreview(SKCanvas c, Theme t, IReadOnlyDictionary<string, SKBitmap> bitmaps, float x, float y, float w, float h, SKFont font)

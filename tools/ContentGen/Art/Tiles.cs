@@ -37,9 +37,11 @@ public static class Tiles
         yield return new SpriteDef("tile/stop", Size, Size, Stop);
         foreach (var t in Palette.Themes.Where(t => t.Index <= 7))
         {
-            var face = Palette.Lighten(t.Background, 0.3f);
+            // A zone is usually met while another theme is showing, but may sit on its own colour too:
+            // a light rim keeps it apart from a background of the same hue.
+            var face = Palette.Lighten(t.Background, 0.18f);
             yield return new SpriteDef($"tile/zone_{t.Key}", Size, Size,
-                c => Zone(c, face, Palette.Lighten(t.Background, 0.12f), Palette.Darken(t.Background, 0.12f), Palette.WithAlpha(SKColors.White, 0.55f)));
+                c => Zone(c, face, Palette.Darken(t.Background, 0.04f), Palette.Lighten(t.Background, 0.62f), Palette.WithAlpha(SKColors.White, 0.75f)));
         }
 
         yield return new SpriteDef("pickup/diamond", 96, 96, c => DiamondGem(c, 48, 50, 40));
