@@ -1,3 +1,4 @@
+using System.Numerics;
 using TileRunner.Engine;
 using TileRunner.Engine.Storage;
 using TileRunner.Game;
@@ -252,6 +253,78 @@ public sealed class SoundManagerTests : IDisposable
         _rt.Run(1);
         Assert.Same(sm, dialog.soundManager);   // a found manager is kept as it is
         Assert.Empty(_log.Errors);
+    }
+
+    /// <summary>The sound switch as a scene has it: the manager with the game's clips, its two buttons and a dialog button.</summary>
+    private const string SwitchTemplate = """
+        { "name": "SoundSwitch", "children": [
+          { "name": "Manager", "components": [
+            { "type": "AudioSource" },
+            { "type": "SoundManager",
+              "touchClick": "sounds/touch_click", "_buttonClick": "sounds/button_click", "helpDialog": "sounds/help_dialog",
+              "_diamonSound": "sounds/diamond", "_levelUp": "sounds/level_up", "_zoomMAp": "sounds/zoom_map",
+              "jumpBirdRed1": "sounds/jump_1", "jumpBirdRed2": "sounds/jump_2", "jumpBirdRed3": "sounds/jump_3",
+              "_birdRedDead": "sounds/death", "GameOverShowClip": "sounds/game_over",
+              "Snail": ["sounds/snail_0", "sounds/snail_1", "sounds/snail_2", "sounds/snail_3", "sounds/snail_got"],
+              "soundOff": { "ref": "Canvas/SoundOff" }, "soundOn": { "ref": "Canvas/SoundOn" } } ] },
+          { "name": "Canvas", "components": [ { "type": "Canvas" } ], "children": [
+            { "name": "SoundOff", "components": [
+              { "type": "RectTransform", "sizeDelta": [160, 160] }, { "type": "Image" },
+              { "type": "Button", "onClick": [ { "target": "Manager", "operation": "OnOfFBX" } ] } ] },
+            { "name": "SoundOn", "components": [
+              { "type": "RectTransform", "sizeDelta": [160, 160] }, { "type": "Image" },
+              { "type": "Button", "onClick": [ { "target": "Manager", "operation": "OnOfFBX" } ] } ] },
+            { "name": "Help", "components": [
+              { "type": "RectTransform", "anchoredPosition": [0, -400], "sizeDelta": [300, 120] }, { "type": "Image" },
+              { "type": "SoundDialogBox" },
+              { "type": "Button", "onClick": [ { "target": "", "operation": "DiaLogSoundBox" } ] } ] } ] } ] }
+        """;
+
+    [Fact]
+    public void Tapping_the_scene_buttons_flips_the_switch_and_plays_the_game_clips()
+    {
+        var savedScreen = Screen.Host;
+        Screen.Host = new HeadlessScreen(450, 800);
+        try
+        {
+            var template = Template.Parse("test/SoundSwitch", SwitchTemplate);
+            Assert.NotNull(template);
+            var sm = template.Instantiate().GetComponentInChildren<SoundManager>()!;
+            _rt.Run(1);
+            Assert.Equal((true, false), Buttons(sm));
+            Assert.All(sm.Snail, c => Assert.NotNull(c));
+
+            void Tap(float canvasX, float canvasY)
+            {
+                Input.InjectTap(Canvas.CanvasToScreenPoint(new Vector2(canvasX, canvasY)));
+                _rt.Run(2);
+            }
+
+            Tap(360, 640);   // the shown button, SoundOff: mute
+            Assert.True(AudioListener.pause);
+            Assert.Equal((false, true), Buttons(sm));
+            Assert.Equal(0f, Prefs.GetFloat("Volum", -1f));
+
+            _audio.History.Clear();
+            Tap(360, 240);   // the help button still sounds, into the paused listener
+            Assert.Equal([new SilentAudioBackend.Played("help_dialog", 1f, false)], _audio.History);
+
+            Tap(360, 640);   // now SoundOn: sound back
+            Assert.False(AudioListener.pause);
+            Assert.Equal((true, false), Buttons(sm));
+            Assert.Equal(1f, Prefs.GetFloat("Volum", -1f));
+
+            _audio.History.Clear();
+            sm.OcSenGot();
+            sm.Jump3();
+            Assert.Equal(["snail_got", "jump_3"], _audio.History.Select(p => p.Clip));
+            Assert.Empty(_log.Warnings);
+            Assert.Empty(_log.Errors);
+        }
+        finally
+        {
+            Screen.Host = savedScreen;
+        }
     }
 
     [Fact]
