@@ -80,7 +80,19 @@ public static class AudioListener
     private static bool _pause;
     private static float _volume = 1;
 
-    public static IAudioBackend Backend { get; set; } = new SilentAudioBackend();
+    private static IAudioBackend _backend = new SilentAudioBackend();
+
+    /// <summary>The backend in use; a new one takes over the current pause and volume.</summary>
+    public static IAudioBackend Backend
+    {
+        get => _backend;
+        set
+        {
+            _backend = value;
+            _backend.SetPaused(_pause);
+            _backend.SetMasterVolume(_volume);
+        }
+    }
 
     /// <summary>True silences every source until set back to false.</summary>
     public static bool pause
@@ -107,5 +119,7 @@ public static class AudioListener
     {
         _pause = false;
         _volume = 1;
+        _backend.SetPaused(false);
+        _backend.SetMasterVolume(1);
     }
 }
