@@ -88,7 +88,12 @@ public abstract class Behaviour : Component
             return m != null && m.GetBaseDefinition().DeclaringType == typeof(Behaviour) && m.DeclaringType != typeof(Behaviour);
         }
 
-        public MethodInfo? FindOperation(string name, bool withArgument)
+        private readonly ConcurrentDictionary<(string, bool), MethodInfo?> _operations = new();
+
+        public MethodInfo? FindOperation(string name, bool withArgument) =>
+            _operations.GetOrAdd((name, withArgument), static (key, self) => self.Lookup(key.Item1, key.Item2), this);
+
+        private MethodInfo? Lookup(string name, bool withArgument)
         {
             const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
             for (var t = _type; t != null && t != typeof(Behaviour); t = t.BaseType)
