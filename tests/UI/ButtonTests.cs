@@ -17,6 +17,7 @@ public class ButtonTests : IDisposable
     [InlineData("button disabled", "")]
     [InlineData("image disabled", "")]
     [InlineData("canvas disabled", "")]
+    [InlineData("canvas hidden", "")]
     public void Only_an_active_enabled_interactable_button_gets_the_click(string state, string expected)
     {
         var canvas = _f.Canvas();
@@ -30,6 +31,7 @@ public class ButtonTests : IDisposable
             case "button disabled": b.enabled = false; break;
             case "image disabled": b.GetComponent<Image>()!.enabled = false; break;
             case "canvas disabled": canvas.enabled = false; break;
+            case "canvas hidden": canvas.gameObject.SetActive(false); break;
         }
         _f.Tap(UiFixture.At(360, 640));
         Assert.Equal(expected, string.Join(", ", _f.Log));

@@ -195,19 +195,18 @@ public sealed class EventSystem : ILateTick
         public Vector2 At;
         public GameObject? Found;
 
-        public void Visit(GameObject go, in Rect rect, in Rect clip, in UiMap map)
+        public void Visit(GameObject go, in UiParts parts, in Rect rect, in Rect clip, in UiMap map)
         {
             // Later objects are drawn on top, so the last one that holds the point wins.
-            if (clip.Contains(At) && rect.Contains(At) && IsRaycastTarget(go)) Found = go;
+            if (clip.Contains(At) && rect.Contains(At) && IsRaycastTarget(parts)) Found = go;
         }
     }
 
-    internal static bool IsRaycastTarget(GameObject go)
+    private static bool IsRaycastTarget(in UiParts parts)
     {
-        var image = go.GetComponent<Image>();
-        if (image is { enabled: true, raycastTarget: true }) return true;
-        if (go.GetComponent<Text>() is { enabled: true, raycastTarget: true }) return true;
+        if (parts.Image is { enabled: true, raycastTarget: true }) return true;
+        if (parts.Text is { enabled: true, raycastTarget: true }) return true;
         // A button or scroll view with no picture of its own still takes presses over its rectangle.
-        return image == null && (go.GetComponent<Button>() is { enabled: true } || go.GetComponent<ScrollRect>() is { enabled: true });
+        return parts.Image == null && (parts.Button is { enabled: true } || parts.Scroll is { enabled: true });
     }
 }

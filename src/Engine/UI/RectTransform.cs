@@ -136,10 +136,9 @@ internal static class UiLayout
     /// units, given its parent's. The map also carries the object's own scale and offset, so it is the one its
     /// children's rectangles go through.
     /// </summary>
-    public static void Child(GameObject go, in Rect parentLayout, in UiMap parentMap, out Rect layout, out UiMap map)
+    public static void Child(GameObject go, RectTransform? rt, in Rect parentLayout, in UiMap parentMap, out Rect layout, out UiMap map)
     {
         Vector2 min, size, pivotAt;
-        var rt = go.GetComponent<RectTransform>();
         if (rt != null)
         {
             var aMin = parentLayout.min + rt.anchorMin * parentLayout.size;
@@ -179,6 +178,6 @@ internal static class UiLayout
             parentMap = UiMap.Identity;
         }
         else Resolve(parent.gameObject, out parentLayout, out parentMap);
-        Child(go, parentLayout, parentMap, out layout, out map);
+        Child(go, go.GetComponent<RectTransform>(), parentLayout, parentMap, out layout, out map);
     }
 }

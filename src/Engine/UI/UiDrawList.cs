@@ -73,15 +73,15 @@ public sealed class UiDrawList
         private Rect ToPixels(in Rect r) =>
             new(originX + r.x * scale, screenHeight - (originY + r.yMax * scale), r.width * scale, r.height * scale);
 
-        public void Visit(GameObject go, in Rect rect, in Rect clip, in UiMap map)
+        public void Visit(GameObject go, in UiParts parts, in Rect rect, in Rect clip, in UiMap map)
         {
             if (clip.width <= 0 || clip.height <= 0) return;
-            var image = go.GetComponent<Image>();
+            var image = parts.Image;
             if (image != null && image.enabled)
             {
                 var fill = Mathx.Clamp01(image.fillAmount);
                 var color = image.color;
-                if (go.GetComponent<Button>() is { } button && button.enabled) color = Multiply(color, button.CurrentTint);
+                if (parts.Button is { enabled: true } button) color = Multiply(color, button.CurrentTint);
                 var shown = new Rect(rect.x, rect.y, rect.width * fill, rect.height);
                 if (fill > 0 && color.a > 0 && shown.Overlaps(clip))
                 {
@@ -94,7 +94,7 @@ public sealed class UiDrawList
                     item.Fill = fill;
                 }
             }
-            var text = go.GetComponent<Text>();
+            var text = parts.Text;
             if (text != null && text.enabled && !string.IsNullOrEmpty(text.text) && text.color.a > 0 && rect.Overlaps(clip))
             {
                 ref var item = ref list.Add();

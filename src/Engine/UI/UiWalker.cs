@@ -6,7 +6,41 @@ internal interface IUiVisitor
     /// <param name="rect">The object's rectangle in canvas units.</param>
     /// <param name="clip">What may show of it, in canvas units: the reference area cut by enclosing masks.</param>
     /// <param name="map">From the object's layout units to canvas units (its scale is <c>map.Scale</c>).</param>
-    void Visit(GameObject go, in Rect rect, in Rect clip, in UiMap map);
+    void Visit(GameObject go, in UiParts parts, in Rect rect, in Rect clip, in UiMap map);
+}
+
+/// <summary>The widget components of one object, picked out in a single pass over its components.</summary>
+internal struct UiParts
+{
+    public RectTransform? Rect;
+    public Canvas? Canvas;
+    public RectMask? Mask;
+    public Image? Image;
+    public Text? Text;
+    public Button? Button;
+    public ScrollRect? Scroll;
+
+    public static UiParts Of(GameObject go)
+    {
+        var parts = default(UiParts);
+        var comps = go.ComponentList;
+        for (var i = 1; i < comps.Count; i++) // 0 is the transform
+        {
+            var c = comps[i];
+            if (!c.IsAlive) continue;
+            switch (c)
+            {
+                case RectTransform r: parts.Rect ??= r; break;
+                case Image im: parts.Image ??= im; break;
+                case Text t: parts.Text ??= t; break;
+                case Button b: parts.Button ??= b; break;
+                case RectMask m: parts.Mask ??= m; break;
+                case ScrollRect sr: parts.Scroll ??= sr; break;
+                case Canvas cv: parts.Canvas ??= cv; break;
+            }
+        }
+        return parts;
+    }
 }
 
 /// <summary>Walks the active canvases of a scene in drawing order without allocating.</summary>
@@ -36,25 +70,27 @@ internal static class UiWalker
         for (var i = 0; i < Ordered.Count; i++)
         {
             var root = Canvas.referenceRect;
-            Node(Ordered[i].gameObject, root, UiMap.Identity, root, ref visitor);
+            var go = Ordered[i].gameObject;
+            Node(go, UiParts.Of(go), root, UiMap.Identity, root, ref visitor);
         }
         Ordered.Clear();
     }
 
-    private static void Node<T>(GameObject go, in Rect layout, in UiMap map, Rect clip, ref T visitor) where T : struct, IUiVisitor
+    private static void Node<T>(GameObject go, in UiParts parts, in Rect layout, in UiMap map, Rect clip, ref T visitor) where T : struct, IUiVisitor
     {
         if (!go.IsAlive || !go.activeInHierarchy) return;
-        if (go.GetComponent<Canvas>() is { enabled: false }) return;
+        if (parts.Canvas is { enabled: false }) return;
         var rect = map.Apply(layout);
-        if (go.GetComponent<RectMask>() is { enabled: true }) clip = Rect.Intersect(clip, rect);
-        visitor.Visit(go, rect, clip, map);
+        if (parts.Mask is { enabled: true }) clip = Rect.Intersect(clip, rect);
+        visitor.Visit(go, parts, rect, clip, map);
         var children = go.transform.ChildList;
         for (var i = 0; i < children.Count; i++)
         {
             var child = children[i].gameObject;
             if (!child.activeSelf) continue;
-            UiLayout.Child(child, layout, map, out var childLayout, out var childMap);
-            Node(child, childLayout, childMap, clip, ref visitor);
+            var childParts = UiParts.Of(child);
+            UiLayout.Child(child, childParts.Rect, layout, map, out var childLayout, out var childMap);
+            Node(child, childParts, childLayout, childMap, clip, ref visitor);
         }
     }
 }
