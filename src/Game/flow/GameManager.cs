@@ -1,0 +1,138 @@
+using System.Globalization;
+using System.Numerics;
+using TileRunner.Engine;
+using TileRunner.Engine.Storage;
+using TileRunner.Game.Progress;
+
+namespace TileRunner.Game;
+
+/// <summary>
+/// Owns the level objects between attempts and carries out what contact handlers ask for through its flags (the
+/// death marker, the hand-over after a snail run, a newly unlocked character), one frame later, outside the
+/// physics step. Also keeps the highest-level labels and sends the back key to the menu scene.
+/// </summary>
+public class GameManager : SoundBase
+{
+    public const string MenuScene = "Menu";
+    public const string LevelTag = "Level";
+
+    /// <summary>The scene's level instance manager: claimed at creation when unset or gone.</summary>
+    public static GameManager? _instance;
+
+    /// <summary>Root name of the level whose start trigger the avatar last entered, e.g. "Level12".</summary>
+    public string levelToLoadAgain = "";
+
+    /// <summary>The death marker template (from the scene).</summary>
+    public Template? xDead;
+
+    /// <summary>Arms <see cref="DestroyerLevel"/>; callers set it just before calling.</summary>
+    public bool DesTroyer;
+
+    /// <summary>Request: place the death marker at the dead avatar's position.</summary>
+    public bool isDead;
+
+    /// <summary>Labels showing the highest unlocked level (from the scene).</summary>
+    public Text?[] text = [];
+
+    public GameObject? AppStoreBT;
+    public GameObject? AppStoreBt2;
+    public GameObject? GoogleStoreBT;
+    public GameObject? GoogleStoreBT2;
+
+    /// <summary>Request: spawn the player's character where the snail stopped.</summary>
+    public bool isInstance;
+
+    /// <summary>Request: spawn <see cref="playerSpawn"/> at <see cref="posNew"/>.</summary>
+    public bool inStanceNew;
+
+    /// <summary>Template of the newly unlocked character.</summary>
+    public Template? playerSpawn;
+
+    /// <summary>Where the newly unlocked character is spawned.</summary>
+    public Vector3 posNew;
+
+    protected override void OnCreate()
+    {
+        if (!Live(_instance)) _instance = this;
+        UpdateText();
+        LoadBTStore();
+    }
+
+    protected override void OnUpdate()
+    {
+        if (Input.back) GameRuntime.Current.LoadScene(MenuScene);
+
+        if (isDead)
+        {
+            InstanceXDead();
+            isDead = false;
+        }
+
+        if (isInstance)
+        {
+            Prefs.SetInt(PrefKeys.ValuePlayLevel, Prefs.GetInt(PrefKeys.ValuePlayLevel) - 1);
+            if (Live(UIManager._instance)) UIManager._instance!.RandomOrNoRandom();
+            isInstance = false;
+        }
+
+        if (inStanceNew)
+        {
+            playerSpawn?.Instantiate(posNew, Quaternion.Identity);
+            inStanceNew = false;
+        }
+    }
+
+    /// <summary>Removes every object tagged "Level" when armed; stays armed when there is none.</summary>
+    public void DestroyerLevel()
+    {
+        if (!DesTroyer) return;
+        foreach (var level in GameObject.FindGameObjectsWithTag(LevelTag))
+        {
+            GameObject.Destroy(level);
+            DesTroyer = false;
+        }
+    }
+
+    /// <summary>Instantiates the level named by <see cref="levelToLoadAgain"/> again.</summary>
+    public void LoadLevelAgain(bool isLoadLevel)
+    {
+        if (!isLoadLevel) return;
+        if (!Live(LevelLoader._instance))
+        {
+            Log.Warning($"GameManager: no level loader in the scene; \"{levelToLoadAgain}\" not loaded again");
+            return;
+        }
+        LevelLoader._instance!.InitiateLevel(levelToLoadAgain);
+    }
+
+    /// <summary>Every label in <see cref="text"/> shows the stored highest unlocked level.</summary>
+    public void UpdateText()
+    {
+        var value = Prefs.GetInt(PrefKeys.ValueMaxLevel).ToString(CultureInfo.InvariantCulture);
+        foreach (var label in text)
+            if (label is not null) label.text = value;
+    }
+
+    /// <summary>Places the death marker where the avatar died.</summary>
+    public void InstanceXDead()
+    {
+        var player = PlayerController._instance;
+        if (xDead is null || player is null) return;
+        xDead.Instantiate(player.posSaveLevel, Quaternion.Identity);
+    }
+
+    /// <summary>Shows this platform's store buttons and hides the other platform's.</summary>
+    public void LoadBTStore()
+    {
+        AppStoreBT?.SetActive(false);
+        AppStoreBt2?.SetActive(false);
+        GoogleStoreBT?.SetActive(true);
+        GoogleStoreBT2?.SetActive(true);
+    }
+
+    // Opening the developer page link comes with the platform services.
+    public void Reatappstore() { }
+
+    // Opening this app's store page comes with the platform services.
+    public void Reatagpstore() { }
+}
