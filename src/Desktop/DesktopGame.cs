@@ -58,7 +58,7 @@ internal sealed class DesktopGame : XnaGame
         _screen = new DesktopScreen(_graphics, Window, _graphics.PreferredBackBufferWidth, _graphics.PreferredBackBufferHeight);
         Screen.Host = _screen;
         Window.ClientSizeChanged += (_, _) => _screen.OnClientSizeChanged();
-        _input = new DesktopInput();
+        _input = new DesktopInput(Window);
         _audio = DesktopAudio.Open();
         AudioListener.Backend = _audio;
         _grabber = new FrameGrabber(GraphicsDevice);

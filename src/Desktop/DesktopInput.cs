@@ -7,65 +7,88 @@ using XnaKeys = Microsoft.Xna.Framework.Input.Keys;
 namespace TileRunner.Desktop;
 
 /// <summary>
-/// Polls the mouse, keyboard, touch screen and first gamepad once a frame and reports what changed to
-/// <see cref="Input"/>, turning window positions (origin top left) into screen positions (origin bottom left).
+/// Reports the mouse, keyboard, touch screen and first gamepad to <see cref="Input"/>, turning window positions
+/// (origin top left) into screen positions (origin bottom left). Keys and mouse buttons are taken as events, so
+/// a press and release quicker than a frame still counts as a tap; the rest is polled once a frame.
 /// </summary>
 internal sealed class DesktopInput
 {
-    private static readonly (XnaKeys xna, Key key)[] KeyMap =
-    [
-        (XnaKeys.Space, Key.Space), (XnaKeys.Enter, Key.Enter), (XnaKeys.Escape, Key.Escape), (XnaKeys.A, Key.A),
-        (XnaKeys.F11, Key.F11), (XnaKeys.R, Key.R), (XnaKeys.S, Key.S), (XnaKeys.M, Key.M),
-        (XnaKeys.Left, Key.Left), (XnaKeys.Right, Key.Right), (XnaKeys.Up, Key.Up), (XnaKeys.Down, Key.Down),
-        (XnaKeys.F12, Key.F12),
-    ];
+    private static readonly Dictionary<XnaKeys, Key> KeyMap = new()
+    {
+        [XnaKeys.Space] = Key.Space, [XnaKeys.Enter] = Key.Enter, [XnaKeys.Escape] = Key.Escape, [XnaKeys.A] = Key.A,
+        [XnaKeys.F11] = Key.F11, [XnaKeys.R] = Key.R, [XnaKeys.S] = Key.S, [XnaKeys.M] = Key.M,
+        [XnaKeys.Left] = Key.Left, [XnaKeys.Right] = Key.Right, [XnaKeys.Up] = Key.Up, [XnaKeys.Down] = Key.Down,
+        [XnaKeys.F12] = Key.F12,
+    };
 
-    private readonly bool[] _keyWasDown = new bool[KeyMap.Length];
+    private readonly HashSet<Key> _held = new();
+    private readonly bool _buttonEvents;
+    private readonly List<SdlMouseButtons.Press> _presses = new();
     private bool _mouseWasDown;
     private Point _lastMouse = new(int.MinValue, int.MinValue);
     private int _lastWheel;
     private int _touchId = -1;
     private bool _padAWasDown;
+    private bool _fullScreenKey;
 
-    /// <summary>F11 went down this frame; the window handles it itself.</summary>
+    /// <summary>F11 went down since the last poll; the window handles it itself.</summary>
     public bool FullScreenToggled { get; private set; }
 
-    public DesktopInput()
+    public DesktopInput(GameWindow window)
     {
         TouchPanel.EnableMouseTouchPoint = false;
         TouchPanel.EnableMouseGestures = false;
+        window.KeyDown += (_, e) => OnKey(e.Key, true);
+        window.KeyUp += (_, e) => OnKey(e.Key, false);
+        _buttonEvents = SdlMouseButtons.Start();
+        if (!_buttonEvents) Log.Info("Mouse buttons are polled once a frame (SDL's event watch is out of reach)");
+    }
+
+    private void OnKey(XnaKeys xna, bool down)
+    {
+        if (!KeyMap.TryGetValue(xna, out var key)) return;
+        if (down)
+        {
+            // Held keys repeat; only the first press counts.
+            if (!_held.Add(key)) return;
+            Input.KeyPressed(key);
+            if (key == Key.F11) _fullScreenKey = true;
+        }
+        else if (_held.Remove(key)) Input.KeyReleased(key);
     }
 
     public void Poll(bool windowActive, int screenHeight)
     {
-        FullScreenToggled = false;
-        var keys = Keyboard.GetState();
-        for (var i = 0; i < KeyMap.Length; i++)
-        {
-            var down = windowActive && keys.IsKeyDown(KeyMap[i].xna);
-            if (down == _keyWasDown[i]) continue;
-            _keyWasDown[i] = down;
-            if (down)
-            {
-                Input.KeyPressed(KeyMap[i].key);
-                if (KeyMap[i].key == Key.F11) FullScreenToggled = true;
-            }
-            else Input.KeyReleased(KeyMap[i].key);
-        }
+        FullScreenToggled = _fullScreenKey;
+        _fullScreenKey = false;
 
         var mouse = Mouse.GetState();
-        var at = ToScreen(mouse.X, mouse.Y, screenHeight);
         if (mouse.Position != _lastMouse)
         {
             _lastMouse = mouse.Position;
-            Input.PointerMoved(at);
+            Input.PointerMoved(ToScreen(mouse.X, mouse.Y, screenHeight));
         }
-        var mouseDown = windowActive && mouse.LeftButton == ButtonState.Pressed;
-        if (mouseDown != _mouseWasDown)
+        if (_buttonEvents)
         {
-            _mouseWasDown = mouseDown;
-            if (mouseDown) Input.PointerPressed(at);
-            else Input.PointerReleased(at);
+            SdlMouseButtons.Drain(_presses);
+            foreach (var p in _presses)
+            {
+                var at = ToScreen(p.X, p.Y, screenHeight);
+                if (p.Down) Input.PointerPressed(at);
+                else Input.PointerReleased(at);
+            }
+            _presses.Clear();
+        }
+        else
+        {
+            var mouseDown = windowActive && mouse.LeftButton == ButtonState.Pressed;
+            if (mouseDown != _mouseWasDown)
+            {
+                _mouseWasDown = mouseDown;
+                var at = ToScreen(mouse.X, mouse.Y, screenHeight);
+                if (mouseDown) Input.PointerPressed(at);
+                else Input.PointerReleased(at);
+            }
         }
         if (mouse.ScrollWheelValue != _lastWheel)
         {

@@ -18,7 +18,7 @@ internal sealed class SoundSwitch : Behaviour
     {
         _image = GetComponent<Image>();
         _source = gameObject.AddComponent<AudioSource>();
-        _blip = Blip();
+        _blip = Resources.LoadClip("sounds/button_click") ?? Blip();
         Show();
     }
 
@@ -41,7 +41,7 @@ internal sealed class SoundSwitch : Behaviour
         if (_image != null) _image.sprite = (AudioListener.pause ? offSprite : onSprite) ?? _image.sprite;
     }
 
-    /// <summary>A 70 ms falling tone with a soft end, made in code so the demo needs no sound files.</summary>
+    /// <summary>A 70 ms falling tone with a soft end, for when the click sound is missing.</summary>
     private static AudioClip Blip()
     {
         const int rate = 22050;

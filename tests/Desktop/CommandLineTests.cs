@@ -73,3 +73,31 @@ public class CommandLineTests
             Assert.Contains(option, output.ToString());
     }
 }
+
+public class ShippedSettingsTests
+{
+    [Fact]
+    public void Shipped_settings_hold_every_configured_value_and_options_override_them()
+    {
+        try
+        {
+            var shipped = Path.Combine(ContentPaths.Root, "settings.json");
+            var o = CommandLine.Parse(["--dev", "--level", "4"], out _)!;
+            Settings.Load(shipped, null, o.SettingsOverrides());
+            foreach (var key in new[]
+                     {
+                         "App:PackageId", "Ads:BannerUnit", "Ads:InterstitialUnit", "Ads:RewardedUnit",
+                         "Leaderboard:LevelProgress", "Leaderboard:HighestScore", "Store:LinkPrefix", "Store:DeveloperPage",
+                     })
+                Assert.False(string.IsNullOrWhiteSpace(Settings.Get(key)), $"{key} has no value in content/settings.json");
+            Assert.Equal((450, 800), (Settings.GetInt("Window:Width"), Settings.GetInt("Window:Height")));
+            Assert.True(Settings.GetBool("Dev"));
+            Assert.False(Settings.GetBool("Offline"));
+            Assert.Equal(4, Settings.GetInt("StartLevel"));
+        }
+        finally
+        {
+            Settings.Load(null, null);
+        }
+    }
+}
