@@ -14,6 +14,8 @@ public class PhysicsContactTests
         using var s = new PhysicsScene(cellSize);
         const int n = 10;
         for (var i = 0; i < n; i++) s.Box($"T{i}", 0f, i);
+        s.Box("Side", 0.75f, 4f); // edges run exactly along the runner's on either side: touching is no overlap
+        s.Box("Side", -0.75f, 6f);
         var mover = s.Mover("Runner", 0f, -2f, 0f, 2.9f);
 
         s.Steps(250); // about 14.5 units: well past the last tile
@@ -28,8 +30,31 @@ public class PhysicsContactTests
         expected.Add($"Runner-T{n - 1}");
         Assert.Equal(expected, s.Of("Runner"));
         for (var i = 0; i < n; i++) Assert.Equal(new[] { $"T{i}+Runner", $"T{i}-Runner" }, s.Of($"T{i}"));
+        Assert.Empty(s.Of("Side"));
         Assert.Equal(-2f + 250 * 0.02f * 2.9f, mover.transform.position.Y, 2);
         Assert.Empty(s.Errors);
+    }
+
+    [Theory]
+    [InlineData(6)]
+    [InlineData(60)]
+    public void Contacts_made_in_one_step_go_out_in_creation_order(int tiles)
+    {
+        using var s = new PhysicsScene();
+        var rng = new Random(tiles);
+        var names = new List<string>();
+        for (var i = 0; i < tiles; i++)
+        {
+            names.Add($"T{i}");
+            s.Box(names[^1], rng.Next(-4, 5), rng.Next(-4, 5), record: false); // scattered over many cells
+        }
+        var runner = s.Mover("Runner", 0f, 0f, 0f, 0f, 12f, 12f);
+        s.Steps(1);
+        Assert.Equal(names.Select(n => "Runner+" + n), s.Events);
+        s.Events.Clear();
+        runner.transform.position = new Vector3(100f, 0f, 0f);
+        s.Steps(1);
+        Assert.Equal(names.Select(n => "Runner-" + n), s.Events);
     }
 
     public enum Leaving { Deactivate, DeactivateParent, DisableCollider, Destroy, DestroyParent }
@@ -58,8 +83,9 @@ public class PhysicsContactTests
             case Leaving.Destroy: GameObject.Destroy(tile.gameObject); break;
             case Leaving.DestroyParent: GameObject.Destroy(level); break;
         }
+        s.Steps(1); // ends at the very next step, before anything is removed at the end of the frame
+        Assert.Equal(tileHearsEnd ? new[] { "Tile-Runner", "Runner-Tile" } : new[] { "Runner-Tile" }, s.Events);
         s.Steps(5);
-
         Assert.Equal(tileHearsEnd ? new[] { "Tile-Runner", "Runner-Tile" } : new[] { "Runner-Tile" }, s.Events);
         Assert.Empty(s.Errors);
     }
@@ -107,16 +133,19 @@ public class PhysicsContactTests
         using var s = new PhysicsScene();
         var wall = s.Box("Wall", 1f, 0f, 1f, 4f, trigger: false);
         var body = s.Mover("Body", 0f, 0f, 1f, 0f, trigger: false);
-        var other = s.Mover("Other", 1.5f, 0.5f, -1f, 0f, trigger: false); // two solid bodies crossing each other too
-        var touched = false;
+        var other = s.Mover("Other", 1.5f, 0.3f, -1f, 0f, trigger: false); // two solid bodies crossing each other too
+        var bodyBox = body.GetComponent<BoxCollider2D>()!;
+        bool touchedWall = false, touchedOther = false;
 
         for (var i = 0; i < 100; i++)
         {
             s.Steps(1);
-            touched |= body.GetComponent<BoxCollider2D>()!.IsTouching(wall);
+            touchedWall |= bodyBox.IsTouching(wall);
+            touchedOther |= bodyBox.IsTouching(other.GetComponent<BoxCollider2D>()!);
         }
 
-        Assert.True(touched);
+        Assert.True(touchedWall);
+        Assert.True(touchedOther);
         Assert.Empty(s.Events);
         Assert.Equal(new Vector3(1f, 0f, 0f), wall.transform.position);
         Assert.Equal(2f, body.transform.position.X, 4);
@@ -137,6 +166,32 @@ public class PhysicsContactTests
         rb.transform.position = new Vector3(3f, 0f, 0f);
         s.Steps(1);
         Assert.Equal(new[] { "Tile+Runner", "Runner+Tile" }, s.Events);
+    }
+
+    [Fact]
+    public void A_body_added_or_removed_turns_its_colliders_moving_or_static()
+    {
+        using var s = new PhysicsScene();
+        s.Box("Tile", 0f, 0f, 3f, 3f);
+        var cart = new GameObject("Cart");
+        var crate = s.Box("Crate", 0f, 0f, parent: cart.transform, layer: Layers.Deco);
+        s.Steps(2);
+        Assert.Empty(s.Events); // two static colliders are never paired
+
+        var rb = cart.AddComponent<Rigidbody2D>(); // a body above the collider carries it
+        rb.velocity = new Vector2(1f, 0f);
+        Assert.Same(rb, crate.attachedRigidbody);
+        s.Steps(1);
+        Assert.Equal(new[] { "Tile+Crate", "Crate+Tile" }, s.Events);
+        Assert.Equal(0.02f, crate.bounds.center.X, 5);
+
+        GameObject.Destroy(rb);
+        s.Steps(2);
+        Assert.Equal(new[] { "Tile+Crate", "Crate+Tile", "Tile-Crate", "Crate-Tile" }, s.Events);
+        Assert.Null(crate.attachedRigidbody);
+        Assert.Same(crate, Physics2D.OverlapPoint(new Vector2(0.3f, 0.3f), LayerMask.GetMask("Deco"))); // still in the world, now static
+        s.Steps(5);
+        Assert.Equal(0.04f, crate.bounds.center.X, 5); // and no longer moved
     }
 
     [Fact]

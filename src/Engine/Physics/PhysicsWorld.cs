@@ -27,12 +27,6 @@ public sealed class PhysicsWorld
         public bool Dropped;
     }
 
-    private sealed class PairOrder : IComparer<Pair>
-    {
-        public static readonly PairOrder Instance = new();
-        public int Compare(Pair x, Pair y) => x.Key.CompareTo(y.Key);
-    }
-
     private struct CastState
     {
         public Vector2 A, D;
@@ -53,6 +47,7 @@ public sealed class PhysicsWorld
     private Pair[] _prev = new Pair[16];
     private Pair[] _cur = new Pair[16];
     private int _prevCount, _curCount;
+    private long[] _keys = new long[16];
     private int[] _ends = new int[16];
     private int[] _begins = new int[16];
     private int _endCount, _beginCount;
@@ -214,7 +209,7 @@ public sealed class PhysicsWorld
         }
         Flush();
         FindPairs();
-        if (_curCount > 1) Array.Sort(_cur, 0, _curCount, PairOrder.Instance);
+        SortPairs();
         Compare();
         var old = _prev;
         var oldCount = _prevCount;
@@ -260,6 +255,29 @@ public sealed class PhysicsWorld
         {
             Key = KeyOf(x, y), A = x, B = y, Trigger = x.isTrigger || y.isTrigger,
         };
+    }
+
+    /// <summary>
+    /// Puts this step's pairs in key order without allocating: straight insertion for the handful one body
+    /// makes, a keyed sort for crowds (a comparer object would cost a delegate per call).
+    /// </summary>
+    private void SortPairs()
+    {
+        var n = _curCount;
+        if (n <= 24)
+        {
+            for (var i = 1; i < n; i++)
+            {
+                var p = _cur[i];
+                var j = i - 1;
+                for (; j >= 0 && _cur[j].Key > p.Key; j--) _cur[j + 1] = _cur[j];
+                _cur[j + 1] = p;
+            }
+            return;
+        }
+        if (_keys.Length < n) _keys = new long[_cur.Length];
+        for (var i = 0; i < n; i++) _keys[i] = _cur[i].Key;
+        Array.Sort(_keys, _cur, 0, n);
     }
 
     private static long KeyOf(Collider2D lo, Collider2D hi) => ((long)lo.CreationIndex << 32) | (uint)hi.CreationIndex;
