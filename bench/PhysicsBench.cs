@@ -23,7 +23,6 @@ public static class PhysicsBench
         rt.RegisterScene("Bench", _ => { });
         rt.LoadSceneNow("Bench");
         var world = rt.Scene.Physics;
-        Log.EchoToStderr = false;
 
         int[] layers = [Layers.Ground, Layers.Ground, Layers.Number, Layers.Jump];
         for (var x = 0; x < Columns; x++)

@@ -514,7 +514,8 @@ public sealed class PhysicsWorld
 
     private static void TryCast(Collider2D c, ref CastState st)
     {
-        if ((st.Mask & (1 << c.gameObject.layer)) == 0 || (uint)c.gameObject.layer > 31) return;
+        var layer = c.gameObject.layer;
+        if ((uint)layer > 31 || (st.Mask & (1 << layer)) == 0) return;
         ref readonly var s = ref c.Shape;
         if (!s.Finite || !s.Segment(st.A, st.D, out var t, out var n)) return;
         if (t > st.BestT || (t == st.BestT && st.Best != null && c.CreationIndex > st.Best.CreationIndex)) return;
