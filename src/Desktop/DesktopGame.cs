@@ -77,7 +77,7 @@ internal sealed class DesktopGame : XnaGame
         _runtime = new GameRuntime();
         _runtime.Draw += DrawFrame;
         GameScenes.Register(_runtime);
-        _runtime.LoadSceneNow(GameScenes.First);
+        _runtime.LoadSceneNow(_options.Scene);
         Log.Info($"Window {Screen.width}x{Screen.height}, content at {ContentPaths.Root}, data at {AppPaths.DataDir}");
     }
 
@@ -97,15 +97,22 @@ internal sealed class DesktopGame : XnaGame
 
     private void DrawFrame()
     {
-        if (_batch == null || _world == null || _runtime == null) return;
+        if (_batch == null || _world == null || _runtime == null || _grabber == null) return;
         var w = GraphicsDevice.PresentationParameters.BackBufferWidth;
         var h = GraphicsDevice.PresentationParameters.BackBufferHeight;
-        GraphicsDevice.Viewport = new Viewport(0, 0, w, h);
+        if (w <= 0 || h <= 0) return;
+        var target = _grabber.Target(w, h);
+        GraphicsDevice.SetRenderTarget(target);
         var scene = _runtime.Scene;
         var cam = Camera.main;
         GraphicsDevice.Clear(cam != null ? WorldRenderer.Premultiplied(cam.backgroundColor) : Microsoft.Xna.Framework.Color.Black);
         if (cam != null) _world.Draw(_batch, scene, cam, w, h);
         _ui?.Draw(_batch, scene, w, h);
+        GraphicsDevice.SetRenderTarget(null);
+
+        _batch.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        _batch.Draw(target, Vector2.Zero, Microsoft.Xna.Framework.Color.White);
+        _batch.End();
 
         if (_options.Screenshot != null && _framesToRun is { } n && _frames + 1 == n) WriteScreenshot(_options.Screenshot);
     }
@@ -124,6 +131,7 @@ internal sealed class DesktopGame : XnaGame
             if (AudioListener.Backend == _audio) AudioListener.Backend = new SilentAudioBackend();
             (_audio as IDisposable)?.Dispose();
             _runtime?.Dispose();
+            _grabber?.Dispose();
             _ui?.Dispose();
             _textures?.Dispose();
             _batch?.Dispose();

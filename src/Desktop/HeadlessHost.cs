@@ -12,7 +12,7 @@ public static class HeadlessHost
         ScreenCapture.Source = null;
         using var runtime = new GameRuntime();
         GameScenes.Register(runtime);
-        runtime.LoadSceneNow(GameScenes.First);
+        runtime.LoadSceneNow(options.Scene);
         var frames = options.FramesToRun ?? LaunchOptions.DefaultHeadlessFrames;
         runtime.Run(frames);
         Log.Info($"Headless run: {frames} frames, scene \"{runtime.Scene.Name}\", {runtime.Scene.ObjectCount} objects");

@@ -16,6 +16,8 @@ public sealed record LaunchOptions
     public bool Dev { get; init; }
     public bool Offline { get; init; }
     public int? Level { get; init; }
+    /// <summary>The scene to open with.</summary>
+    public string Scene { get; init; } = GameScenes.First;
 
     /// <summary>Frames a screenshot run takes when --frames is not given.</summary>
     public const int DefaultScreenshotFrames = 60;
@@ -60,6 +62,12 @@ public static class CommandLine
         var dev = new Option<bool>("--dev") { Description = "Developer mode" };
         var offline = new Option<bool>("--offline") { Description = "Behave as if no network were reachable" };
         var level = new Option<int?>("--level") { Description = "Level to start at", HelpName = "N" };
+        var scene = new Option<string>("--scene")
+        {
+            Description = $"Scene to open with (default \"{GameScenes.First}\")",
+            HelpName = "NAME",
+            DefaultValueFactory = _ => GameScenes.First,
+        };
 
         // Validators also run when the value did not convert (that error is reported on its own), so they read
         // the token, not the converted value.
@@ -67,10 +75,15 @@ public static class CommandLine
         level.Validators.Add(r => AtLeastOne(r, "--level"));
         screenshot.Validators.Add(r => NotBlank(r, "--screenshot needs a file name"));
         dataDir.Validators.Add(r => NotBlank(r, "--data-dir needs a folder"));
+        scene.Validators.Add(r =>
+        {
+            if (r.Tokens.Count == 1 && !GameScenes.Names.Contains(r.Tokens[0].Value))
+                r.AddError($"--scene: no scene \"{r.Tokens[0].Value}\" (there are: {string.Join(", ", GameScenes.Names)})");
+        });
 
         var root = new RootCommand("TileRunner: a one-tap arcade runner. Tap (click, touch, Space or Enter) to turn and jump.")
         {
-            dataDir, screenshot, frames, headless, dev, offline, level,
+            dataDir, screenshot, frames, headless, dev, offline, level, scene,
         };
         root.SetAction(pr => run(new LaunchOptions
         {
@@ -81,6 +94,7 @@ public static class CommandLine
             Dev = pr.GetValue(dev),
             Offline = pr.GetValue(offline),
             Level = pr.GetValue(level),
+            Scene = pr.GetValue(scene)!,
         }));
         return root;
     }

@@ -54,6 +54,40 @@ public sealed class WindowTests : IDisposable
         Assert.True(File.Exists(Path.Combine(data, "prefs.db")), "the preference store was not opened in the data folder");
     }
 
+    [NeedsDisplayFact]
+    public void A_turned_zoomed_camera_draws_sprites_where_the_engine_maps_them_with_the_canvas_on_top()
+    {
+        var shot = Path.Combine(_dir, "view.png");
+        // Two frames: right after the window opens is when its surface is least settled.
+        var (rc, stderr) = RunGame("--scene", ViewCheckScene.Name, "--screenshot", shot, "--frames", "2", "--data-dir", Path.Combine(_dir, "data"));
+        Assert.True(rc == 0, $"exit code {rc}: {stderr}");
+        var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+        Assert.Equal((450, 800), (img.Width, img.Height));
+
+        Screen.Host = new HeadlessScreen(450, 800);
+        using var rt = new GameRuntime();
+        GameScenes.Register(rt);
+        rt.LoadSceneNow(ViewCheckScene.Name);
+        var cam = Camera.main!;
+        Assert.Equal(ViewCheckScene.CameraDegrees, cam.transform.eulerAngles.Z, 3);
+
+        foreach (var (name, colour) in new[] { ("RedMarker", ViewCheckScene.Red), ("BlueMarker", ViewCheckScene.Blue) })
+        {
+            var at = cam.WorldToScreenPoint(GameObject.Find(name)!.transform.position);
+            var pixel = Pixel(img, (int)at.X, 800 - (int)MathF.Ceiling(at.Y));
+            Assert.True(Near(pixel, Bytes(colour)), $"{name} should be drawn at screen ({at.X:0}, {at.Y:0}); found {pixel} there");
+        }
+
+        // The panel's left end, clear of its label, shows the panel colour over whatever the world drew there.
+        var panel = GameObject.Find("Canvas/Panel")!.GetComponent<RectTransform>()!.screenRect;
+        var left = Pixel(img, (int)(panel.x + 8), 800 - (int)panel.center.Y);
+        Assert.True(Near(left, Bytes(ViewCheckScene.Panel)), $"panel colour expected at its left end; found {left}");
+        var textPixels = 0;
+        for (var x = (int)panel.x; x < (int)panel.xMax; x++)
+            if (Pixel(img, x, 800 - (int)panel.center.Y) is var (r, g, b) && r < 120 && g < 120) textPixels++;
+        Assert.True(textPixels > 10, "the panel's label is not drawn on it");
+    }
+
     [Fact]
     public void Headless_runs_frames_without_a_window()
     {
@@ -104,6 +138,9 @@ public sealed class WindowTests : IDisposable
         var i = (y * img.Width + x) * 3;
         return (img.Data[i], img.Data[i + 1], img.Data[i + 2]);
     }
+
+    private static (int r, int g, int b) Bytes(Color c) =>
+        ((int)MathF.Round(c.r * 255), (int)MathF.Round(c.g * 255), (int)MathF.Round(c.b * 255));
 
     private static bool Near((int r, int g, int b) a, (int r, int g, int b) b) =>
         Math.Abs(a.r - b.r) <= 3 && Math.Abs(a.g - b.g) <= 3 && Math.Abs(a.b - b.b) <= 3;
