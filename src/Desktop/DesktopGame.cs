@@ -10,7 +10,8 @@ namespace TileRunner.Desktop;
 /// <summary>
 /// The window. Each MonoGame update runs one whole frame of the game runtime; the runtime raises its Draw event
 /// between the routines and the end-of-frame routines, and that is where the world and the canvases are drawn,
-/// so a routine waiting for the end of the frame sees the finished picture in the back buffer.
+/// so a routine waiting for the end of the frame can capture the finished picture. MonoGame's own draw step
+/// only presents it.
 /// </summary>
 internal sealed class DesktopGame : XnaGame
 {
@@ -55,7 +56,7 @@ internal sealed class DesktopGame : XnaGame
     /// <summary>The device exists by now; base.Initialize ends by calling LoadContent, so the hosts go first.</summary>
     protected override void Initialize()
     {
-        _screen = new DesktopScreen(_graphics, Window, _graphics.PreferredBackBufferWidth, _graphics.PreferredBackBufferHeight);
+        _screen = new DesktopScreen(_graphics, Window);
         Screen.Host = _screen;
         Window.ClientSizeChanged += (_, _) => _screen.OnClientSizeChanged();
         _input = new DesktopInput(Window);
@@ -91,9 +92,6 @@ internal sealed class DesktopGame : XnaGame
         if (_framesToRun is { } n && _frames >= n) Exit();
         base.Update(gameTime);
     }
-
-    /// <summary>MonoGame's own draw only presents: the frame was drawn inside the runtime's frame.</summary>
-    protected override void Draw(GameTime gameTime) => base.Draw(gameTime);
 
     private void DrawFrame()
     {

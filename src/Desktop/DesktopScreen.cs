@@ -11,15 +11,11 @@ internal sealed class DesktopScreen : IScreenHost
     private readonly GameWindow _window;
     private bool _applying;
 
-    public DesktopScreen(GraphicsDeviceManager graphics, GameWindow window, int width, int height)
+    public DesktopScreen(GraphicsDeviceManager graphics, GameWindow window)
     {
         _graphics = graphics;
         _window = window;
-        WindowedSize = (width, height);
     }
-
-    /// <summary>The size the window returns to when full screen is left: the start size, then the user's resizes.</summary>
-    public (int width, int height) WindowedSize { get; set; }
 
     public int Width => _graphics.GraphicsDevice?.PresentationParameters.BackBufferWidth ?? _graphics.PreferredBackBufferWidth;
     public int Height => _graphics.GraphicsDevice?.PresentationParameters.BackBufferHeight ?? _graphics.PreferredBackBufferHeight;
@@ -36,7 +32,6 @@ internal sealed class DesktopScreen : IScreenHost
 
     public void SetResolution(int width, int height, bool fullScreen)
     {
-        if (!fullScreen) WindowedSize = (width, height);
         _applying = true;
         try
         {
@@ -67,7 +62,6 @@ internal sealed class DesktopScreen : IScreenHost
             _graphics.PreferredBackBufferWidth = b.Width;
             _graphics.PreferredBackBufferHeight = b.Height;
             _graphics.ApplyChanges();
-            WindowedSize = (b.Width, b.Height);
         }
         finally
         {
