@@ -77,7 +77,8 @@ public class GameManager : SoundBase
 
         if (inStanceNew)
         {
-            playerSpawn?.Instantiate(posNew, Quaternion.Identity);
+            if (playerSpawn?.Instantiate(posNew, Quaternion.Identity) is { } character)
+                character.name = character.name.Replace("(Clone)", "");
             inStanceNew = false;
         }
     }

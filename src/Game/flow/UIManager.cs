@@ -79,35 +79,123 @@ public class UIManager : SoundBase
         if (!Live(_instance)) _instance = this;
     }
 
+    protected override void OnStart()
+    {
+        for (var i = 0; i < stateGameOVer.Length && i < 3; i++) stateGameOVer[i]?.SetActive(false);
+        if (resetBt is not null) resetBt.interactable = false;
+        _animGameOver = GameOverShownPanel?.GetComponent<Animator>();
+        GameOverShownPanel?.SetActive(false);
+    }
+
+    // ---- level start and spawning ----
+
     /// <summary>Level start: waits 0.1 s, then finds the start trigger, spawns the avatar there and puts the camera on it.</summary>
     public IEnumerator<Wait> FindObject()
     {
         yield return Wait.Seconds(0.1f);
+        if (Follow is { } follow) follow.isFollow = true;
+        if (Prefs.GetInt(PrefKeys.CheckFlag) == 1)
+        {
+            CountFlag += 1;
+            Spawn(FlagDead, VectorPrefs.ReadVector(PrefKeys.PosFlag), "flag marker", keepName: true);
+        }
+        isCheckGetPositionFlag = true;
+
+        levelTransform = GameObject.FindWithTag(LevelStartTag)?.transform;
+        var start = levelTransform?.GetComponent<Collider2D>();
+        if (start is null)
+        {
+            Log.Warning(levelTransform is null
+                ? "UIManager: no level start (tag \"LevelUp\") in the scene; no avatar spawned"
+                : $"UIManager: level start \"{levelTransform.gameObject.name}\" has no Collider2D; no avatar spawned");
+            yield break;
+        }
+        var c = start.bounds.center;
+        pos = new Vector3(c.X, c.Y - 0.5f, c.Z);
+
+        RandomOrNoRandom();
+
+        pos.Z -= 10f;
+        if (Turner?.mainCamera is { } camera) camera.transform.position = pos;
     }
 
     /// <summary>Spawns the right avatar at <see cref="pos"/>: character 0 on the first level, else the ticked or drawn one.</summary>
     public void RandomOrNoRandom()
     {
+        if (Prefs.GetInt(PrefKeys.Check) > 1 && Prefs.GetInt(PrefKeys.ValuePlayLevel) > 0)
+        {
+            CheckRandomSpawn = true;
+            SpawnPlayerResetButton(pos);
+        }
+        if (Prefs.GetInt(PrefKeys.Check) == 1 && Prefs.GetInt(PrefKeys.ValuePlayLevel) > 0)
+        {
+            Checked = true;
+            SpawnPlayer(pos);
+        }
+        if (Prefs.GetInt(PrefKeys.ValuePlayLevel) == 0)
+        {
+            Checked = false;
+            CheckRandomSpawn = false;
+            if (Roster is { } roster)
+            {
+                roster.CheckRandom = false;
+                roster.checkFace = false;
+            }
+            playerSpwan = Resources.LoadTemplate(CharacterFolder + "0");
+            SpawnPlayer(pos);
+        }
     }
 
-    /// <summary>Spawns the chosen character at col.</summary>
+    /// <summary>Spawns the chosen character at col (with one character ticked among the first six, that one).</summary>
     public void SpawnPlayer(Vector3 col)
     {
+        if (Checked)
+        {
+            for (var i = 0; i < 6; i++)
+            {
+                if (Prefs.GetInt(PrefKeys.Check) > 1 && Prefs.GetInt(PrefKeys.Choosed(i)) == 1 && Roster is { } roster)
+                {
+                    roster.CheckRandom = true;
+                    roster.RandomChar();
+                }
+                if (Prefs.GetInt(PrefKeys.Check) == 1 && Prefs.GetInt(PrefKeys.Choosed(i)) == 1)
+                    playerSpwan = Resources.LoadTemplate(CharacterFolder + i.ToString(CultureInfo.InvariantCulture));
+            }
+            Checked = false;
+        }
+        Spawn(playerSpwan, col, "character");
     }
 
     /// <summary>Spawns the character drawn at random at col.</summary>
     public void SpawnPlayerResetButton(Vector3 col)
     {
+        if (!CheckRandomSpawn) return;
+        Checked = false;
+        playerSpawnRandom = Resources.LoadTemplate(CharacterFolder + Prefs.GetInt(PrefKeys.RandomNumber).ToString(CultureInfo.InvariantCulture));
+        Spawn(playerSpawnRandom, col, "random character");
     }
 
     /// <summary>Spawns the snail avatar at col.</summary>
     public void InStanceSnail(Vector3 col)
     {
+        Checked = false;
+        CheckRandomSpawn = false;
+        playerSpawnSnail = Resources.LoadTemplate(SnailTemplate);
+        Spawn(playerSpawnSnail, col, "snail");
     }
 
     /// <summary>Places the flag marker when one is due, at most once per clearing of <see cref="CountFlag"/>.</summary>
     public void InstanceFlag()
     {
+        var c = CountFlag;
+        CountFlag = c + 1;
+        if (c == 0 && isInstancePosFlag)
+        {
+            VectorPrefs.StoreVector(PrefKeys.PosFlag, posSaveDiamond);
+            Spawn(FlagDead, VectorPrefs.ReadVector(PrefKeys.PosFlag), "flag marker", keepName: true);
+            return;
+        }
+        if (CountFlag > 1) isInstancePosFlag = false;
     }
 
     /// <summary>Hides the game-over panel after time seconds.</summary>
@@ -117,17 +205,72 @@ public class UIManager : SoundBase
         GameOverShownPanel?.SetActive(false);
     }
 
-    // The play-again button's delayed reset is filled in with the run flow.
-    public void PlayerAgain() { }
+    // ---- play again ----
 
-    // The respawn for a new attempt is filled in with the run flow.
-    public void Reset() { }
+    /// <summary>The play-again button: one <see cref="Reset"/>, 0.05 s later.</summary>
+    public void PlayerAgain() => StartRoutine(ResetSoon());
+
+    private IEnumerator<Wait> ResetSoon()
+    {
+        yield return Wait.Seconds(0.05f);
+        Reset();
+    }
+
+    /// <summary>A fresh attempt: a new avatar at the spawn point, cameras, theme, score and roster reset, the level rebuilt.</summary>
+    public void Reset()
+    {
+        Ads?.showBanner();
+        InstanceFlag();
+        RandomOrNoRandom();
+        if (Live(PlayerController._instance)) PlayerController._instance!.isClick = true;
+        if (Follow is { } follow) follow.isFollow = true;
+        if (Colors is { } colors && colors.BG.Length >= 2)
+        {
+            colors.BG[0]?.SetActive(true);
+            colors.BG[1]?.SetActive(false);
+        }
+        if (Score is { } score) score._diamond = 0;
+        Roster?.UpdateSelect();
+        var camAnim = Turner?._animCam;
+        camAnim?.SetBool("Left", false);
+        camAnim?.SetBool("Right", false);
+        zoomMap?.SetActive(true);
+        if (resetBt is not null) resetBt.interactable = false;
+        if (ZoomBT is not null) ZoomBT.interactable = false;
+        if (Follow is { } f2) f2.isDead = true;
+        if (Turner is { } cam)
+        {
+            cam.isZoomin = false;
+            cam.isZoomOut = false;
+        }
+        camAnim?.Play("Idle");
+        StartRoutine(IsSpawn());
+        Score?.ResetScore();
+        if (Live(GameManager._instance))
+        {
+            GameManager._instance!.DesTroyer = true;
+            GameManager._instance.DestroyerLevel();
+        }
+        if (Colors is { } c2)
+        {
+            c2.transition = false;
+            c2.zoomIn = true;
+        }
+        _animGameOver?.SetTrigger("GameOver");
+        StartRoutine(SetActiveGameOver(timerDeactiveGameOver));
+        if (Colors is { } c3)
+        {
+            c3.isZoomIn = false;
+            c3.isZoomOut = false;
+        }
+    }
 
     /// <summary>Rebuilds the current level one short wait after a respawn.</summary>
     public IEnumerator<Wait> IsSpawn()
     {
         yield return Wait.Seconds(0.001f);
         if (Live(GameManager._instance)) GameManager._instance!.LoadLevelAgain(true);
+        soundManager?.playPlayerSound(soundManager._levelUp, 0f);
     }
 
     // The snail revive and the snail shop are filled in with the run flow and the shop.
@@ -140,8 +283,75 @@ public class UIManager : SoundBase
         levelText.text = value.ToString(CultureInfo.InvariantCulture) + "/250";
     }
 
-    /// <summary>Starts the game-over sequence when the avatar dies.</summary>
+    // ---- game over ----
+
+    /// <summary>Starts the game-over sequence when the avatar dies: the camera stops, the panel follows.</summary>
     public void GameOverShow()
     {
+        Score?.GetTextDiamond();
+        if (Follow is { } follow) follow.isFollow = false;
+        if (ZoomBT is not null) ZoomBT.interactable = true;
+        StartRoutine(SetActiveButton());
+        if (Turner is { } cam)
+        {
+            cam.Lerp = false;
+            cam.roration = false;
+        }
+        if (Colors is { } colors)
+        {
+            colors.isZoomIn = false;
+            colors.isZoomOut = false;
+        }
+        StartRoutine(ShowGameOver());
     }
+
+    /// <summary>0.4 s after a death: the transition, the sounds, the interstitial and the panel.</summary>
+    public IEnumerator<Wait> ShowGameOver()
+    {
+        yield return Wait.Seconds(0.4f);
+        if (Colors is { } colors) colors.transition = true;
+        if (GameOverShownPanel is null) yield break;
+        soundManager?.playPlayerSound(soundManager._birdRedDead, 0.8f);
+        Ads?.showIntertitial();
+        soundManager?.playPlayerSound(soundManager.GameOverShowClip, 0.8f);
+        GameOverShownPanel.SetActive(true);
+        Ads?.hideBanner();
+    }
+
+    /// <summary>Enables the play-again button one second after a death.</summary>
+    public IEnumerator<Wait> SetActiveButton()
+    {
+        yield return Wait.Seconds(1f);
+        if (resetBt is not null) resetBt.interactable = true;
+    }
+
+    // The map-zoom toggle of the game-over panel is filled in with the panel.
+    public void ZoomMapGameOver() { }
+
+    // Opening the character picker is filled in with the panel.
+    public void SelectCharacter() { }
+
+    // Closing the character picker is filled in with the panel.
+    public void BackToMenuReset() { }
+
+    // Closing the snail shop is filled in with the panel and the shop.
+    public void BackToGameOverFromSnail() { }
+
+    private static void Spawn(Template? template, Vector3 at, string what, bool keepName = false)
+    {
+        if (template is null)
+        {
+            Log.Warning($"UIManager: the {what} template is missing; nothing spawned");
+            return;
+        }
+        var go = template.Instantiate(at, Quaternion.Identity);
+        if (!keepName) go.name = go.name.Replace("(Clone)", "");
+    }
+
+    private static FollowCamera? Follow => Live(FollowCamera._instance) ? FollowCamera._instance : null;
+    private static RotationCamera? Turner => Live(RotationCamera._instance) ? RotationCamera._instance : null;
+    private static ChangeColorCamera? Colors => Live(ChangeColorCamera._instance) ? ChangeColorCamera._instance : null;
+    private static ScoreManager? Score => Live(ScoreManager._instance) ? ScoreManager._instance : null;
+    private static CharacterManager? Roster => Live(CharacterManager._instance) ? CharacterManager._instance : null;
+    private static Demo? Ads => Live(Demo._instance) ? Demo._instance : null;
 }
