@@ -64,6 +64,7 @@ public sealed class ScoreAndTriggerTests : IDisposable
     [InlineData("LevelUp", "Start", 0)]
     public void LevelString_loads_its_stretch_only_for_the_player(string tag, string name, int loads)
     {
+        _w.Content("Levels/Level1/Level17", """{ "ObjectsToSpawn": [] }""");
         new GameObject("Loader").AddComponent<LevelLoader>();
         var trigger = _w.Box("NextLevel", 0f, 1f).gameObject.AddComponent<LevelString>();
         trigger.levelName = "Level";

@@ -6,13 +6,15 @@ using TileRunner.Game;
 namespace TileRunner.Tests.Game.World;
 
 /// <summary>
-/// A headless runtime with one empty scene, an in-memory preference store and the class-wide instances cleared,
-/// stepping one 0.02 s physics step per frame. Objects are built in the test body.
+/// A headless runtime with one empty scene, an in-memory preference store, a content folder of its own and the
+/// class-wide instances cleared, stepping one 0.02 s physics step per frame. Objects are built in the test body.
 /// </summary>
 internal sealed class WorldFixture : IDisposable
 {
     private readonly PreferenceStore _oldStore = Prefs.Store;
     private readonly IAudioBackend _oldBackend = AudioListener.Backend;
+    private readonly string _oldRoot = ContentPaths.Root;
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "tr-world-" + Guid.NewGuid().ToString("N"));
 
     public GameRuntime Runtime { get; } = new();
     public SilentAudioBackend Audio { get; } = new();
@@ -20,6 +22,8 @@ internal sealed class WorldFixture : IDisposable
 
     public WorldFixture()
     {
+        Directory.CreateDirectory(_root);
+        ContentPaths.Root = _root;
         Prefs.Store = PreferenceStore.InMemory();
         AudioListener.Backend = Audio;
         ClearInstances();
@@ -37,6 +41,30 @@ internal sealed class WorldFixture : IDisposable
         Character._instance = null;
         CharacterSnail._instance = null;
         LevelLoader._instance = null;
+        UIManager._instance = null;
+        GameManager._instance = null;
+        LevelManager._instance = null;
+        CharacterManager._instance = null;
+        PlayerController._instance = null;
+    }
+
+    /// <summary>Writes a resource file (path without extension, ".json" added) into the fixture's content folder.</summary>
+    public void Content(string path, string json)
+    {
+        var file = Path.Combine(_root, path + ".json");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, json);
+    }
+
+    /// <summary>
+    /// A manager on an inactive object, claimed as its class's instance by hand: it takes calls and holds its fields
+    /// but runs no hooks of its own, so a test sees exactly what the behaviour under test asked of it.
+    /// </summary>
+    public static T StandIn<T>() where T : Component, new()
+    {
+        var go = new GameObject(typeof(T).Name);
+        go.SetActive(false);
+        return go.AddComponent<T>();
     }
 
     /// <summary>Frames of one physics step each.</summary>
@@ -73,5 +101,8 @@ internal sealed class WorldFixture : IDisposable
         Prefs.Store.Dispose();
         Prefs.Store = _oldStore;
         AudioListener.Backend = _oldBackend;
+        ContentPaths.Root = _oldRoot;
+        try { Directory.Delete(_root, true); }
+        catch (IOException) { }
     }
 }
