@@ -20,10 +20,6 @@ public sealed class DestroyFlag : SoundBase
         if (!Live(_instance)) _instance = this;
     }
 
-    protected override void OnUpdate()
-    {
-    }
-
     protected override void OnTriggerBegin(Collider2D other)
     {
         if (!other.CompareTag("Player")) return;
