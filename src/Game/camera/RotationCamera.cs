@@ -72,15 +72,120 @@ public sealed class RotationCamera : Behaviour
 
     protected override void OnUpdate()
     {
+        var t = zoomTime * Time.deltaTime;
+        if (mainCamera is not null)
+        {
+            if (isZoomin)
+            {
+                zoom1 = 3.3f;
+                mainCamera.orthographicSize = Mathx.Lerp(ViewSize(), zoom1, t);
+            }
+            else if (isZoomOut)
+            {
+                zoom2 = 4.2f;
+                mainCamera.orthographicSize = Mathx.Lerp(ViewSize(), zoom2, t);
+            }
+        }
+
+        if (rayShootNguoc) XoayNguoc();
+        if (rayShoot) XoayXuoi();
+
+        if (!Input.tap) return;
+        if (Live(ChangeColorCamera._instance))
+        {
+            ChangeColorCamera._instance!.zoomIn = false;
+            ChangeColorCamera._instance.transition = false;
+        }
+
+        bool armRight, armLeft;
+        switch (state)
+        {
+            case 3:
+                if (mainCamera is null) return;
+                double s = mainCamera.orthographicSize;
+                if (s >= 4.1)
+                {
+                    isZoomin = true;
+                    isZoomOut = false;
+                }
+                if (s >= 3.1 && s < 4.1)
+                {
+                    isZoomin = false;
+                    isZoomOut = true;
+                }
+                return;
+            case 2:
+                rayShootNguoc = true;
+                (armRight, armLeft) = (true, true);
+                break;
+            case 1:
+                rayShoot = true;
+                (armRight, armLeft) = (true, false);
+                break;
+            default:
+                return;
+        }
+
+        if (!TryHeading(out var z)) return;
+        if (z == HeadingRight)
+        {
+            right = armRight;
+            left = armLeft;
+            mid = false;
+        }
+        else if (z == HeadingUp)
+        {
+            right = false;
+            left = false;
+            mid = true;
+        }
+        else if (z == HeadingLeft)
+        {
+            right = false;
+            left = true;
+            mid = false;
+        }
     }
 
     /// <summary>Clockwise turning, run every frame while <see cref="rayShoot"/> is set.</summary>
-    public void XoayXuoi()
-    {
-    }
+    public void XoayXuoi() => Turn(RightParameter, LeftParameter);
 
     /// <summary>Counter-clockwise turning, run every frame while <see cref="rayShootNguoc"/> is set.</summary>
-    public void XoayNguoc()
+    public void XoayNguoc() => Turn(LeftParameter, RightParameter);
+
+    /// <summary>
+    /// While the look-ahead line lies on an armed arrow: a right arrow sets <paramref name="onRight"/>, a left arrow
+    /// <paramref name="onLeft"/>, and an up arrow brings the view back upright from either turned pose.
+    /// </summary>
+    private void Turn(string onRight, string onLeft)
     {
+        if (!TryHeading(out var z)) return;
+        if (z == HeadingRight && right)
+        {
+            _animCam?.SetBool(onRight, true);
+            return;
+        }
+        if (z == HeadingUp && mid)
+        {
+            if (_animCam is null) return;
+            if (_animCam.GetCurrentAnimatorStateInfo(0).IsName(RotationState)) _animCam.SetBool(RightParameter, false);
+            if (_animCam.GetCurrentAnimatorStateInfo(0).IsName(LeftState)) _animCam.SetBool(LeftParameter, false);
+            return;
+        }
+        if (z == HeadingLeft && left) _animCam?.SetBool(onLeft, true);
     }
+
+    /// <summary>The heading of the tile under the avatar's look-ahead line this frame; false when it lies on nothing.</summary>
+    private static bool TryHeading(out float z)
+    {
+        z = 0f;
+        if (!Live(PlayerController._instance)) return false;
+        var hit = PlayerController._instance!.MoveMent.collider;
+        if (!Live(hit)) return false;
+        z = hit!.transform.eulerAngles.Z;
+        return true;
+    }
+
+    /// <summary>The size the zoom starts from: the scene's main camera, or this one's own when none is tagged.</summary>
+    private float ViewSize() => (Camera.main ?? mainCamera)!.orthographicSize;
 }
