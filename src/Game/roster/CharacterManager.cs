@@ -57,7 +57,7 @@ public class CharacterManager : Behaviour
     public bool CheckRandom;
 
     /// <summary>The random pool; each entry is one ticket in a draw.</summary>
-    public List<Template> _gameObjlist = new();
+    public List<Template?> _gameObjlist = new();
 
     private readonly Random _dice = new(19);
 
@@ -113,10 +113,10 @@ public class CharacterManager : Behaviour
         checkFace = false;
         if (_gameObjlist.Count == 0) return;
         var drawn = _gameObjlist[_dice.Next(_gameObjlist.Count)];
-        if (!int.TryParse(drawn.name, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n)
+        if (drawn is null || !int.TryParse(drawn.name, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n)
             || n is < 0 or >= CharacterCount)
         {
-            Log.Warning($"CharacterManager: pool template \"{drawn.name}\" is not named by a character number; draw ignored");
+            Log.Warning($"CharacterManager: pool template \"{drawn?.name}\" is not named by a character number; draw ignored");
             return;
         }
         aa = n;
