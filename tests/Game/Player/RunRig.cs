@@ -89,7 +89,7 @@ internal sealed class RunRig : IDisposable
     public Animator Anim { get; private set; } = null!;
     public AudioSource AvatarSource { get; private set; } = null!;
 
-    public RunRig(Action<RunRig>? before = null)
+    public RunRig(Action<RunRig>? before = null, bool withAvatar = true)
     {
         Log.EchoToStderr = false;
         Log.Written += OnLog;
@@ -100,7 +100,7 @@ internal sealed class RunRig : IDisposable
         {
             before?.Invoke(this);
             BuildManagers();
-            BuildAvatar();
+            if (withAvatar) BuildAvatar();
         });
         Runtime.LoadSceneNow("Run");
     }
