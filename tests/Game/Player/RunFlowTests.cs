@@ -257,4 +257,48 @@ public sealed class RunFlowTests : IDisposable
         _r.Run();
         Assert.Equal(1, menus);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Choosing_a_level_places_it_before_the_level_start_looks_for_it(bool max)
+    {
+        Prefs.SetInt(PrefKeys.ValueMaxLevel, 5);
+        Prefs.SetInt(PrefKeys.ValuePlayLevel, 1);
+        Tick(2);
+        var canvas2 = new GameObject("Map");
+        _r.Levels.Canvas2 = canvas2;
+        if (max) _r.Levels.SelectlevelMax();
+        else _r.Levels.Selectlevel(5);
+
+        Assert.Equal(max ? 1 : 4, Prefs.GetInt(PrefKeys.ValuePlayLevel));
+        Assert.Equal("5/250", _r.Flow.levelText!.text);
+        _r.Run(6);
+        Assert.False(canvas2.activeSelf);
+        Assert.Single(GameObject.FindGameObjectsWithTag("Level"));
+        Assert.Equal("2", Assert.Single(Players()).name);
+        Assert.Equal(1f, Time.timeScale); // no help panel in this scene: nothing pauses
+    }
+
+    [Fact]
+    public void The_help_panel_pauses_until_dismissed_and_taps_act_0_2_s_later()
+    {
+        Prefs.SetInt(PrefKeys.ValuePlayLevel, 0);
+        var help = new GameObject("Help");
+        typeof(LevelManager).GetField("HelpPanel", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.SetValue(_r.Levels, help);
+        _r.Levels.Selectlevel(1); // "Level1" is no level file here: nothing is placed, nobody spawns
+        _r.Run(16);
+        Assert.True(help.activeSelf);
+        Assert.Equal(0f, Time.timeScale);
+
+        var avatar = Resources.LoadTemplate("Prefabs/Character/0")!.Instantiate(Vector3.Zero, Quaternion.Identity).GetComponent<PlayerController>()!;
+        _r.Run(30);
+        Assert.False(avatar.isClick);
+        _r.Levels.DeactiveHelpPanel();
+        Assert.Equal(1, Prefs.GetInt(PrefKeys.HelpPanel));
+        _r.Run(9);
+        Assert.False(avatar.isClick);
+        _r.Run(3);
+        Assert.True(avatar.isClick);
+    }
 }
