@@ -66,6 +66,39 @@ public class CharacterManager : Behaviour
         if (!Live(_instance)) _instance = this;
     }
 
+    /// <summary>Start-up: the stored draw and tick count, the face, the locks, the tick state; ticks character 0 when nothing is ticked.</summary>
+    protected override void OnStart()
+    {
+        FaceUnLockLevel?.SetActive(false);
+        aa = Prefs.GetInt(PrefKeys.RandomNumber);
+        unlock = true;
+        count = Prefs.GetInt(PrefKeys.Check);
+        CharacterValue = new int[CharacterCount];
+        if (!CheckRandom)
+        {
+            checkFace = true;
+            CheckRandom = false;
+            CheckFace();
+        }
+        if (!checkFace)
+        {
+            checkFace = false;
+            CheckRandom = true;
+            RandomChar();
+        }
+        LockCharacter();
+        click = new bool[CharacterCount];
+        UpdateSelect();
+        for (var i = 0; i < CharacterCount; i++)
+        {
+            if (Prefs.GetInt(PrefKeys.Choosed(i)) != 0 || count != 0) continue;
+            count = 1;
+            Prefs.SetInt(PrefKeys.Check, 1);
+            Prefs.SetInt(PrefKeys.Choosed(0), 1);
+            ShowChoice(0, true);
+        }
+    }
+
     /// <summary>Takes the stored maximum level when armed, then disarms; the lock badges come with the roster screen.</summary>
     public void LockCharacter()
     {

@@ -53,7 +53,7 @@ public sealed class RunFlowTests : IDisposable
     private static void Tick(params int[] characters)
     {
         Prefs.SetInt(PrefKeys.Check, characters.Length);
-        foreach (var c in characters) Prefs.SetInt(PrefKeys.Choosed(c), 1);
+        for (var c = 0; c < 20; c++) Prefs.SetInt(PrefKeys.Choosed(c), characters.Contains(c) ? 1 : 0);
     }
 
     [Theory]
@@ -300,5 +300,15 @@ public sealed class RunFlowTests : IDisposable
         Assert.False(avatar.isClick);
         _r.Run(3);
         Assert.True(avatar.isClick);
+    }
+
+    [Fact]
+    public void A_fresh_roster_ticks_character_0_so_that_later_levels_spawn_it()
+    {
+        Assert.Equal(1, Prefs.GetInt(PrefKeys.Check));
+        Assert.Equal(1, Prefs.GetInt(PrefKeys.Choosed(0)));
+        Prefs.SetInt(PrefKeys.ValuePlayLevel, 6);
+        _r.Flow.RandomOrNoRandom();
+        Assert.Equal("0", Assert.Single(Players()).name);
     }
 }
