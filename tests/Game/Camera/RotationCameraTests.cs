@@ -59,13 +59,15 @@ public sealed class RotationCameraTests : IDisposable
     }
 
     /// <summary>
-    /// Mode 1 turns the view clockwise over a right arrow ("Right", the "Rotation" pose at −90°), mode 2 the other
-    /// way ("Left", +90°); an up arrow tapped later brings it back upright.
+    /// Mode 1 turns the view over a right arrow ("Right", the "Rotation" pose at −90°) so that a runner heading
+    /// right runs up the screen; mode 2 gives the opposite twist ("Left", +90°: it runs down the screen). An up
+    /// arrow tapped later brings the view back upright.
     /// </summary>
     [Theory]
-    [InlineData(1, "Right", "Rotation", 270f)]
-    [InlineData(2, "Left", "Left", 90f)]
-    public void A_right_arrow_turns_the_view_a_quarter_turn_and_an_up_arrow_brings_it_back(int mode, string parameter, string pose, float degrees)
+    [InlineData(1, "Right", "Rotation", 270f, 1)]
+    [InlineData(2, "Left", "Left", 90f, -1)]
+    public void A_right_arrow_turns_the_view_a_quarter_turn_and_an_up_arrow_brings_it_back(
+        int mode, string parameter, string pose, float degrees, int screenUp)
     {
         Turner.state = mode;
         var rightArrow = _rig.Arrow(270f);
@@ -78,6 +80,10 @@ public sealed class RotationCameraTests : IDisposable
         Assert.True(_rig.CamAnim.GetCurrentAnimatorStateInfo(0).IsName(pose));
         _rig.Run(25);
         Assert.Equal(degrees, _rig.Camera.transform.eulerAngles.Z, 3);
+        var ahead = _rig.Camera.transform.position + new System.Numerics.Vector3(2f, 0f, 10f);
+        var onScreen = _rig.Camera.WorldToScreenPoint(ahead);
+        Assert.Equal(screenUp, Math.Sign(MathF.Round(onScreen.Y - Screen.height / 2f, 2)));
+        Assert.Equal(Screen.width / 2f, onScreen.X, 1);
 
         // The line moves on to an up arrow: untapped, the mid flag is off and the view holds.
         var up = _rig.Arrow(0f);
