@@ -111,6 +111,19 @@ public class LifecycleTests : IDisposable
         Assert.Null(GameObject.FindWithTag("Level"));
     }
 
+    [ExecutionOrder(-10)]
+    private sealed class Early : Recorder { }
+
+    [Fact]
+    public void An_earlier_execution_order_ticks_first_whatever_the_creation_order()
+    {
+        new GameObject("late").AddComponent<Recorder>();
+        new GameObject("early").AddComponent<Early>();
+        _f.Frames(2);
+        Assert.Equal(new[] { "early:update", "late:update" }, _calls.Where(c => c.EndsWith(":update")).Take(2));
+        Assert.Equal(new[] { "early:step", "late:step" }, _calls.Where(c => c.EndsWith(":step")));
+    }
+
     private sealed class Thrower : Behaviour
     {
         public int Updates;

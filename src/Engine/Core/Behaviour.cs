@@ -72,12 +72,14 @@ public abstract class Behaviour : Component
         private static readonly ConcurrentDictionary<Type, HookInfo> Cache = new();
         private readonly Type _type;
         public readonly bool HasUpdate, HasPhysicsStep;
+        public readonly int Order;
 
         private HookInfo(Type t)
         {
             _type = t;
             HasUpdate = Overrides(t, nameof(OnUpdate));
             HasPhysicsStep = Overrides(t, nameof(OnPhysicsStep));
+            Order = t.GetCustomAttribute<ExecutionOrderAttribute>(inherit: true)?.Order ?? 0;
         }
 
         public static HookInfo Of(Type t) => Cache.GetOrAdd(t, static x => new HookInfo(x));

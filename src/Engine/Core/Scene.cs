@@ -9,8 +9,8 @@ public sealed class Scene
     private readonly Registry<GameObject> _objects = new();
     private readonly Dictionary<string, List<GameObject>> _byTag = new();
     private readonly Dictionary<Type, object> _registries = new();
-    internal readonly Registry<Behaviour> Updaters = new();
-    internal readonly Registry<Behaviour> Steppers = new();
+    internal readonly OrderedTicks Updaters = new();
+    internal readonly OrderedTicks Steppers = new();
     internal readonly Registry<ILateTick> LateTickers = new();
     private readonly List<Behaviour> _pendingStarts = new();
     private readonly List<Behaviour> _startsRunning = new();
@@ -131,8 +131,8 @@ public sealed class Scene
         if (c is Behaviour b)
         {
             var hooks = Behaviour.HookInfo.Of(b.GetType());
-            if (hooks.HasUpdate) Updaters.Add(b);
-            if (hooks.HasPhysicsStep) Steppers.Add(b);
+            if (hooks.HasUpdate) Updaters.Add(b, hooks.Order);
+            if (hooks.HasPhysicsStep) Steppers.Add(b, hooks.Order);
         }
         Guard(c, static x => x.OnAttached());
     }
@@ -228,25 +228,33 @@ public sealed class Scene
 
     internal void RunPhysicsHooks()
     {
-        var n = Steppers.Count;
-        for (var i = 0; i < n; i++)
+        for (var g = 0; g < Steppers.GroupCount; g++)
         {
-            var b = Steppers[i];
-            if (b == null || !b.Started || !b.IsActiveAndEnabled) continue;
-            try { b.InvokePhysicsStep(); }
-            catch (Exception e) { Report(b, e); }
+            var list = Steppers.Group(g);
+            var n = list.Count;
+            for (var i = 0; i < n; i++)
+            {
+                var b = list[i];
+                if (b == null || !b.Started || !b.IsActiveAndEnabled) continue;
+                try { b.InvokePhysicsStep(); }
+                catch (Exception e) { Report(b, e); }
+            }
         }
     }
 
     internal void RunUpdates()
     {
-        var n = Updaters.Count;
-        for (var i = 0; i < n; i++)
+        for (var g = 0; g < Updaters.GroupCount; g++)
         {
-            var b = Updaters[i];
-            if (b == null || !b.Started || !b.IsActiveAndEnabled) continue;
-            try { b.InvokeUpdate(); }
-            catch (Exception e) { Report(b, e); }
+            var list = Updaters.Group(g);
+            var n = list.Count;
+            for (var i = 0; i < n; i++)
+            {
+                var b = list[i];
+                if (b == null || !b.Started || !b.IsActiveAndEnabled) continue;
+                try { b.InvokeUpdate(); }
+                catch (Exception e) { Report(b, e); }
+            }
         }
     }
 
@@ -374,4 +382,35 @@ public interface ILateTick
 internal interface ICompactable
 {
     void Compact();
+}
+
+/// <summary>
+/// Ticked behaviours grouped by their <see cref="ExecutionOrderAttribute"/> (lower first), each group in
+/// creation order.
+/// </summary>
+internal sealed class OrderedTicks
+{
+    private readonly List<(int order, Registry<Behaviour> list)> _groups = new();
+
+    public int GroupCount => _groups.Count;
+    public Registry<Behaviour> Group(int i) => _groups[i].list;
+
+    public void Add(Behaviour b, int order)
+    {
+        var i = 0;
+        while (i < _groups.Count && _groups[i].order < order) i++;
+        if (i == _groups.Count || _groups[i].order != order) _groups.Insert(i, (order, new Registry<Behaviour>()));
+        _groups[i].list.Add(b);
+    }
+
+    public void Remove(Behaviour b)
+    {
+        foreach (var (_, list) in _groups)
+            if (list.Remove(b)) return;
+    }
+
+    public void Compact()
+    {
+        foreach (var (_, list) in _groups) list.Compact();
+    }
 }
