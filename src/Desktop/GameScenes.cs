@@ -1,16 +1,21 @@
 using TileRunner.Engine;
+using TileRunner.Game;
 
 namespace TileRunner.Desktop;
 
 /// <summary>Every scene the game can load, registered in one place; the window and the headless host share it.</summary>
 public static class GameScenes
 {
-    /// <summary>The scene the game opens with unless --scene names another.</summary>
-    public const string First = "Menu";
+    /// <summary>The scene the game opens with unless --scene names another: the level choice, then the run.</summary>
+    public const string First = GameScene.Name;
 
     private static readonly (string name, Action<Scene> build)[] All =
     [
-        ("Menu", MenuDemo.Build),
+        (GameScene.Name, GameScene.Build),
+        (GameScene.LevelGameName, GameScene.Build),
+        // The back key leads to "Menu"; until the main menu exists the level choice stands in for it.
+        ("Menu", GameScene.Build),
+        ("Demo", MenuDemo.Build),
         (ViewCheckScene.Name, ViewCheckScene.Build),
     ];
 

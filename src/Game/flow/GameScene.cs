@@ -1,0 +1,376 @@
+using System.Numerics;
+using TileRunner.Engine;
+
+namespace TileRunner.Game;
+
+/// <summary>
+/// Builds the game scene ("Game", also loaded as "LevelGame") in code: the game camera with its animator and its
+/// turning, colour and follow behaviours, the two backdrops that ride with it, the level loader, the managers
+/// with their clips and templates, the run's HUD (score, level diamonds, level counter), a small game-over
+/// panel, the level-complete panel and the start screen where a level is chosen.
+/// </summary>
+public static class GameScene
+{
+    public const string Name = "Game";
+    public const string LevelGameName = "LevelGame";
+
+    public const string CameraController = "animators/camera";
+    public const string GameOverController = "animators/gameover";
+    public const string FlagTemplate = "Prefabs/Flag";
+    public const string DeathMarkerTemplate = "Prefabs/XDead";
+
+    /// <summary>Camera size a run settles at (the level-start zoom-in's target).</summary>
+    public const float RunViewSize = 4.32f;
+    /// <summary>Follow gain until a colour theme sets its own.</summary>
+    public const float FollowSmoothing = 12f;
+    /// <summary>Size the game-over transition zooms to, onto the spot where the runner fell.</summary>
+    public const float GameOverViewSize = 3.2f;
+
+    private static readonly Color Ink = new(0.13f, 0.14f, 0.25f, 1f);
+    private static readonly Color Shade = new(0f, 0f, 0f, 0.22f);
+
+    /// <summary>What the scene holds, for the hosts and the tests that drive it.</summary>
+    public sealed class Parts
+    {
+        public Camera Camera = null!;
+        public Animator CameraAnimator = null!;
+        public FollowCamera Follow = null!;
+        public RotationCamera Turner = null!;
+        public ChangeColorCamera Colors = null!;
+        public LevelLoader Loader = null!;
+        public UIManager Flow = null!;
+        public GameManager Game = null!;
+        public LevelManager Levels = null!;
+        public CharacterManager Roster = null!;
+        public Demo Ads = null!;
+        public SoundManager Sound = null!;
+        public ScoreManager Score = null!;
+        public GameObject Hud = null!;
+        public GameObject GameOverPanel = null!;
+        public GameObject LevelComplete = null!;
+        public StartScreen? Start;
+    }
+
+    /// <summary>The scene as the window opens it.</summary>
+    public static void Build(Scene scene) => Build(scene, withStartScreen: true);
+
+    /// <summary>
+    /// Builds the scene into the current one. Without the start screen nothing starts a level: the caller does
+    /// (the verifier, tests).
+    /// </summary>
+    public static Parts Build(Scene scene, bool withStartScreen)
+    {
+        var parts = new Parts();
+        var themes = ChangeColorCamera.Themes.Load();
+        if (themes is null) Log.Warning($"GameScene: theme file \"{ChangeColorCamera.Themes.Resource}\" is missing; the run keeps its start colours");
+
+        BuildCamera(parts, themes);
+
+        var sound = new GameObject("SoundManager");
+        sound.AddComponent<AudioSource>();
+        parts.Sound = sound.AddComponent<SoundManager>();
+        LoadClips(parts.Sound);
+
+        parts.Loader = new GameObject("LevelLoader").AddComponent<LevelLoader>();
+
+        // The canvases come before the managers: the managers read their widgets at creation.
+        var hud = BuildHud(parts);
+        var levelSelect = withStartScreen ? BuildStartScreen(parts) : null;
+
+        var managers = new GameObject("Managers");
+        parts.Flow = managers.AddComponent<UIManager>();
+        parts.Flow.timerDeactiveGameOver = 0.35f;
+        parts.Flow.FlagDead = LoadTemplate(FlagTemplate);
+        parts.Flow.levelText = Find<Text>(hud, "Top/Level/Value");
+        parts.Flow.resetBt = Find<Button>(parts.GameOverPanel, "Card/Replay");
+        parts.Flow.resetBt?.onClick.AddCall(managers, nameof(UIManager.PlayerAgain));
+        parts.Flow.GameOverText = Find<Text>(parts.GameOverPanel, "Card/Title");
+        parts.Flow.GameOverShownPanel = parts.GameOverPanel;
+        parts.Flow.ScoreIMAGE = parts.GameOverPanel.transform.Find("Card/Diamonds")?.gameObject;
+
+        parts.Game = managers.AddComponent<GameManager>();
+        parts.Game.xDead = LoadTemplate(DeathMarkerTemplate);
+
+        parts.Roster = managers.AddComponent<CharacterManager>();
+        parts.Roster._audioSource = managers.AddComponent<AudioSource>();
+        parts.Roster.heroUnlock = Resources.LoadClip("sounds/unlock");
+
+        parts.Ads = managers.AddComponent<Demo>();
+
+        // The level manager hides the run canvas and shows the level choice at its creation.
+        parts.Levels = managers.AddComponent<LevelManager>();
+        parts.Levels.Canvas1 = hud;
+        parts.Levels.Canvas2 = levelSelect;
+        parts.Levels.cupGot = hud.transform.Find("Top/Level/Cup")?.gameObject;
+        parts.Levels.LevelComplete = parts.LevelComplete;
+
+        return parts;
+    }
+
+    // ---- the game camera ----
+
+    private static void BuildCamera(Parts parts, ChangeColorCamera.Themes? themes)
+    {
+        var go = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
+        go.transform.position = new Vector3(0f, 0f, -10f);
+        var cam = go.AddComponent<Camera>();
+        cam.orthographicSize = RunViewSize;
+        cam.backgroundColor = themes is { Colors.Length: > ChangeColorCamera.ThemeMap } ? themes.Colors[ChangeColorCamera.ThemeMap] : Ink;
+        parts.Camera = cam;
+
+        var anim = go.AddComponent<Animator>();
+        anim.controller = AnimatorController.Load(CameraController);
+        if (anim.controller is null) Log.Warning($"GameScene: camera animator \"{CameraController}\" is missing; the view will not turn");
+        parts.CameraAnimator = anim;
+
+        // The backdrops ride with the camera, so they turn with the view and fill it at every zoom.
+        var normal = Backdrop(go, "Backdrop", themes?.Backdrops.ElementAtOrDefault(1), active: true);
+        var snail = Backdrop(go, "BackdropSnail", themes?.SnailBackdrops.ElementAtOrDefault(ChangeColorCamera.ThemeSnail), active: false);
+
+        parts.Follow = go.AddComponent<FollowCamera>();
+        parts.Follow.smoothing = FollowSmoothing;
+
+        parts.Turner = go.AddComponent<RotationCamera>();
+        parts.Turner.mainCamera = cam;
+        parts.Turner._animCam = anim;
+
+        parts.Colors = go.AddComponent<ChangeColorCamera>();
+        if (themes is not null) parts.Colors.UseThemes(themes);
+        parts.Colors.BG = [normal, snail];
+        parts.Colors.scaleObj = normal;
+        parts.Colors.scaleSnail = snail;
+        parts.Colors.Zoom2 = GameOverViewSize;
+        parts.Colors.transition = false;
+    }
+
+    /// <summary>Polygon shapes spread over the view, behind everything, softly see-through.</summary>
+    private static GameObject Backdrop(GameObject camera, string name, Sprite? sprite, bool active)
+    {
+        var holder = new GameObject(name) { layer = Layers.Deco };
+        holder.transform.SetParent(camera.transform, false);
+        holder.transform.localPosition = new Vector3(0f, 0f, 10f);
+        (float x, float y, float scale, float degrees)[] shapes =
+        [
+            (-2.1f, 3.3f, 0.8f, 12f), (2.3f, 2.2f, 0.55f, -25f), (-1.6f, -0.6f, 0.45f, 40f),
+            (2.0f, -2.4f, 0.95f, 8f), (-2.3f, -3.7f, 0.6f, -35f), (0.4f, 4.6f, 0.4f, 60f), (0.7f, -4.8f, 0.5f, 20f),
+        ];
+        for (var i = 0; i < shapes.Length; i++)
+        {
+            var (x, y, scale, degrees) = shapes[i];
+            var shape = new GameObject("Shape" + i) { layer = Layers.Deco };
+            shape.transform.SetParent(holder.transform, false);
+            shape.transform.localPosition = new Vector3(x, y, 0f);
+            shape.transform.localScale = new Vector3(scale, scale, 1f);
+            shape.transform.localRotation = Mathx.RotationZ(degrees);
+            var r = shape.AddComponent<SpriteRenderer>();
+            r.sprite = sprite;
+            r.color = new Color(1f, 1f, 1f, 0.5f);
+            r.sortingOrder = -100;
+        }
+        holder.SetActive(active);
+        return holder;
+    }
+
+    private static void LoadClips(SoundManager s)
+    {
+        s.touchClick = Resources.LoadClip("sounds/touch_click");
+        s.jumpBirdRed1 = Resources.LoadClip("sounds/jump_1");
+        s.jumpBirdRed2 = Resources.LoadClip("sounds/jump_2");
+        s.jumpBirdRed3 = Resources.LoadClip("sounds/jump_3");
+        s._diamonSound = Resources.LoadClip("sounds/diamond");
+        s._buttonClick = Resources.LoadClip("sounds/button_click");
+        s._birdRedDead = Resources.LoadClip("sounds/death");
+        s.GameOverShowClip = Resources.LoadClip("sounds/game_over");
+        s._levelUp = Resources.LoadClip("sounds/level_up");
+        s._zoomMAp = Resources.LoadClip("sounds/zoom_map");
+        s.helpDialog = Resources.LoadClip("sounds/help_dialog");
+        s.Snail =
+        [
+            Resources.LoadClip("sounds/snail_0"), Resources.LoadClip("sounds/snail_1"), Resources.LoadClip("sounds/snail_2"),
+            Resources.LoadClip("sounds/snail_3"), Resources.LoadClip("sounds/snail_got"),
+        ];
+    }
+
+    // ---- the run's HUD, the game-over and level-complete panels ----
+
+    private static GameObject BuildHud(Parts parts)
+    {
+        var hud = new GameObject("HUD") { layer = Layers.UI };
+        hud.AddComponent<Canvas>().sortingOrder = 1;
+        parts.Hud = hud;
+
+        // The top band takes the theme colour (the colour camera's overlay panel), so the labels always sit on
+        // the run's own colour, whatever passes beneath.
+        var top = Widget(hud, "Top", new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, 12f), new Vector2(24f, 168f));
+        var band = top.AddComponent<Image>();
+        band.sprite = Resources.LoadSprite("ui/panel");
+        band.raycastTarget = false;
+        parts.Colors.panelColorOver = top;
+
+        var diamonds = Widget(top, "Diamonds", new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(34f, -6f), new Vector2(220f, 80f));
+        Icon(diamonds, "Icon", "ui/icon_diamond", new Vector2(0f, 0.5f), new Vector2(0f, 0f), new Vector2(64f, 64f));
+        var diamondText = Label(diamonds, "Value", "0/0", new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(0f, 0f), new Vector2(148f, 80f), 46, Color.white, TextAlignment.MiddleLeft);
+
+        var score = Label(top, "Score", "0", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, -6f), new Vector2(240f, 110f), 84, Color.white, TextAlignment.MiddleCenter);
+
+        var level = Widget(top, "Level", new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-34f, -6f), new Vector2(200f, 96f));
+        Label(level, "Caption", "LEVEL", new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(0f, 0f), new Vector2(200f, 36f), 28, new Color(1f, 1f, 1f, 0.8f), TextAlignment.MiddleRight);
+        Label(level, "Value", "1/250", new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(0f, 0f), new Vector2(200f, 60f), 48, Color.white, TextAlignment.MiddleRight);
+        var cup = Icon(level, "Cup", "ui/cup", new Vector2(0f, 0.5f), new Vector2(-64f, 0f), new Vector2(72f, 72f));
+        cup.SetActive(false);
+
+        var scoreGo = new GameObject("ScoreManager");
+        scoreGo.transform.SetParent(hud.transform, false);
+        parts.Score = scoreGo.AddComponent<ScoreManager>();
+        parts.Score._scoreText = score;
+        parts.Score.diamondText = diamondText;
+
+        parts.GameOverPanel = BuildGameOver(hud, parts.Score);
+        parts.LevelComplete = BuildLevelComplete(hud);
+        return hud;
+    }
+
+    private static GameObject BuildGameOver(GameObject hud, ScoreManager score)
+    {
+        var panel = Stretch(hud, "GameOver");
+        panel.AddComponent<Image>().color = Shade;
+        var card = Widget(panel, "Card", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 40f), new Vector2(560f, 560f));
+        card.AddComponent<Image>().sprite = Resources.LoadSprite("ui/panel");
+        Label(card, "Title", "Game over", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -50f), new Vector2(500f, 100f), 76, Ink, TextAlignment.MiddleCenter).bold = true;
+
+        var diamonds = Widget(card, "Diamonds", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 40f), new Vector2(260f, 80f));
+        Icon(diamonds, "Icon", "ui/icon_diamond", new Vector2(0f, 0.5f), new Vector2(0f, 0f), new Vector2(64f, 64f));
+        score.totalDiamondText = Label(diamonds, "Total", "0", new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(0f, 0f), new Vector2(180f, 80f), 52, Ink, TextAlignment.MiddleLeft);
+
+        var replay = Widget(card, "Replay", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 120f), new Vector2(150f, 150f));
+        replay.AddComponent<Image>().sprite = Resources.LoadSprite("ui/btn_replay");
+        replay.AddComponent<Button>();
+        Label(card, "Hint", "or press R", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 56f), new Vector2(400f, 50f), 32, new Color(Ink.r, Ink.g, Ink.b, 0.6f), TextAlignment.MiddleCenter);
+        return panel;
+    }
+
+    private static GameObject BuildLevelComplete(GameObject hud)
+    {
+        var panel = Stretch(hud, "LevelComplete");
+        panel.AddComponent<Image>().color = Shade;
+        var card = Widget(panel, "Card", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 40f), new Vector2(580f, 520f));
+        card.AddComponent<Image>().sprite = Resources.LoadSprite("ui/panel");
+        Icon(card, "Cup", "ui/cup", new Vector2(0.5f, 1f), new Vector2(0f, -120f), new Vector2(150f, 150f));
+        Label(card, "Title", "All levels done!", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, -10f), new Vector2(540f, 90f), 60, Ink, TextAlignment.MiddleCenter).bold = true;
+        Label(card, "Hint", "Esc for the level choice", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 80f), new Vector2(520f, 50f), 32, new Color(Ink.r, Ink.g, Ink.b, 0.6f), TextAlignment.MiddleCenter);
+        panel.SetActive(false);
+        return panel;
+    }
+
+    // ---- the start screen ----
+
+    private static GameObject BuildStartScreen(Parts parts)
+    {
+        var canvas = new GameObject("LevelSelect") { layer = Layers.UI };
+        canvas.AddComponent<Canvas>().sortingOrder = 2;
+        // The chooser lives beside its canvas, so that its keys (R during a run) still work once the canvas is hidden.
+        var host = new GameObject("StartScreen");
+        var start = host.AddComponent<StartScreen>();
+        start.panel = canvas;
+        parts.Start = start;
+
+        Label(canvas, "TitleShadow", "TileRunner", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -168f), new Vector2(680f, 140f), 104, new Color(0f, 0f, 0f, 0.25f), TextAlignment.MiddleCenter).bold = true;
+        Label(canvas, "Title", "TileRunner", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -160f), new Vector2(680f, 140f), 104, Color.white, TextAlignment.MiddleCenter).bold = true;
+
+        var card = Widget(canvas, "Card", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 60f), new Vector2(600f, 520f));
+        card.AddComponent<Image>().sprite = Resources.LoadSprite("ui/panel");
+        Label(card, "Caption", "LEVEL", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -40f), new Vector2(400f, 60f), 40, new Color(Ink.r, Ink.g, Ink.b, 0.7f), TextAlignment.MiddleCenter).bold = true;
+        start.levelLabel = Label(card, "Number", "1", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 60f), new Vector2(300f, 180f), 150, Ink, TextAlignment.MiddleCenter);
+        start.levelLabel.bold = true;
+        StepButton(card, host, "Previous", "ui/btn_prev", new Vector2(-200f, 60f), nameof(StartScreen.Previous));
+        StepButton(card, host, "Next", "ui/btn_next", new Vector2(200f, 60f), nameof(StartScreen.Next));
+        TextButton(card, host, "MinusTen", "-10", new Vector2(-200f, -60f), nameof(StartScreen.PreviousTen));
+        TextButton(card, host, "PlusTen", "+10", new Vector2(200f, -60f), nameof(StartScreen.NextTen));
+
+        var play = Widget(card, "Play", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0.5f), new Vector2(0f, 10f), new Vector2(190f, 190f));
+        play.AddComponent<Image>().sprite = Resources.LoadSprite("ui/btn_play");
+        play.AddComponent<Button>().onClick.AddCall(host, nameof(StartScreen.Play));
+
+        Label(canvas, "Hint", "Tap, click, Space or Enter to turn and leap", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 230f), new Vector2(680f, 50f), 34, Color.white, TextAlignment.MiddleCenter);
+        Label(canvas, "Keys", "←/→ choose · Enter plays · R restarts · Esc back here", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 176f), new Vector2(680f, 44f), 28, new Color(1f, 1f, 1f, 0.75f), TextAlignment.MiddleCenter);
+
+        // The sound switch: two buttons, one shown at a time, both bound to the sound manager's toggle.
+        var sound = parts.Sound.gameObject;
+        parts.Sound.soundOff = SoundButton(canvas, sound, "SoundOn", "ui/btn_sound_on");
+        parts.Sound.soundOn = SoundButton(canvas, sound, "SoundOff", "ui/btn_sound_off");
+        return canvas;
+    }
+
+    private static void StepButton(GameObject card, GameObject target, string name, string sprite, Vector2 at, string operation)
+    {
+        var go = Widget(card, name, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), at, new Vector2(120f, 120f));
+        go.AddComponent<Image>().sprite = Resources.LoadSprite(sprite);
+        go.AddComponent<Button>().onClick.AddCall(target, operation);
+    }
+
+    private static void TextButton(GameObject card, GameObject target, string name, string text, Vector2 at, string operation)
+    {
+        var go = Widget(card, name, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), at, new Vector2(120f, 84f));
+        go.AddComponent<Image>().sprite = Resources.LoadSprite("ui/slot");
+        go.AddComponent<Button>().onClick.AddCall(target, operation);
+        Label(go, "Label", text, new Vector2(0f, 0f), new Vector2(1f, 1f), new Vector2(0f, 0f), new Vector2(0f, 0f), 40, Ink, TextAlignment.MiddleCenter).bold = true;
+    }
+
+    private static GameObject SoundButton(GameObject canvas, GameObject sound, string name, string sprite)
+    {
+        var go = Widget(canvas, name, new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-28f, -28f), new Vector2(104f, 104f));
+        go.AddComponent<Image>().sprite = Resources.LoadSprite(sprite);
+        go.AddComponent<Button>().onClick.AddCall(sound, nameof(SoundManager.OnOfFBX));
+        return go;
+    }
+
+    // ---- widget helpers ----
+
+    private static GameObject Widget(GameObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 size)
+    {
+        var go = new GameObject(name) { layer = Layers.UI };
+        go.transform.SetParent(parent.transform, false);
+        var rt = go.AddComponent<RectTransform>();
+        rt.anchorMin = anchorMin;
+        rt.anchorMax = anchorMax;
+        rt.pivot = pivot;
+        rt.anchoredPosition = position;
+        rt.sizeDelta = size;
+        return go;
+    }
+
+    private static GameObject Stretch(GameObject parent, string name) =>
+        Widget(parent, name, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+
+    private static GameObject Icon(GameObject parent, string name, string sprite, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var go = Widget(parent, name, anchor, anchor, anchor, position, size);
+        var image = go.AddComponent<Image>();
+        image.sprite = Resources.LoadSprite(sprite);
+        image.raycastTarget = false;
+        return go;
+    }
+
+    private static Text Label(GameObject parent, string name, string text, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size,
+        float fontSize, Color color, TextAlignment alignment)
+    {
+        var pivot = new Vector2((anchorMin.X + anchorMax.X) * 0.5f, (anchorMin.Y + anchorMax.Y) * 0.5f);
+        var go = Widget(parent, name, anchorMin, anchorMax, pivot, position, size);
+        var t = go.AddComponent<Text>();
+        t.text = text;
+        t.fontSize = fontSize;
+        t.color = color;
+        t.alignment = alignment;
+        return t;
+    }
+
+    private static T? Find<T>(GameObject root, string path) where T : Component =>
+        root.transform.Find(path)?.gameObject.GetComponent<T>();
+
+    private static Template? LoadTemplate(string path)
+    {
+        var t = Resources.LoadTemplate(path);
+        if (t is null) Log.Warning($"GameScene: template \"{path}\" is missing");
+        return t;
+    }
+}
