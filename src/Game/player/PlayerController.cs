@@ -10,7 +10,9 @@ namespace TileRunner.Game;
 /// The avatar: runs by itself along the path, casts a look-ahead line every frame and acts on a tap (turn on an
 /// arrow, leap on a jump tile, nothing but a lost bonus on plain ground), drives its rigid body every physics
 /// step, collects diamonds along a flight, slides onto the goal's centre, and handles its trigger contacts.
+/// The avatar ticks before the cameras, so the camera rotation reads this frame's look-ahead result on a tap.
 /// </summary>
+[ExecutionOrder(-100)]
 public class PlayerController : SoundBase
 {
     /// <summary>Heading last applied.</summary>
