@@ -1,0 +1,247 @@
+namespace TileRunner.ContentGen.Worlds;
+
+/// <summary>
+/// The animator controllers: the runners' and the snail's ("animators/runner", "animators/snail"), the game
+/// camera's ("animators/camera"), the game-over panel's ("animators/gameover") and the main menu's
+/// ("animators/menu"), in the controller format of the engine's animator.
+/// </summary>
+internal static class Animators
+{
+    /// <summary>Where the runner's shadow rests under its body.</summary>
+    public const double ShadowX = 0.05;
+    public const double ShadowY = -0.08;
+    public const double ShadowAlpha = 0.5;
+
+    /// <summary>Camera turns: a quarter turn, eased in and out over this long at animator speed 1.</summary>
+    public const double TurnTime = 0.45;
+
+    public static IEnumerable<(string Path, JObj Controller)> All()
+    {
+        yield return ("animators/runner", Runner(snail: false));
+        yield return ("animators/snail", Runner(snail: true));
+        yield return ("animators/camera", Camera());
+        yield return ("animators/gameover", GameOver());
+        yield return ("animators/menu", Menu());
+    }
+
+    private static JObj P(string name, string type) => new JObj().Add("name", name).Add("type", type);
+
+    private static JObj State(string name, string clip, string? tag = null, bool? loop = null) =>
+        new JObj().Add("name", name).Opt("tag", tag).Add("clip", clip).Opt("loop", loop);
+
+    private static JObj T(string from, string to, double? exit = null, params string[] when)
+    {
+        var t = new JObj().Add("from", from).Add("to", to).Opt("exitTime", exit);
+        if (when.Length > 0) t.Add("when", when);
+        return t;
+    }
+
+    private static JObj Curve(string path, string property, List<double[]> keys) =>
+        new JObj().Add("path", path).Add("property", property).Add("keys", keys.Select(k => k.Select(v => Math.Round(v, 4)).ToArray()).ToList());
+
+    private static JObj Clip(double length, bool loop, params JObj[] curves)
+    {
+        var c = new JObj().Add("length", length);
+        if (loop) c.Add("loop", true);
+        return c.Add("curves", curves.ToList());
+    }
+
+    /// <summary>Keys of f over [0, length] at n + 1 evenly spaced times.</summary>
+    private static List<double[]> Sample(double length, int n, Func<double, double[]> f)
+    {
+        var keys = new List<double[]>();
+        for (var i = 0; i <= n; i++)
+        {
+            var u = i / (double)n;
+            keys.Add([u * length, .. f(u)]);
+        }
+        return keys;
+    }
+
+    private static double Smooth(double u) => u * u * (3 - 2 * u);
+
+    /// <summary>
+    /// Run (a little bob and sway, faster once the pace sets "Change"), a squash on every turn ("Turn" and, above
+    /// speed 4, the quicker "TurnFast"), and four flights: triggers "Fly" … "Fly4" lead from any state to
+    /// "Fly1" … "Fly4", tagged alike, each <see cref="Geometry.FlightClip"/> long, lifting the body (larger) over a
+    /// shrinking, fading, drifting shadow and landing it where it started. Fly1 is a plain hop, Fly2 spins, Fly3
+    /// lands with a bounce, Fly4 flips over. The snail's runs are slow and call <c>PlaySnail</c> now and then.
+    /// </summary>
+    private static JObj Runner(bool snail)
+    {
+        var t = Geometry.FlightClip;
+        var runLength = snail ? 3.2 : 0.36;
+        var bobs = snail ? 4 : 1;
+        JObj RunClip(double length, double squash, double sway)
+        {
+            var clip = Clip(length, true,
+                Curve("Body", "scale", Sample(length, 8 * bobs, u =>
+                {
+                    var s = Math.Sin(u * 2 * Math.PI * bobs);
+                    return [1 + squash * s, 1 - squash * s];
+                })),
+                Curve("Body", "rotation", Sample(length, 8 * bobs, u => [sway * Math.Sin(u * 2 * Math.PI * bobs)])));
+            if (snail) clip.Add("events", new List<JObj> { new JObj().Add("time", length / 2).Add("function", "PlaySnail") });
+            return clip;
+        }
+
+        JObj Turn(double length) => Clip(length, false,
+            Curve("Body", "scale", [[0, 1.28, 0.78], [length * 0.4, 0.9, 1.12], [length * 0.7, 1.04, 0.97], [length, 1, 1]]));
+
+        // Height of the leap over the flight, 0 at take-off and landing.
+        static double Lift(double u) => Math.Sin(Math.PI * u);
+        List<double[]> Shadow(Func<double, double> lift) => Sample(t, 12, u => [ShadowX + 0.22 * lift(u), ShadowY - 0.22 * lift(u)]);
+        JObj[] Flight(Func<double, double[]> bodyScale, Func<double, double[]>? bodyTurn, Func<double, double> lift)
+        {
+            var curves = new List<JObj>
+            {
+                Curve("Body", "scale", Sample(t, 12, bodyScale)),
+                Curve("Shadow", "position", Shadow(lift)),
+                Curve("Shadow", "scale", Sample(t, 12, u => [1 - 0.4 * lift(u), 1 - 0.4 * lift(u)])),
+                Curve("Shadow", "color.a", Sample(t, 12, u => [ShadowAlpha * (1 - 0.55 * lift(u))])),
+            };
+            if (bodyTurn != null) curves.Add(Curve("Body", "rotation", Sample(t, 12, bodyTurn)));
+            return curves.ToArray();
+        }
+
+        var clips = new JObj()
+            .Add("run", RunClip(runLength, snail ? 0.03 : 0.05, snail ? 3 : 5))
+            .Add("runFast", RunClip(snail ? runLength : 0.24, snail ? 0.03 : 0.07, snail ? 3 : 7))
+            .Add("turn", Turn(0.2))
+            .Add("turnFast", Turn(0.14))
+            .Add("fly1", Clip(t, false, Flight(u => [1 + 0.5 * Lift(u), 1 + 0.5 * Lift(u)], null, Lift)))
+            .Add("fly2", Clip(t, false, Flight(u => [1 + 0.45 * Lift(u), 1 + 0.45 * Lift(u)], u => [360 * Smooth(u)], Lift)))
+            .Add("fly3", Clip(t, false, Flight(u =>
+            {
+                // High hop, then a squash as it lands and a small rebound.
+                var k = u < 0.8 ? Lift(u / 0.8) : 0;
+                var bounce = u < 0.8 ? 0 : Math.Sin((u - 0.8) / 0.2 * Math.PI);
+                return [1 + 0.55 * k + 0.12 * bounce, 1 + 0.55 * k - 0.12 * bounce];
+            }, null, u => u < 0.8 ? Lift(u / 0.8) : 0)))
+            .Add("fly4", Clip(t, false, Flight(u => [(1 + 0.5 * Lift(u)) * Math.Cos(2 * Math.PI * Smooth(u)), 1 + 0.5 * Lift(u)], null, Lift)));
+
+        var states = new List<JObj>
+        {
+            State("Run", "run", loop: true),
+            State("RunFast", "runFast", loop: true),
+            State("Turn", "turn"),
+            State("TurnFast", "turnFast"),
+        };
+        var transitions = new List<JObj>();
+        string[] triggers = ["Fly", "Fly2", "Fly3", "Fly4"];
+        for (var k = 1; k <= 4; k++)
+        {
+            states.Add(State("Fly" + k, "fly" + k, tag: "Fly" + k));
+            transitions.Add(T("*", "Fly" + k, null, triggers[k - 1]));
+        }
+        transitions.Add(T("Run", "RunFast", null, "Change"));
+        transitions.Add(T("RunFast", "Run", null, "!Change"));
+        foreach (var s in new[] { "Turn", "TurnFast", "Fly1", "Fly2", "Fly3", "Fly4" })
+        {
+            transitions.Add(T(s, "RunFast", 1, "Change"));
+            transitions.Add(T(s, "Run", 1));
+        }
+
+        var ps = triggers.Select(x => P(x, "trigger")).Append(P("Change", "bool").Add("default", false)).ToList();
+        return new JObj().Add("parameters", ps).Add("default", "Run").Add("states", states).Add("transitions", transitions).Add("clips", clips);
+    }
+
+    /// <summary>
+    /// The game camera: "Idle" upright; "Right" turns it a quarter turn clockwise into "Rotation" (a path heading
+    /// right then runs up the screen), "Left" a quarter turn counter-clockwise into "Left"; clearing the boolean
+    /// eases it back upright through a return state. Every turn is eased in and out.
+    /// </summary>
+    private static JObj Camera()
+    {
+        JObj Ease(double from, double to) => Clip(TurnTime, false,
+            Curve("", "rotation", Sample(TurnTime, 10, u => [from + (to - from) * Smooth(u)])));
+        var clips = new JObj()
+            .Add("upright", Clip(0.5, true, Curve("", "rotation", [[0, 0]])))
+            .Add("turnRight", Ease(0, -90))
+            .Add("turnLeft", Ease(0, 90))
+            .Add("backFromRight", Ease(-90, 0))
+            .Add("backFromLeft", Ease(90, 0));
+        var states = new List<JObj>
+        {
+            State("Idle", "upright", loop: true),
+            State("Rotation", "turnRight"),
+            State("Left", "turnLeft"),
+            State("RotationBack", "backFromRight"),
+            State("LeftBack", "backFromLeft"),
+        };
+        var transitions = new List<JObj>
+        {
+            T("Idle", "Rotation", null, "Right"),
+            T("Idle", "Left", null, "Left"),
+            T("Rotation", "RotationBack", null, "!Right"),
+            T("Left", "LeftBack", null, "!Left"),
+            T("RotationBack", "Idle", 1),
+            T("LeftBack", "Idle", 1),
+        };
+        var ps = new List<JObj> { P("Left", "bool").Add("default", false), P("Right", "bool").Add("default", false) };
+        return new JObj().Add("parameters", ps).Add("default", "Idle").Add("states", states).Add("transitions", transitions).Add("clips", clips);
+    }
+
+    /// <summary>
+    /// The game-over panel: pops in ("Show", then "Panel"), slides down out of the way while the map is zoomed out
+    /// ("ZoomMapBool"), steps back while the character picker or the snail shop is open ("Character", "Snail"),
+    /// pulses for the snail-earned notice ("SnailEarned", back to the panel once "SetSnail" is set) and shrinks
+    /// away on a respawn ("GameOver"). Curves move the panel's own object, in canvas units.
+    /// </summary>
+    private static JObj GameOver()
+    {
+        var clips = new JObj()
+            .Add("pop", Clip(0.3, false, Curve("", "scale", [[0, 0.85, 0.85], [0.18, 1.04, 1.04], [0.3, 1, 1]])))
+            .Add("rest", Clip(0.5, true, Curve("", "scale", [[0, 1, 1]]), Curve("", "position", [[0, 0, 0]])))
+            .Add("away", Clip(0.35, false, Curve("", "position", Sample(0.35, 7, u => [0, -1100 * Smooth(u)]))))
+            .Add("back", Clip(0.3, false, Curve("", "scale", Sample(0.3, 6, u => [1 - 0.08 * Smooth(u), 1 - 0.08 * Smooth(u)]))))
+            .Add("pulse", Clip(0.6, true, Curve("", "scale", Sample(0.6, 8, u => [0.92 + 0.04 * Math.Sin(2 * Math.PI * u), 0.92 + 0.04 * Math.Sin(2 * Math.PI * u)]))))
+            .Add("shrink", Clip(0.25, false, Curve("", "scale", [[0, 1, 1], [0.25, 0.6, 0.6]])));
+        var states = new List<JObj>
+        {
+            State("Show", "pop"),
+            State("Panel", "rest", loop: true),
+            State("ZoomMap", "away"),
+            State("Character", "back"),
+            State("Snail", "back"),
+            State("SnailEarned", "pulse", loop: true),
+            State("Again", "shrink"),
+        };
+        var transitions = new List<JObj>
+        {
+            T("*", "Again", null, "GameOver"),
+            T("Again", "Show", 1),
+            T("Show", "Panel", 1),
+            T("Panel", "ZoomMap", null, "ZoomMapBool"),
+            T("ZoomMap", "Show", null, "!ZoomMapBool"),
+            T("Panel", "Character", null, "Character"),
+            T("Character", "Show", null, "!Character"),
+            T("Panel", "Snail", null, "Snail"),
+            T("Snail", "SnailEarned", null, "SnailEarned"),
+            T("SnailEarned", "Show", null, "!SnailEarned", "SetSnail"),
+            T("SnailEarned", "Snail", null, "!SnailEarned"),
+            T("Snail", "Show", null, "!Snail"),
+        };
+        var ps = new List<JObj> { P("GameOver", "trigger") };
+        foreach (var b in new[] { "ZoomMapBool", "Character", "Snail", "SnailEarned", "SetSnail" }) ps.Add(P(b, "bool").Add("default", false));
+        return new JObj().Add("parameters", ps).Add("default", "Show").Add("states", states).Add("transitions", transitions).Add("clips", clips);
+    }
+
+    /// <summary>The main menu: "Level" and "Options" lead to their screens and back; each arrival settles the menu
+    /// with a short bump of its own object.</summary>
+    private static JObj Menu()
+    {
+        var clips = new JObj().Add("settle", Clip(0.3, false, Curve("", "scale", [[0, 0.96, 0.96], [0.18, 1.01, 1.01], [0.3, 1, 1]])));
+        var states = new List<JObj> { State("Main", "settle"), State("Level", "settle"), State("Options", "settle") };
+        var transitions = new List<JObj>
+        {
+            T("Main", "Level", null, "Level"),
+            T("Main", "Options", null, "Options"),
+            T("Level", "Main", null, "!Level"),
+            T("Level", "Options", null, "Options"),
+            T("Options", "Main", null, "!Options"),
+        };
+        var ps = new[] { "Back", "Level", "Options" }.Select(b => P(b, "bool").Add("default", false)).ToList();
+        return new JObj().Add("parameters", ps).Add("default", "Main").Add("states", states).Add("transitions", transitions).Add("clips", clips);
+    }
+}

@@ -1,0 +1,397 @@
+using static TileRunner.ContentGen.Worlds.Geometry;
+
+namespace TileRunner.ContentGen.Worlds;
+
+internal enum CellKind { Ground, Start, Arrow, Jump, Gap, Goal, Stop }
+
+/// <summary>One cell of a level's path. Cell (I, J) spans x from (I − ½)·Cell to (I + ½)·Cell and y from
+/// J·Cell to (J + 1)·Cell in the level's own coordinates; the level's origin is the middle of its first
+/// cell's lower edge, where it joins the level before.</summary>
+internal sealed class PathCell
+{
+    public int I, J;
+    /// <summary>Heading of travel through the cell (for an arrow: the heading it is approached with).</summary>
+    public Dir Heading;
+    public CellKind Kind;
+    /// <summary>An arrow's heading after the turn.</summary>
+    public Dir TurnTo;
+    public Zone? Zone;
+    public bool LevelString, Diamond, Hard, Entry, Side;
+    /// <summary>A jump's window (probe positions along the heading from the cell's near edge), its gap and inset.</summary>
+    public double W0, W1, Inset;
+    public int Gap;
+    /// <summary>Pace while crossing the cell.</summary>
+    public PaceRange Pace;
+
+    public double X => I * Cell;
+    public double Y => (J + 0.5) * Cell;
+    public Rect Bounds => new(X - Cell / 2, J * Cell, X + Cell / 2, (J + 1) * Cell);
+}
+
+internal readonly record struct Rect(double X0, double Y0, double X1, double Y1)
+{
+    public double W => X1 - X0;
+    public double H => Y1 - Y0;
+    public double CX => (X0 + X1) / 2;
+    public double CY => (Y0 + Y1) / 2;
+
+    public bool Overlaps(Rect o, double eps = 1e-6) =>
+        X0 < o.X1 - eps && o.X0 < X1 - eps && Y0 < o.Y1 - eps && o.Y0 < Y1 - eps;
+
+    /// <summary>This rectangle less another: up to four pieces.</summary>
+    public IEnumerable<Rect> Minus(Rect o)
+    {
+        if (!Overlaps(o)) { yield return this; yield break; }
+        var ix0 = Math.Max(X0, o.X0);
+        var ix1 = Math.Min(X1, o.X1);
+        var iy0 = Math.Max(Y0, o.Y0);
+        var iy1 = Math.Min(Y1, o.Y1);
+        const double e = 1e-6;
+        if (iy0 > Y0 + e) yield return new Rect(X0, Y0, X1, iy0);
+        if (iy1 < Y1 - e) yield return new Rect(X0, iy1, X1, Y1);
+        if (ix0 > X0 + e) yield return new Rect(X0, iy0, ix0, iy1);
+        if (ix1 < X1 - e) yield return new Rect(ix1, iy0, X1, iy1);
+    }
+
+    /// <summary>Joins rectangles that share a whole edge until none do.</summary>
+    public static List<Rect> Merge(List<Rect> rects)
+    {
+        var list = new List<Rect>(rects);
+        const double e = 1e-6;
+        static bool Near(double a, double b) => Math.Abs(a - b) < e;
+        for (var changed = true; changed;)
+        {
+            changed = false;
+            for (var i = 0; i < list.Count && !changed; i++)
+            for (var k = i + 1; k < list.Count && !changed; k++)
+            {
+                var a = list[i];
+                var b = list[k];
+                Rect? m = null;
+                if (Near(a.X0, b.X0) && Near(a.X1, b.X1) && (Near(a.Y1, b.Y0) || Near(b.Y1, a.Y0)))
+                    m = new Rect(a.X0, Math.Min(a.Y0, b.Y0), a.X1, Math.Max(a.Y1, b.Y1));
+                else if (Near(a.Y0, b.Y0) && Near(a.Y1, b.Y1) && (Near(a.X1, b.X0) || Near(b.X1, a.X0)))
+                    m = new Rect(Math.Min(a.X0, b.X0), a.Y0, Math.Max(a.X1, b.X1), a.Y1);
+                if (m is { } merged)
+                {
+                    list[i] = merged;
+                    list.RemoveAt(k);
+                    changed = true;
+                }
+            }
+        }
+        return list;
+    }
+}
+
+/// <summary>A decoration: spinner sprite, place, size and starting angle.</summary>
+internal readonly record struct Decor(string Sprite, double X, double Y, double Scale, double Angle);
+
+/// <summary>What the rule measured on one tap window.</summary>
+internal readonly record struct WindowRecord(string Kind, double Seconds, double Speed);
+
+/// <summary>A laid-out level: its cells, colliders, pickups and what the fairness rule measured.</summary>
+internal sealed class LevelLayout
+{
+    public int Number;
+    public bool Finale;
+    public readonly List<PathCell> Cells = new();
+    public readonly List<Rect> Ground = new();
+    public readonly List<Rect> Dead = new();
+    public readonly List<(double X, double Y)> GapDiamonds = new();
+    public readonly List<Decor> Decor = new();
+    public readonly List<WindowRecord> Windows = new();
+    public int UnlockCharacter = -1;
+    public int DroppedJumps;
+    /// <summary>Where the next level joins, in this level's coordinates.</summary>
+    public double ExitX, ExitY;
+    /// <summary>The goal's box (3 cells wide, 2 long), or none in the finale.</summary>
+    public Rect? Goal;
+
+    public IEnumerable<PathCell> Path => Cells.Where(c => c.Kind != CellKind.Gap);
+    public PathCell? Find(CellKind kind) => Cells.FirstOrDefault(c => c.Kind == kind);
+}
+
+/// <summary>Turns a plan into a layout: lays the cells, fits every jump to the pace, covers the path with
+/// colliders and surrounds it with "Dead" boxes, and places diamonds, crates and decorations.</summary>
+internal static class LevelBuilder
+{
+    public static (int Di, int Dj) Step(Dir d) => d switch { Dir.Up => (0, 1), Dir.Left => (-1, 0), _ => (1, 0) };
+
+    /// <summary>Z rotation of a tile heading that way: exactly 0, 90 or 270.</summary>
+    public static int Angle(Dir d) => d switch { Dir.Up => 0, Dir.Left => 90, _ => 270 };
+
+    public static LevelLayout Build(LevelPlan plan)
+    {
+        var n = plan.Number;
+        var p = n - 1;
+        var rng = Rng.For("layout/" + n);
+        var minWindow = MinWindow(n);
+        var layout = new LevelLayout { Number = n, Finale = plan.Finale, UnlockCharacter = plan.UnlockCharacter };
+        var cells = layout.Cells;
+        int ci = 0, cj = 0;
+        var h = Dir.Up;
+        var pace = Pace.Entry;
+
+        PathCell Lay(CellKind kind)
+        {
+            var c = new PathCell { I = ci, J = cj, Heading = h, Kind = kind, Pace = pace };
+            cells.Add(c);
+            var (di, dj) = Step(h);
+            ci += di;
+            cj += dj;
+            return c;
+        }
+
+        for (var s = 0; s < plan.Segments.Count; s++)
+        {
+            var seg = plan.Segments[s];
+            var first = cells.Count;
+            if (s == 0)
+            {
+                Lay(plan.Finale ? CellKind.Ground : CellKind.Start);
+                Lay(CellKind.Ground);
+            }
+            else Lay(CellKind.Ground).Entry = true;
+            if (seg.Zone != null)
+            {
+                pace = Pace.After(seg.Zone, p, pace);
+                var z = Lay(CellKind.Ground);
+                z.Zone = seg.Zone;
+            }
+            Lay(CellKind.Ground);
+
+            if (seg.Final)
+            {
+                LayFinalRun(layout, seg, Lay);
+                break;
+            }
+
+            foreach (var (gap, inset) in seg.Jumps)
+            {
+                var fit = FitJump(gap, inset, pace, minWindow);
+                if (fit == null)
+                {
+                    layout.DroppedJumps++;
+                    continue;
+                }
+                var (g, m, w0, w1, land) = fit.Value;
+                var jc = Lay(CellKind.Jump);
+                jc.W0 = w0;
+                jc.W1 = w1;
+                jc.Gap = g;
+                jc.Inset = m;
+                layout.Windows.Add(new WindowRecord("jump", (w1 - w0) / pace.VHi, pace.VHi));
+                for (var k = 0; k < g; k++) Lay(CellKind.Gap);
+                for (var k = 0; k < land; k++) Lay(CellKind.Ground);
+            }
+            while (cells.Count - first < seg.Length - 1) Lay(CellKind.Ground);
+
+            var arrow = Lay(CellKind.Arrow);
+            var next = h != Dir.Up ? Dir.Up : ci >= 3 ? Dir.Left : ci <= -3 ? Dir.Right : rng.NextDouble() < 0.5 ? Dir.Left : Dir.Right;
+            arrow.TurnTo = next;
+            var seconds = ArrowWindow / pace.VHi;
+            if (seconds < minWindow)
+                throw new InvalidOperationException($"level {n}: an arrow window of {seconds:0.000} s at {pace.VHi} units/s is below {minWindow} s");
+            layout.Windows.Add(new WindowRecord("arrow", seconds, pace.VHi));
+            var (ni, nj) = Step(next);
+            ci = arrow.I + ni;
+            cj = arrow.J + nj;
+            h = next;
+        }
+
+        Surround(layout);
+        PlacePickups(layout, plan, rng);
+        PlaceDecor(layout, plan, rng);
+        return layout;
+    }
+
+    /// <summary>
+    /// The last run, heading up: the next level's trigger, a straight of at least four cells (the next level is
+    /// placed while the joint is still beyond the view), the goal three cells wide and two long, one more cell
+    /// and the joint. The finale's last run ends on the "Stop" tile instead.
+    /// </summary>
+    private static void LayFinalRun(LevelLayout layout, SegmentPlan seg, Func<CellKind, PathCell> lay)
+    {
+        if (layout.Finale)
+        {
+            for (var k = 0; k < Math.Max(4, seg.Length - 2); k++) lay(CellKind.Ground);
+            var stop = lay(CellKind.Stop);
+            layout.ExitX = stop.X;
+            layout.ExitY = (stop.J + 1) * Cell;
+            return;
+        }
+        lay(CellKind.Ground).LevelString = true;
+        for (var k = 0; k < Math.Max(4, seg.Length - 3); k++) lay(CellKind.Ground);
+        var g0 = lay(CellKind.Goal);
+        var g1 = lay(CellKind.Goal);
+        foreach (var c in new[] { g0, g1 })
+            foreach (var side in new[] { -1, 1 })
+                layout.Cells.Add(new PathCell { I = c.I + side, J = c.J, Heading = Dir.Up, Kind = CellKind.Goal, Side = true, Pace = c.Pace });
+        layout.Goal = new Rect(g0.X - 1.5 * Cell, g0.J * Cell, g0.X + 1.5 * Cell, (g1.J + 1) * Cell);
+        var runOut = lay(CellKind.Ground);
+        layout.ExitX = runOut.X;
+        layout.ExitY = (runOut.J + 1) * Cell;
+    }
+
+    /// <summary>
+    /// The widest jump window the pace allows for a planned gap: tries the planned gap with its inset, then larger
+    /// insets, then a gap one cell shorter. Returns the gap, inset, window (from the jump cell's near edge) and the
+    /// landing run in cells, or null when no gap fits.
+    /// </summary>
+    public static (int Gap, double Inset, double W0, double W1, int Land)? FitJump(int gap, double inset, PaceRange pace, double minWindow)
+    {
+        for (var g = gap; g >= 1; g--)
+        for (var step = 0; inset + 0.05 * step <= MaxInset + 1e-9; step++)
+        {
+            var m = Math.Round(inset + 0.05 * step, 3);
+            var w = Window(g, m, pace);
+            if (w == null || (w.Value.W1 - w.Value.W0) / pace.VHi < minWindow + 0.005) continue;
+            return (g, m, w.Value.W0, w.Value.W1, w.Value.Land);
+        }
+        return null;
+    }
+
+    /// <summary>The jump window for both the player's pace and the snail's (see <see cref="Geometry"/>).</summary>
+    public static (double W0, double W1, int Land)? Window(int g, double m, PaceRange pace)
+    {
+        var gapLength = g * Cell;
+        double w0 = 0, w1 = Cell, land = 0;
+        foreach (var r in new[] { pace, Pace.Snail })
+        {
+            w1 = Math.Min(w1, Cell + m + ProbeAhead - RunnerHalf - r.VHi * SolidLatency - Tolerance);
+            w0 = Math.Max(w0, Cell + gapLength - m + ProbeAhead + RunnerHalf - r.LeapMin + Tolerance);
+        }
+        // Window ends on a thousandth, rounded inwards: every edge of the level then sits on a thousandth and
+        // is written exactly.
+        w0 = Math.Ceiling(w0 * 1000 - 1e-6) / 1000;
+        w1 = Math.Floor(w1 * 1000 + 1e-6) / 1000;
+        if (w1 <= w0) return null;
+        foreach (var r in new[] { pace, Pace.Snail })
+            land = Math.Max(land, w1 - ProbeAhead + r.LeapMax + r.VHi * LandLatency + RunnerHalf - (Cell + gapLength));
+        var cells = Math.Max(1, (int)Math.Ceiling((land + 0.05) / Cell));
+        return (w0, w1, cells);
+    }
+
+    /// <summary>A span along a heading, measured from a cell's centre, as a world rectangle across the cell.</summary>
+    public static Rect Along(PathCell c, Dir heading, double lo, double hi) => heading switch
+    {
+        Dir.Up => new Rect(c.X - Cell / 2, c.Y + lo, c.X + Cell / 2, c.Y + hi),
+        Dir.Left => new Rect(c.X - hi, c.Y - Cell / 2, c.X - lo, c.Y + Cell / 2),
+        _ => new Rect(c.X + lo, c.Y - Cell / 2, c.X + hi, c.Y + Cell / 2),
+    };
+
+    /// <summary>The collider of an arrow or jump cell: its tap window.</summary>
+    public static Rect WindowRect(PathCell c) => c.Kind == CellKind.Arrow
+        ? Along(c, c.Heading, ArrowNear, ArrowFar)
+        : Along(c, c.Heading, -Cell / 2 + c.W0, -Cell / 2 + c.W1);
+
+    /// <summary>Ground pieces over the path less the windows, and "Dead" boxes around it and in its gaps.</summary>
+    private static void Surround(LevelLayout layout)
+    {
+        var path = layout.Path.ToList();
+        var occupied = new HashSet<(int, int)>(layout.Cells.Select(c => (c.I, c.J)));
+        var lastRow = layout.Finale ? layout.Cells.Max(c => c.J) + 1 : layout.Cells.Max(c => c.J);
+
+        var pieces = new List<Rect>();
+        foreach (var c in path)
+        {
+            IEnumerable<Rect> rest = [c.Bounds];
+            if (c.Kind is CellKind.Arrow or CellKind.Jump)
+            {
+                var w = WindowRect(c);
+                rest = rest.SelectMany(r => r.Minus(w));
+            }
+            pieces.AddRange(rest);
+        }
+        layout.Ground.AddRange(Rect.Merge(pieces));
+
+        // Every free cell next to the path (corners too) within the level's own rows; the rows below the first
+        // cell and above the joint belong to the neighbouring levels.
+        var dead = new SortedSet<(int J, int I)>();
+        foreach (var c in layout.Cells)
+            for (var di = -1; di <= 1; di++)
+            for (var dj = -1; dj <= 1; dj++)
+            {
+                var k = (c.I + di, c.J + dj);
+                if (occupied.Contains(k) || k.Item2 < 0 || k.Item2 > lastRow) continue;
+                dead.Add((k.Item2, k.Item1));
+            }
+        var rows = new List<Rect>();
+        foreach (var row in dead.GroupBy(d => d.J))
+        {
+            var xs = row.Select(d => d.I).ToList();
+            for (var a = 0; a < xs.Count;)
+            {
+                var b = a;
+                while (b + 1 < xs.Count && xs[b + 1] == xs[b] + 1) b++;
+                rows.Add(new Rect((xs[a] - 0.5) * Cell, row.Key * Cell, (xs[b] + 0.5) * Cell, (row.Key + 1) * Cell));
+                a = b + 1;
+            }
+        }
+        layout.Dead.AddRange(Rect.Merge(rows));
+
+        // Gaps: the box spans the gap's cells across, set in by the inset along the heading.
+        for (var i = 0; i < layout.Cells.Count; i++)
+        {
+            var c = layout.Cells[i];
+            if (c.Kind != CellKind.Jump) continue;
+            var lo = Cell / 2 + c.Inset;
+            var hi = Cell / 2 + c.Gap * Cell - c.Inset;
+            layout.Dead.Add(Along(c, c.Heading, lo, hi));
+        }
+    }
+
+    private static void PlacePickups(LevelLayout layout, LevelPlan plan, Rng rng)
+    {
+        var cells = layout.Cells;
+        for (var i = 0; i < cells.Count; i++)
+        {
+            var c = cells[i];
+            if (c.Kind != CellKind.Jump) continue;
+            // One diamond over the middle of each gap, caught in the leap.
+            var mid = Cell / 2 + c.Gap * Cell / 2;
+            var r = Along(c, c.Heading, mid - 0.01, mid + 0.01);
+            layout.GapDiamonds.Add((r.CX, r.CY));
+        }
+        var free = cells.Where(c => c.Kind == CellKind.Ground && c.Zone == null && !c.LevelString && !c.Entry).ToList();
+        // The first two cells of a level stay clear: the runner appears there.
+        free = free.Where(c => cells.IndexOf(c) >= 2).ToList();
+        foreach (var c in free)
+            if (rng.NextDouble() < plan.DiamondRate) c.Diamond = true;
+        if (free.Count(c => c.Diamond) + layout.GapDiamonds.Count < 3)
+            foreach (var c in free.Where(c => !c.Diamond).Take(3)) c.Diamond = true;
+        var crates = free.Where(c => !c.Diamond && cells.IndexOf(c) > 5).ToList();
+        for (var k = 0; k < plan.Hard && crates.Count > 0; k++)
+        {
+            var pick = crates[rng.Next(crates.Count)];
+            pick.Hard = true;
+            crates.Remove(pick);
+        }
+    }
+
+    /// <summary>Spinners on free ground two or three cells off the path, within the level's rows.</summary>
+    private static void PlaceDecor(LevelLayout layout, LevelPlan plan, Rng rng)
+    {
+        string[] sprites = ["prop/spin_star", "prop/spin_flower", "prop/spin_pinwheel"];
+        var taken = layout.Cells.Select(c => (c.I, c.J)).ToHashSet();
+        var maxRow = layout.Cells.Max(c => c.J);
+        var candidates = new List<(int I, int J)>();
+        var minI = layout.Cells.Min(c => c.I) - 3;
+        var maxI = layout.Cells.Max(c => c.I) + 3;
+        for (var j = 0; j <= maxRow; j++)
+        for (var i = minI; i <= maxI; i++)
+        {
+            var dist = layout.Cells.Min(c => Math.Max(Math.Abs(c.I - i), Math.Abs(c.J - j)));
+            if (dist is 2 or 3 && !taken.Contains((i, j))) candidates.Add((i, j));
+        }
+        for (var k = 0; k < plan.Decor && candidates.Count > 0; k++)
+        {
+            var (i, j) = candidates[rng.Next(candidates.Count)];
+            candidates.RemoveAll(x => Math.Abs(x.I - i) <= 1 && Math.Abs(x.J - j) <= 1);
+            var sprite = sprites[rng.Next(sprites.Length)];
+            layout.Decor.Add(new Decor(sprite, (i + rng.Range(-0.2, 0.2)) * Cell, (j + 0.5 + rng.Range(-0.2, 0.2)) * Cell,
+                rng.Range(0.55, 1.0), Math.Round(rng.Range(0, 360))));
+        }
+    }
+}
