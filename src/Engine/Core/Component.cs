@@ -45,8 +45,12 @@ public abstract class Component
 
     public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
 
-    /// <summary>The one liveness test: a reference that is null or whose object was destroyed counts as unset.</summary>
-    public static bool Live(Component? c) => c is not null && c.IsAlive;
+    /// <summary>
+    /// The one liveness test: a reference that is null or whose object was destroyed counts as unset. An object
+    /// counts as destroyed from the moment it is destroyed, though its removal waits for the end of the frame, so
+    /// an avatar spawned in the same frame as its predecessor's removal takes over from it.
+    /// </summary>
+    public static bool Live(Component? c) => c is not null && c.IsAlive && !c.gameObject.DestroyQueued;
 
     internal int CreationIndex;
 
