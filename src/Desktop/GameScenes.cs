@@ -6,15 +6,17 @@ namespace TileRunner.Desktop;
 /// <summary>Every scene the game can load, registered in one place; the window and the headless host share it.</summary>
 public static class GameScenes
 {
-    /// <summary>The scene the game opens with unless --scene names another: the level choice, then the run.</summary>
-    public const string First = GameScene.Name;
+    /// <summary>
+    /// The scene the game opens with unless --scene names another. The back key also leads there; until the main
+    /// menu exists it is the game scene, which opens on the level choice.
+    /// </summary>
+    public const string First = "Menu";
 
     private static readonly (string name, Action<Scene> build)[] All =
     [
+        ("Menu", GameScene.Build),
         (GameScene.Name, GameScene.Build),
         (GameScene.LevelGameName, GameScene.Build),
-        // The back key leads to "Menu"; until the main menu exists the level choice stands in for it.
-        ("Menu", GameScene.Build),
         ("Demo", MenuDemo.Build),
         (ViewCheckScene.Name, ViewCheckScene.Build),
     ];
