@@ -299,13 +299,10 @@ public sealed class WorldTests : IDisposable
                 Assert.True(last == null || last.posSaveLevel == Vector3.Zero,
                     $"the runner died in level {level} at {last?.posSaveLevel} after a tap on {tapped?.gameObject.name} {tapped?.bounds.center} in frame {tappedAt} of {f}");
                 if (level == Levels || runner == "OcSen") return; // the "Stop" tile, or the snail's goal
-                // An unlocked character takes over on the level instance manager's next frame. It is made the
-                // avatar by hand: it is created while the runner it replaces is still on its way out, so it does not
-                // claim the class-wide reference itself.
+                // An unlocked character takes over on the level instance manager's next frame.
                 rig.Runtime.Run(2, frame);
-                p = GameObject.FindGameObjectsWithTag("Player").Select(o => o.GetComponent<PlayerController>()).FirstOrDefault(Component.Live);
+                p = PlayerController._instance;
                 Assert.True(Component.Live(p), $"the runner vanished in level {level}");
-                PlayerController._instance = p;
             }
             last = p!;
             if (f > 0) level = p!.ValuePlayLevel + 1;

@@ -162,7 +162,8 @@ internal static class LevelPlanner
     }
 
     /// <summary>A zone with a pace row at P: the camera mode drawn with weights (clockwise 1, counter-clockwise
-    /// 0.35 + 0.45d, zoom 0.35 + 0.25d), then that mode's fastest theme.</summary>
+    /// 0.35 + 0.45d, zoom 0.35 + 0.25d), then that mode's fastest theme at P, or (two times in five) another of
+    /// its themes.</summary>
     private static Zone PickTabled(int p, double d, Rng rng)
     {
         var w1 = 1.0;
@@ -172,7 +173,8 @@ internal static class LevelPlanner
         var mode = r < w1 ? 1 : r < w1 + w2 ? 2 : 3;
         var options = Pace.Tabled.Where(z => z.CameraMode == mode && Pace.Row(z, p) != null).ToList();
         if (options.Count == 0) options = Pace.Tabled.Where(z => Pace.Row(z, p) != null).ToList();
-        return options.OrderByDescending(z => Pace.Row(z, p)!.Value.V).ThenBy(z => z.Theme).First();
+        var ranked = options.OrderByDescending(z => Pace.Row(z, p)!.Value.V).ThenBy(z => z.Theme).ToList();
+        return ranked.Count == 1 || rng.NextDouble() < 0.6 ? ranked[0] : ranked[1 + rng.Next(ranked.Count - 1)];
     }
 
     /// <summary>

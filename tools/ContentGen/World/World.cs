@@ -81,10 +81,10 @@ public static partial class World
             var jumps = windows.Where(w => w.Kind == "jump").ToList();
             var gaps = ls.SelectMany(l => l.Cells.Where(c => c.Kind == CellKind.Jump)).ToList();
             yield return $"levels {from}-{to}: cells {ls.Min(l => l.Path.Count())}-{ls.Max(l => l.Path.Count())}, " +
-                $"turns {ls.Min(l => l.Cells.Count(c => c.Kind == CellKind.Arrow))}-{ls.Max(l => l.Cells.Count(c => c.Kind == CellKind.Arrow))}, " +
+                $"arrows {ls.Min(l => l.Cells.Count(c => c.Kind == CellKind.Arrow))}-{ls.Max(l => l.Cells.Count(c => c.Kind == CellKind.Arrow))}, " +
                 $"jumps {ls.Min(l => l.Cells.Count(c => c.Kind == CellKind.Jump))}-{ls.Max(l => l.Cells.Count(c => c.Kind == CellKind.Jump))} " +
-                $"(2-cell gaps {gaps.Count(g => g.Gap == 2)}, insets {(gaps.Count > 0 ? $"{gaps.Min(g => g.Inset):0.00}-{gaps.Max(g => g.Inset):0.00}" : "-")}, dropped {ls.Sum(l => l.DroppedJumps)}), " +
-                $"top speed {windows.Min(w => w.Speed):0.00}-{windows.Max(w => w.Speed):0.00}, " +
+                $"(2-cell gaps {gaps.Count(g => g.Gap == 2)}, insets {(gaps.Count > 0 ? $"{gaps.Min(g => g.Inset):0.00}-{gaps.Max(g => g.Inset):0.00}" : "-")}, left out at their pace {ls.Sum(l => l.DroppedJumps)}), " +
+                $"fastest pace of a level {ls.Min(l => l.Windows.Max(w => w.Speed)):0.00}-{ls.Max(l => l.Windows.Max(w => w.Speed)):0.00}, " +
                 $"shortest arrow window {arrows.Min(w => w.Seconds) * 1000:0} ms" +
                 (jumps.Count > 0 ? $", shortest jump window {jumps.Min(w => w.Seconds) * 1000:0} ms" : "") +
                 $", zones {string.Join(" ", ls.SelectMany(l => l.Cells.Where(c => c.Zone != null).Select(c => c.Zone!.Tag)).GroupBy(t => t).OrderByDescending(g => g.Count()).Select(g => $"{g.Key}×{g.Count()}"))}";
