@@ -221,7 +221,7 @@ public sealed class WorldTests : IDisposable
             Assert.NotNull(pc.GreenArrow);
             Assert.False(box.OverlapPoint(Flat(pc.startTransform!.position)), "the casts start inside the runner's own box");
             Assert.True(pc.endCast!.position.Y > pc.startTransform.position.Y && pc.startTransform1!.position.Y > pc.startTransform.position.Y);
-            Assert.Equal(name == "OcSen", go.GetComponent<CharacterSnail>() != null);
+            Assert.Equal(name == "OcSen", go.GetComponent<CharacterSnail>() != null && go.GetComponent<AutoPlayer>() != null);
             Assert.Equal(name != "OcSen", go.GetComponent<Character>() != null);
 
             var anim = go.GetComponent<Animator>()!;
@@ -247,8 +247,7 @@ public sealed class WorldTests : IDisposable
             if (marker == "Prefabs/Flag") Assert.True(go.CompareTag("Flag") && go.GetComponent<DestroyFlag>()!.Ring != null);
             else Assert.Null(go.GetComponent<Collider2D>());
         }
-        // The snail's pilot is the one behaviour not written yet.
-        Assert.True(_problems.All(p => p.Contains("\"SnailPilot\"")), string.Join("\n", _problems));
+        Assert.True(_problems.Count == 0, string.Join("\n", _problems));
     }
 
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
@@ -260,7 +259,8 @@ public sealed class WorldTests : IDisposable
     /// <summary>
     /// Runs a stretch of levels end to end with the real avatar, physics, animator and colour themes, tapping every
     /// arrow and jump once: on the first frame its window acts, the middle, or the last frame it still acts. Every
-    /// such tap must be safe, at the frame times the game meets. The snail, on its slow theme, is run to its goal.
+    /// such tap must be safe, at the frame times the game meets. The snail, on its slow theme and with its own
+    /// automatic player, must reach its goal.
     /// </summary>
     [Theory]
     [InlineData(1, 12, TapAt.First, 0.02f)]
@@ -272,8 +272,8 @@ public sealed class WorldTests : IDisposable
     [InlineData(60, 145, TapAt.Last, 0.02f)]
     [InlineData(12, 145, TapAt.Middle, 1f / 60)]
     [InlineData(20, 20, TapAt.Middle, 1f / 60, "OcSen")]
-    [InlineData(90, 90, TapAt.First, 0.02f, "OcSen")]
-    [InlineData(140, 140, TapAt.Last, 0.02f, "OcSen")]
+    [InlineData(90, 90, TapAt.Middle, 0.02f, "OcSen")]
+    [InlineData(140, 140, TapAt.Middle, 1f / 30, "OcSen")]
     public void Chained_levels_are_run_to_the_goal_with_a_tap_anywhere_in_each_window(int from, int to, TapAt at, float frame, string runner = "0")
     {
         using var rig = new RunRig(_ => new GameObject("Loader").AddComponent<LevelLoader>(), withAvatar: false);
@@ -313,7 +313,8 @@ public sealed class WorldTests : IDisposable
             var step = v * (frame <= 0.02f ? 0.02f : frame);
             var next = Physics2D.OverlapPoint(probe + step, mask);
             var tap = false;
-            if (next != null && next != tapped && v != Vector2.Zero)
+            // The snail taps by itself.
+            if (runner != "OcSen" && next != null && next != tapped && v != Vector2.Zero)
             {
                 var dir = Vector2.Normalize(v);
                 var b = next.bounds;

@@ -3,7 +3,8 @@ namespace TileRunner.ContentGen.Worlds;
 /// <summary>
 /// The animator controllers: the runners' and the snail's ("animators/runner", "animators/snail"), the game
 /// camera's ("animators/camera"), the game-over panel's ("animators/gameover") and the main menu's
-/// ("animators/menu"), in the controller format of the engine's animator.
+/// ("animators/menu") and the finale's spectators' ("animators/cheer"), in the controller format of the engine's
+/// animator.
 /// </summary>
 internal static class Animators
 {
@@ -22,6 +23,7 @@ internal static class Animators
         yield return ("animators/camera", Camera());
         yield return ("animators/gameover", GameOver());
         yield return ("animators/menu", Menu());
+        yield return ("animators/cheer", Cheer());
     }
 
     private static JObj P(string name, string type) => new JObj().Add("name", name).Add("type", type);
@@ -225,6 +227,16 @@ internal static class Animators
         var ps = new List<JObj> { P("GameOver", "trigger") };
         foreach (var b in new[] { "ZoomMapBool", "Character", "Snail", "SnailEarned", "SetSnail" }) ps.Add(P(b, "bool").Add("default", false));
         return new JObj().Add("parameters", ps).Add("default", "Show").Add("states", states).Add("transitions", transitions).Add("clips", clips);
+    }
+
+    /// <summary>A spectator of the finale: hops on the spot and sways, for ever.</summary>
+    private static JObj Cheer()
+    {
+        var clips = new JObj().Add("cheer", Clip(0.7, true,
+            Curve("", "scale", Sample(0.7, 8, u => [1 - 0.1 * Math.Sin(2 * Math.PI * u), 1 + 0.12 * Math.Sin(2 * Math.PI * u)])),
+            Curve("", "rotation", Sample(0.7, 8, u => [9 * Math.Sin(2 * Math.PI * u + 1)]))));
+        var states = new List<JObj> { State("Cheer", "cheer", loop: true) };
+        return new JObj().Add("parameters", new List<JObj>()).Add("default", "Cheer").Add("states", states).Add("transitions", new List<JObj>()).Add("clips", clips);
     }
 
     /// <summary>The main menu: "Level" and "Options" lead to their screens and back; each arrival settles the menu

@@ -100,6 +100,8 @@ internal sealed class LevelLayout
     public readonly List<Rect> Dead = new();
     public readonly List<(double X, double Y)> GapDiamonds = new();
     public readonly List<Decor> Decor = new();
+    /// <summary>The finale's cheering crowd: a runner sprite, its place and the pace of its cheer.</summary>
+    public readonly List<(string Sprite, double X, double Y, double Pace)> Crowd = new();
     public readonly List<WindowRecord> Windows = new();
     public int UnlockCharacter = -1;
     public int DroppedJumps;
@@ -219,6 +221,15 @@ internal static class LevelBuilder
             var stop = lay(CellKind.Stop);
             layout.ExitX = stop.X;
             layout.ExitY = (stop.J + 1) * Cell;
+            // The whole roster and the snail, three rows of seven beyond the "Stop" tile, cheer the runner in.
+            var sprites = Enumerable.Range(0, 20).Select(k => $"char/{k}").Append("char/snail").ToList();
+            var rng = Rng.For("crowd");
+            for (var k = 0; k < sprites.Count; k++)
+            {
+                var row = k / 7;
+                var col = k % 7 - 3;
+                layout.Crowd.Add((sprites[k], stop.X + col * 0.78 + (row % 2) * 0.2, (stop.J + 1.5 + row * 0.85) * Cell, Math.Round(rng.Range(0.8, 1.3), 2)));
+            }
             return;
         }
         lay(CellKind.Ground).LevelString = true;

@@ -13,7 +13,8 @@ namespace TileRunner.ContentGen.Worlds;
 /// character), the colour zones, the next level's trigger (<c>LevelString</c>), the goal "VeDich" or the "Stop"
 /// tile;</item>
 /// <item>"Hazards": the "Dead" boxes, solid, on "Ignore Raycast";</item>
-/// <item>"Props": "Hard" crates and spinning decorations (<c>Rotater</c>, layer "Deco");</item>
+/// <item>"Props": "Hard" crates, spinning decorations (<c>Rotater</c>, layer "Deco") and, in the finale, the
+/// cheering crowd of every runner;</item>
 /// <item>"Diamond": the level's diamonds and nothing else.</item>
 /// </list>
 /// Every trigger is a trigger box, so a tile's contact lasts while the runner leaps (its box then solid) and
@@ -90,6 +91,13 @@ internal static class LevelTemplate
         foreach (var d in l.Decor)
             props.Add(J.Obj("Spinner").Add("layer", "Deco").Add("position", J.V(d.X, d.Y)).Add("rotation", d.Angle).Add("scale", J.V(d.Scale, d.Scale))
                 .Add("components", new List<JObj> { J.Sprite(d.Sprite, DecorOrder), new JObj().Add("type", "Rotater") }));
+
+        foreach (var (sprite, x, y, pace) in l.Crowd)
+            props.Add(J.Obj("Fan").Add("layer", "Deco").Add("position", J.V(x, y)).Add("components", new List<JObj>
+            {
+                J.Sprite(sprite, Runners.BodyOrder, 0.72, 0.72),
+                new JObj().Add("type", "Animator").Add("controller", "animators/cheer").Add("speed", pace),
+            }));
 
         return J.Obj(name).Add("tag", "Level")
             .Add("components", new List<JObj> { new JObj().Add("type", "LevelInfo").Add("World", "Level1").Add("Hello", name) })

@@ -12,12 +12,11 @@ namespace TileRunner.ContentGen.Worlds;
 /// casts, just outside the box), "LookAhead" (end of the look-ahead line) and "FlightReach" (end of the flight
 /// cast). The look-ahead mask holds "Number", "Jump" and "Ground", not "Player".
 ///
-/// The snail taps by itself through <c>SnailPilot</c>: each frame it looks at the avatar's look-ahead result and,
-/// the first frame the probe has passed the middle of an arrow's or a jump's window (the collider the cast met,
-/// on the pilot's <c>taps</c> layers), it reports one tap to the engine's input as a player's tap would arrive.
-/// The avatar and the camera rotation then read that tap on the next frame like any other, so the camera turns
-/// for the snail as it does for the player; the window's middle is a window's half-length from either end,
-/// which is more than a frame's travel at any pace.
+/// The snail taps by itself: it carries the game's automatic player (<c>AutoPlayer</c>), which taps once per arrow
+/// and jump tile, in the middle of the span over which the tile lies under the look-ahead line, by pressing the tap
+/// key into the engine's input one frame ahead. The avatar and the camera rotation read that tap like a player's,
+/// so the camera turns for the snail as it does for the player, and the player's own taps still count. The
+/// automatic player drives whichever avatar is live; it goes with the snail when the snail hands over at the goal.
 /// </summary>
 internal static class Runners
 {
@@ -59,7 +58,7 @@ internal static class Runners
         if (snail)
         {
             components.Add(new JObj().Add("type", "CharacterSnail"));
-            components.Add(new JObj().Add("type", "SnailPilot").Add("taps", new[] { "Number", "Jump" }));
+            components.Add(new JObj().Add("type", "AutoPlayer"));
         }
         else components.Add(new JObj().Add("type", "Character"));
 
