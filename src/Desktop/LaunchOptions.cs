@@ -16,6 +16,8 @@ public sealed record LaunchOptions
     public bool Dev { get; init; }
     public bool Offline { get; init; }
     public int? Level { get; init; }
+    /// <summary>The automatic player plays the level started (with --level, at once).</summary>
+    public bool AutoPlay { get; init; }
     /// <summary>The scene to open with.</summary>
     public string Scene { get; init; } = GameScenes.First;
 
@@ -33,6 +35,7 @@ public sealed record LaunchOptions
         if (Dev) o["Dev"] = "true";
         if (Offline) o["Offline"] = "true";
         if (Level is { } l) o["StartLevel"] = l.ToString(CultureInfo.InvariantCulture);
+        if (AutoPlay) o["AutoPlay"] = "true";
         return o;
     }
 }
@@ -40,7 +43,7 @@ public sealed record LaunchOptions
 /// <summary>The options, their help texts and their checks.</summary>
 public static class CommandLine
 {
-    public static RootCommand Build(Func<LaunchOptions, int> run)
+    public static RootCommand Build(Func<LaunchOptions, int> run, Func<VerifyOptions, int>? verify = null)
     {
         var dataDir = new Option<string>("--data-dir")
         {
@@ -62,6 +65,7 @@ public static class CommandLine
         var dev = new Option<bool>("--dev") { Description = "Developer mode" };
         var offline = new Option<bool>("--offline") { Description = "Behave as if no network were reachable" };
         var level = new Option<int?>("--level") { Description = "Level to start at", HelpName = "N" };
+        var autoPlay = new Option<bool>("--autoplay") { Description = "Let the automatic player play the level started" };
         var scene = new Option<string>("--scene")
         {
             Description = $"Scene to open with (default \"{GameScenes.First}\")",
@@ -83,8 +87,9 @@ public static class CommandLine
 
         var root = new RootCommand("TileRunner: a one-tap arcade runner. Tap (click, touch, Space or Enter) to turn and jump.")
         {
-            dataDir, screenshot, frames, headless, dev, offline, level, scene,
+            dataDir, screenshot, frames, headless, dev, offline, level, autoPlay, scene,
         };
+        root.Subcommands.Add(VerifyCommand(verify ?? VerifyLevels.RunTuned));
         root.SetAction(pr => run(new LaunchOptions
         {
             DataDir = pr.GetValue(dataDir)!,
@@ -94,9 +99,31 @@ public static class CommandLine
             Dev = pr.GetValue(dev),
             Offline = pr.GetValue(offline),
             Level = pr.GetValue(level),
+            AutoPlay = pr.GetValue(autoPlay),
             Scene = pr.GetValue(scene)!,
         }));
         return root;
+    }
+
+    /// <summary>verify-levels: plays every level headless with the automatic player and checks it can be finished fairly.</summary>
+    private static Command VerifyCommand(Func<VerifyOptions, int> verify)
+    {
+        var from = new Option<int>("--from") { Description = "First level to verify", HelpName = "N", DefaultValueFactory = _ => 1 };
+        var to = new Option<int>("--to") { Description = $"Last level to verify (the finale is {LevelVerifier.Finale})", HelpName = "M", DefaultValueFactory = _ => LevelVerifier.Finale };
+        var json = new Option<bool>("--json") { Description = "Write the results as JSON to the standard output" };
+        var images = new Option<string?>("--images") { Description = "Write an overview PNG of each level with the path taken into DIR", HelpName = "DIR" };
+        var workers = new Option<int>("--workers") { Description = "Levels verified at once (default: one per processor)", HelpName = "N" };
+        from.Validators.Add(r => AtLeastOne(r, "--from"));
+        to.Validators.Add(r => AtLeastOne(r, "--to"));
+        workers.Validators.Add(r => AtLeastOne(r, "--workers"));
+        images.Validators.Add(r => NotBlank(r, "--images needs a folder"));
+        var command = new Command("verify-levels",
+            "Play every level headless with the automatic player: goal reached, diamonds caught, taps, game seconds and the narrowest safe tap window; exits 1 when a level fails")
+        {
+            from, to, json, images, workers,
+        };
+        command.SetAction(pr => verify(new VerifyOptions(pr.GetValue(from), pr.GetValue(to), pr.GetValue(json), pr.GetValue(images), pr.GetValue(workers))));
+        return command;
     }
 
     private static void AtLeastOne(OptionResult r, string name)

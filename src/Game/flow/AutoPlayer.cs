@@ -42,6 +42,8 @@ public sealed class AutoPlayer : Behaviour
         public int TapFrame = -1;
         /// <summary>The planned frame lay past the span: the tap went on its last frame.</summary>
         public bool LastChance;
+        /// <summary>The tap went on the span's last frame (the line would have left the tile a frame later).</summary>
+        public bool TappedLast;
         /// <summary>Running speed when the tap acted.</summary>
         public float Speed;
     }
@@ -68,6 +70,7 @@ public sealed class AutoPlayer : Behaviour
     private Collider2D? _pendingTile;
     private int _pendingIndex;
     private bool _pendingLastChance;
+    private bool _pendingLast;
     private bool _pendingSent;
     private int _scriptAt;
 
@@ -136,6 +139,7 @@ public sealed class AutoPlayer : Behaviour
             Key = $"{root.gameObject.name}@{p.X:0.###},{p.Y:0.###}",
             IsJump = tile.gameObject.layer == Layers.Jump,
             FirstFrame = Time.frameCount,
+            Frames = 1,
         };
         visits.Add(v);
         return v;
@@ -156,6 +160,7 @@ public sealed class AutoPlayer : Behaviour
             _current.TapIndex = _current.Frames - 1;
             _current.TapFrame = frame;
             _current.LastChance = _pendingLastChance;
+            _current.TappedLast = _pendingLast;
             _current.Speed = player.SpeedUp;
             if (_current.TapIndex != _pendingIndex) misses++;
         }
@@ -201,6 +206,7 @@ public sealed class AutoPlayer : Behaviour
         _pendingTile = next;
         _pendingIndex = index;
         _pendingLastChance = want is { } w2 && index < w2;
+        _pendingLast = last;
     }
 
     /// <summary>
