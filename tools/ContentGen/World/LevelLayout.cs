@@ -221,15 +221,17 @@ internal static class LevelBuilder
             var stop = lay(CellKind.Stop);
             layout.ExitX = stop.X;
             layout.ExitY = (stop.J + 1) * Cell;
-            // The whole roster and the snail, three rows of seven beyond the "Stop" tile, cheer the runner in.
-            var sprites = Enumerable.Range(0, 20).Select(k => $"char/{k}").Append("char/snail").ToList();
+            // The whole roster lines the last straight, two deep on either side, and the snail waits beyond the
+            // "Stop" tile: they cheer the runner in.
             var rng = Rng.For("crowd");
-            for (var k = 0; k < sprites.Count; k++)
+            for (var k = 0; k < 20; k++)
             {
-                var row = k / 7;
-                var col = k % 7 - 3;
-                layout.Crowd.Add((sprites[k], stop.X + col * 0.78 + (row % 2) * 0.2, (stop.J + 1.5 + row * 0.85) * Cell, Math.Round(rng.Range(0.8, 1.3), 2)));
+                var side = k < 10 ? -1 : 1;
+                var deep = k % 2;
+                var row = k % 10 / 2;
+                layout.Crowd.Add(($"char/{k}", stop.X + side * (1.45 + 0.75 * deep), (stop.J - 4.5 + row + 0.35 * deep) * Cell, Math.Round(rng.Range(0.8, 1.3), 2)));
             }
+            layout.Crowd.Add(("char/snail", stop.X, (stop.J + 1.6) * Cell, 1));
             return;
         }
         lay(CellKind.Ground).LevelString = true;
