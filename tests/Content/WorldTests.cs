@@ -298,7 +298,7 @@ public sealed class WorldTests : IDisposable
                 // Death leaves its place in posSaveLevel; the "Stop" tile and an unlock swap remove the runner without.
                 Assert.True(last == null || last.posSaveLevel == Vector3.Zero,
                     $"the runner died in level {level} at {last?.posSaveLevel} after a tap on {tapped?.gameObject.name} {tapped?.bounds.center} in frame {tappedAt} of {f}");
-                if (level == Levels || runner == "OcSen") return; // the "Stop" tile, or the snail's goal
+                if (level == Levels || runner == "OcSen") break; // the "Stop" tile, or the snail's goal
                 // An unlocked character takes over on the level instance manager's next frame.
                 rig.Runtime.Run(2, frame);
                 p = PlayerController._instance;
@@ -306,7 +306,7 @@ public sealed class WorldTests : IDisposable
             }
             last = p!;
             if (f > 0) level = p!.ValuePlayLevel + 1;
-            if (level > to) return;
+            if (level > to) break;
 
             var v = p!._rb!.velocity;
             var probe = Flat(p.startTransform!.position);
@@ -339,5 +339,9 @@ public sealed class WorldTests : IDisposable
             rig.Runtime.Run(1, frame);
             if (f == 399_999) Assert.Fail($"level {level} never ends");
         }
+        // Every diamond lies where any of these runs meets it before the goal counts them.
+        if (runner != "OcSen")
+            for (var n = from; n <= Math.Min(to, Levels - 1); n++)
+                Assert.True(Prefs.GetString(PrefKeys.ItemsLevel(n)) == "True", $"level {n} was finished without all its diamonds ({Prefs.GetInt(PrefKeys.ItemsCountLevel(n))} caught)");
     }
 }

@@ -18,7 +18,7 @@ namespace TileRunner.ContentGen.Worlds;
 /// stays inside the new corridor, and never reaches the cell beyond the turn, while the runner's centre lies
 /// within Cell/2 − RunnerHalf of the arrow cell's centre along the approach. The arrow's collider is that span
 /// moved forward by the probe's lead: probe in [−Cell/2 + RunnerHalf + ProbeAhead, Cell/2 − RunnerHalf +
-/// ProbeAhead] (less <see cref="Tolerance"/> at each end), <see cref="ArrowWindow"/> = 0.95 units long. A tap
+/// ProbeAhead] (less <see cref="Tolerance"/> at each end), <see cref="ArrowWindow"/> = 0.97 units long. A tap
 /// before it is a ground tap (no turn, no points: the runner coasts on and can still turn in the window); a
 /// tap after it is too late, the runner already touches the cell beyond.</para>
 ///
@@ -38,11 +38,14 @@ namespace TileRunner.ContentGen.Worlds;
 /// snail's (2.6 to 2.9 units a second at animator speed 1: its colour zones fall back to the slow theme) must
 /// fit.</para>
 ///
-/// <para><b>Rule.</b> At the fastest running speed the pace can give at that point of the level, every arrow and
-/// jump window lasts at least 0.25 s in levels 1–10 and at least 0.15 s in every other level
-/// (<see cref="MinWindow"/>). The arrow window gives 0.95 / v: 0.26 s at 3.7 (the fastest pace of levels 1–10),
-/// 0.18 s at 5.3 (the fastest of all). A jump that cannot meet the rule at its planned gap is narrowed (fewer gap
-/// cells, a larger inset) or left out; a level that breaks the rule anyway is a generator error.</para>
+/// <para><b>Rule.</b> The runner moves in physics steps of 0.02 s, so a tap can only act at step positions v · 0.02
+/// apart, and a window W units long holds at least floor(W / (v · 0.02)) of them, whatever their phase: that many
+/// steps is the time the window is sure to give (<see cref="Seconds"/>). At the fastest running speed the pace can
+/// give at that point of the level, every arrow and jump window gives at least 0.25 s in levels 1–10 (so 13 steps,
+/// 0.26 s) and at least 0.15 s in every other level (8 steps, 0.16 s) (<see cref="MinWindow"/>). The arrow window
+/// gives 0.26 s at 3.7 (the fastest pace of levels 1–10) and 0.18 s at 5.3 (the fastest of all). A jump that cannot
+/// meet the rule at its planned gap is narrowed (fewer gap cells, a larger inset) or left out; a level that breaks
+/// the rule anyway is a generator error.</para>
 /// </summary>
 internal static class Geometry
 {
@@ -50,10 +53,10 @@ internal static class Geometry
     public const double Cell = 1.25;
 
     /// <summary>Side of the runner's box collider.</summary>
-    public const double RunnerBox = 0.28;
+    public const double RunnerBox = 0.26;
 
-    /// <summary>Half the runner's box widened by its lean: 0.14 × (cos 2.3° + sin 2.3°), rounded up.</summary>
-    public const double RunnerHalf = 0.146;
+    /// <summary>Half the runner's box widened by its lean: 0.13 × (cos 2.3° + sin 2.3°), rounded up.</summary>
+    public const double RunnerHalf = 0.136;
 
     /// <summary>The probe (start of both casts) in front of the runner's centre; outside its own box, so the
     /// flight cast never stops at the runner itself.</summary>
@@ -87,6 +90,12 @@ internal static class Geometry
 
     /// <summary>The shortest tap window allowed in a level, seconds.</summary>
     public static double MinWindow(int level) => level <= 10 ? 0.25 : 0.15;
+
+    /// <summary>Length of a physics step, seconds.</summary>
+    public const double Step = 0.02;
+
+    /// <summary>The time a window of this length is sure to give at this speed: the whole steps it always holds.</summary>
+    public static double Seconds(double length, double speed) => Math.Floor(length / (speed * Step) + 1e-9) * Step;
 
     /// <summary>Inset of a gap's box at its ends, and its bounds.</summary>
     public const double MinInset = 0.1;

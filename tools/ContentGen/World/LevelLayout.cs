@@ -183,7 +183,7 @@ internal static class LevelBuilder
                 jc.W1 = w1;
                 jc.Gap = g;
                 jc.Inset = m;
-                layout.Windows.Add(new WindowRecord("jump", (w1 - w0) / pace.VHi, pace.VHi));
+                layout.Windows.Add(new WindowRecord("jump", Seconds(w1 - w0, pace.VHi), pace.VHi));
                 for (var k = 0; k < g; k++) Lay(CellKind.Gap);
                 for (var k = 0; k < land; k++) Lay(CellKind.Ground);
             }
@@ -192,7 +192,7 @@ internal static class LevelBuilder
             var arrow = Lay(CellKind.Arrow);
             var next = h != Dir.Up ? Dir.Up : ci >= 3 ? Dir.Left : ci <= -3 ? Dir.Right : rng.NextDouble() < 0.5 ? Dir.Left : Dir.Right;
             arrow.TurnTo = next;
-            var seconds = ArrowWindow / pace.VHi;
+            var seconds = Seconds(ArrowWindow, pace.VHi);
             if (seconds < minWindow)
                 throw new InvalidOperationException($"level {n}: an arrow window of {seconds:0.000} s at {pace.VHi} units/s is below {minWindow} s");
             layout.Windows.Add(new WindowRecord("arrow", seconds, pace.VHi));
@@ -259,7 +259,7 @@ internal static class LevelBuilder
         {
             var m = Math.Round(inset + 0.05 * step, 3);
             var w = Window(g, m, pace);
-            if (w == null || (w.Value.W1 - w.Value.W0) / pace.VHi < minWindow + 0.005) continue;
+            if (w == null || Seconds(w.Value.W1 - w.Value.W0, pace.VHi) < minWindow) continue;
             return (g, m, w.Value.W0, w.Value.W1, w.Value.Land);
         }
         return null;
@@ -367,7 +367,9 @@ internal static class LevelBuilder
             var r = Along(c, c.Heading, mid - 0.01, mid + 0.01);
             layout.GapDiamonds.Add((r.CX, r.CY));
         }
-        var free = cells.Where(c => c.Kind == CellKind.Ground && c.Zone == null && !c.LevelString && !c.Entry).ToList();
+        // Diamonds stand between the start and the goal: the goal counts them, so none may lie past it.
+        var goal = cells.FindIndex(c => c.Kind == CellKind.Goal);
+        var free = cells.Where((c, i) => c.Kind == CellKind.Ground && c.Zone == null && !c.LevelString && !c.Entry && (goal < 0 || i < goal)).ToList();
         // The first two cells of a level stay clear: the runner appears there.
         free = free.Where(c => cells.IndexOf(c) >= 2).ToList();
         foreach (var c in free)

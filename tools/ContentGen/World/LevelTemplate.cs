@@ -148,11 +148,13 @@ internal static class LevelTemplate
         return J.Obj(name).Opt("tag", tag).Add("position", J.V(x, y)).Add("components", components);
     }
 
+    /// <summary>A diamond, its box as large as its sprite: a runner anywhere a safe tap can put it across its corridor
+    /// (up to Cell/2 − RunnerHalf off the middle) still meets it.</summary>
     private static JObj Diamond(double x, double y) =>
         J.Obj("Diamond").Add("position", J.V(x, y)).Add("components", new List<JObj>
         {
             J.Sprite("pickup/diamond", PickupOrder),
-            J.Box(0.5, 0.5, trigger: true),
+            J.Box(0.75, 0.75, trigger: true),
         });
 
     /// <summary>The level file "Levels/Level1/LevelN": the one template, placed where it joins level N − 1.</summary>
