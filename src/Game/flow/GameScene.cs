@@ -22,7 +22,7 @@ public static class GameScene
     /// <summary>Camera size a run settles at (the level-start zoom-in's target).</summary>
     public const float RunViewSize = 4.32f;
     /// <summary>Follow gain until a colour theme sets its own.</summary>
-    public const float FollowSmoothing = 12f;
+    public const float FollowSmoothing = 16f;
     /// <summary>Size the game-over transition zooms to, onto the spot where the runner fell.</summary>
     public const float GameOverViewSize = 3.2f;
 
@@ -77,7 +77,10 @@ public static class GameScene
         var hud = BuildHud(parts);
         var levelSelect = withStartScreen ? BuildStartScreen(parts) : null;
 
+        // Built inactive and switched on once every field is set, so that their creation hooks see the scene's
+        // values (the level manager hides the run canvas at its creation, the game manager fills its labels).
         var managers = new GameObject("Managers");
+        managers.SetActive(false);
         parts.Flow = managers.AddComponent<UIManager>();
         parts.Flow.timerDeactiveGameOver = 0.35f;
         parts.Flow.FlagDead = LoadTemplate(FlagTemplate);
@@ -97,12 +100,12 @@ public static class GameScene
 
         parts.Ads = managers.AddComponent<Demo>();
 
-        // The level manager hides the run canvas and shows the level choice at its creation.
         parts.Levels = managers.AddComponent<LevelManager>();
         parts.Levels.Canvas1 = hud;
         parts.Levels.Canvas2 = levelSelect;
         parts.Levels.cupGot = hud.transform.Find("Top/Level/Cup")?.gameObject;
         parts.Levels.LevelComplete = parts.LevelComplete;
+        managers.SetActive(true);
 
         return parts;
     }
@@ -238,14 +241,14 @@ public static class GameScene
         card.AddComponent<Image>().sprite = Resources.LoadSprite("ui/panel");
         Label(card, "Title", "Game over", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -50f), new Vector2(500f, 100f), 76, Ink, TextAlignment.MiddleCenter).bold = true;
 
-        var diamonds = Widget(card, "Diamonds", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 40f), new Vector2(260f, 80f));
+        var diamonds = Widget(card, "Diamonds", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 70f), new Vector2(260f, 80f));
         Icon(diamonds, "Icon", "ui/icon_diamond", new Vector2(0f, 0.5f), new Vector2(0f, 0f), new Vector2(64f, 64f));
         score.totalDiamondText = Label(diamonds, "Total", "0", new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(0f, 0f), new Vector2(180f, 80f), 52, Ink, TextAlignment.MiddleLeft);
 
-        var replay = Widget(card, "Replay", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 120f), new Vector2(150f, 150f));
+        var replay = Widget(card, "Replay", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 100f), new Vector2(150f, 150f));
         replay.AddComponent<Image>().sprite = Resources.LoadSprite("ui/btn_replay");
         replay.AddComponent<Button>();
-        Label(card, "Hint", "or press R", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 56f), new Vector2(400f, 50f), 32, new Color(Ink.r, Ink.g, Ink.b, 0.6f), TextAlignment.MiddleCenter);
+        Label(card, "Hint", "or press R", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 48f), new Vector2(400f, 50f), 32, new Color(Ink.r, Ink.g, Ink.b, 0.6f), TextAlignment.MiddleCenter);
         return panel;
     }
 
@@ -292,7 +295,7 @@ public static class GameScene
         play.AddComponent<Button>().onClick.AddCall(host, nameof(StartScreen.Play));
 
         Label(canvas, "Hint", "Tap, click, Space or Enter to turn and leap", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 230f), new Vector2(680f, 50f), 34, Color.white, TextAlignment.MiddleCenter);
-        Label(canvas, "Keys", "←/→ choose · Enter plays · R restarts · Esc back here", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 176f), new Vector2(680f, 44f), 28, new Color(1f, 1f, 1f, 0.75f), TextAlignment.MiddleCenter);
+        Label(canvas, "Keys", "Left/Right choose · Enter plays · R restarts · Esc returns here", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 176f), new Vector2(680f, 44f), 28, new Color(1f, 1f, 1f, 0.75f), TextAlignment.MiddleCenter);
 
         // The sound switch: two buttons, one shown at a time, both bound to the sound manager's toggle.
         var sound = parts.Sound.gameObject;

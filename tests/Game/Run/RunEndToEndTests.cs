@@ -1,0 +1,213 @@
+using System.Numerics;
+using TileRunner.Engine;
+using TileRunner.Engine.Storage;
+using TileRunner.Game;
+using TileRunner.Game.Progress;
+
+namespace TileRunner.Tests.Game.Run;
+
+/// <summary>
+/// The game scene as the window opens it, with the game's own levels: a level chosen on the level choice,
+/// played by the automatic player to its goal and on into the next level; a death and R; the level choice's
+/// numbers. Frames are 1/60 s as in the window, so the runner gets 0, 1 or 2 physics steps a frame.
+/// </summary>
+public sealed class RunEndToEndTests : IDisposable
+{
+    private const float Frame = 1f / 60f;
+
+    private readonly PreferenceStore _oldStore = Prefs.Store;
+    private readonly IAudioBackend _oldBackend = AudioListener.Backend;
+    private readonly bool _echo = Log.EchoToStderr;
+    private readonly List<string> _warnings = [];
+    private readonly GameRuntime _rt;
+    private GameScene.Parts _parts = null!;
+    private AutoPlayer? _auto;
+    private bool _withAutoPlayer = true;
+
+    public RunEndToEndTests()
+    {
+        Log.EchoToStderr = false;
+        Log.Written += OnLog;
+        Prefs.Store = PreferenceStore.InMemory();
+        AudioListener.Backend = new SilentAudioBackend();
+        _rt = new GameRuntime();
+        _rt.RegisterScene("Game", _ =>
+        {
+            _parts = GameScene.Build(_, withStartScreen: true);
+            if (_withAutoPlayer) _auto = new GameObject("AutoPlayer").AddComponent<AutoPlayer>();
+        });
+    }
+
+    private void Open(bool autoPlayer)
+    {
+        _withAutoPlayer = autoPlayer;
+        _rt.LoadSceneNow("Game");
+        _rt.Run(1, Frame);
+    }
+
+    public void Dispose()
+    {
+        _rt.Dispose();
+        Log.Written -= OnLog;
+        Log.EchoToStderr = _echo;
+        AudioListener.Backend = _oldBackend;
+        Prefs.Store.Dispose();
+        Prefs.Store = _oldStore;
+    }
+
+    private void OnLog(LogLevel level, string line)
+    {
+        if (level != LogLevel.Info) _warnings.Add(line);
+    }
+
+    /// <summary>Runs frames until the condition holds; false when it still does not after the given game seconds.</summary>
+    private bool RunUntil(Func<bool> done, float seconds)
+    {
+        for (var i = 0; i < seconds / Frame; i++)
+        {
+            if (done()) return true;
+            _rt.Frame(Frame);
+        }
+        return done();
+    }
+
+    private static PlayerController? Avatar => Component.Live(PlayerController._instance) ? PlayerController._instance : null;
+
+    private static int Count(string name) => GameObject.FindGameObjectsWithTag(GameManager.LevelTag).Count(g => g.name == name);
+
+    [Fact]
+    public void A_level_chosen_is_placed_after_a_tenth_of_a_second_and_the_runner_stands_half_a_unit_below_its_start()
+    {
+        Open(autoPlayer: false);
+        var start = _parts.Start!;
+        start.Choose(3);
+        start.Play();
+        Assert.Equal(2, Prefs.GetInt(PrefKeys.ValuePlayLevel));
+
+        _rt.Run(4, Frame);
+        Assert.Equal(0, Count("Level3"));
+        Assert.Null(Avatar);
+
+        Assert.True(RunUntil(() => Avatar is not null, 0.2f), "no runner within 0.3 s of choosing a level");
+        Assert.Equal(1, Count("Level3"));
+        var marker = GameObject.FindWithTag(UIManager.LevelStartTag)!.GetComponent<Collider2D>()!.bounds.center;
+        Assert.Equal(marker.X, _parts.Flow.pos.X, 4);
+        Assert.Equal(marker.Y - 0.5f, _parts.Flow.pos.Y, 4);
+        Assert.Equal("3/250", _parts.Flow.levelText!.text);
+        Assert.True(_parts.Hud.activeSelf, "the run's HUD is not shown");
+        Assert.False(start.panel!.activeSelf, "the level choice is still shown");
+    }
+
+    [Fact]
+    public void The_automatic_player_finishes_level_one_stores_its_results_and_runs_on_into_level_two()
+    {
+        Open(autoPlayer: true);
+        _parts.Start!.Choose(1);
+        _parts.Start.Play();
+
+        Assert.True(RunUntil(() => Prefs.GetInt(PrefKeys.ValuePlayLevel) == 1, 40f), "level 1's goal was not reached");
+        var caught = Prefs.GetInt(PrefKeys.ItemsCountLevel(1));
+        Assert.True(caught > 0, "no diamond of level 1 was stored");
+        Assert.Equal(caught, Prefs.GetInt(PrefKeys.DiamondTotal));
+        Assert.Equal("2/250", _parts.Flow.levelText!.text);
+        Assert.Equal(1, Count("Level2"));
+
+        // On into level 2: its start unlocks it and becomes the level that play again rebuilds.
+        Assert.True(RunUntil(() => _parts.Game.levelToLoadAgain == "Level2", 20f), "the runner did not reach level 2's start");
+        Assert.Equal(2, Prefs.GetInt(PrefKeys.ValueMaxLevel));
+        Assert.True(RunUntil(() => Count("Level1") == 0, 5f), "level 1 was not removed after its goal");
+        Assert.True(RunUntil(() => Prefs.GetInt(PrefKeys.ValuePlayLevel) == 2, 40f), "level 2's goal was not reached");
+
+        Assert.NotNull(Avatar);
+        Assert.Equal(0, _auto!.misses);
+        Assert.True(_auto.tapFrames.Count >= 7, $"only {_auto.tapFrames.Count} taps over two levels");
+        Assert.Equal(_parts.Score._score.ToString(System.Globalization.CultureInfo.InvariantCulture), _parts.Score._scoreText!.text);
+        Assert.Empty(_warnings);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void R_plays_the_level_again_from_its_start_with_one_runner(bool whileRunning)
+    {
+        Open(autoPlayer: false);
+        _parts.Start!.Choose(3);
+        _parts.Start.Play();
+        Assert.True(RunUntil(() => _parts.Game.levelToLoadAgain == "Level3", 1f), "the runner did not enter level 3's start");
+        var spawn = _parts.Flow.pos;
+
+        if (!whileRunning)
+        {
+            // Nobody taps: the runner runs off the first turn.
+            Assert.True(RunUntil(() => Avatar is null, 20f), "the runner did not die");
+            Assert.True(RunUntil(() => _parts.GameOverPanel.activeSelf, 1f), "no game-over panel");
+        }
+        else
+        {
+            _rt.Run(30, Frame);
+            Assert.NotNull(Avatar);
+        }
+
+        Input.InjectKey(Key.R);
+        Assert.True(RunUntil(() => Avatar is not null && Avatar.transform.position.Y < spawn.Y + 0.2f, 0.5f), "no fresh runner at the level start");
+        _rt.Run(10, Frame);
+        Assert.Single(GameObject.FindGameObjectsWithTag("Player"));
+        Assert.Equal(1, Count("Level3"));
+        Assert.Equal(spawn.X, Avatar!.transform.position.X, 3);
+        Assert.Equal("0", _parts.Score._scoreText!.text);
+        Assert.True(RunUntil(() => !_parts.GameOverPanel.activeSelf, 1f), "the game-over panel stayed");
+
+        // A second R right away is not a second runner.
+        Input.InjectKey(Key.R);
+        _rt.Run(2, Frame);
+        Input.InjectKey(Key.R);
+        _rt.Run(30, Frame);
+        Assert.Single(GameObject.FindGameObjectsWithTag("Player"));
+    }
+
+    [Theory]
+    [InlineData(1, -1, 144)]
+    [InlineData(144, 1, 1)]
+    [InlineData(5, 10, 15)]
+    [InlineData(3, -10, 137)]
+    public void The_level_choice_steps_through_the_map_levels_and_wraps(int from, int step, int expected)
+    {
+        Open(autoPlayer: false);
+        var start = _parts.Start!;
+        start.Choose(from);
+        start.Choose(start.level + step);
+        Assert.Equal(expected, start.level);
+        Assert.Equal(expected.ToString(System.Globalization.CultureInfo.InvariantCulture), start.levelLabel!.text);
+    }
+
+    [Fact]
+    public void The_scene_wires_the_camera_the_managers_and_the_hud_as_the_run_expects()
+    {
+        Open(autoPlayer: false);
+        Assert.Same(_parts.Camera, Camera.main);
+        Assert.Same(_parts.Turner, RotationCamera._instance);
+        Assert.Same(_parts.Camera, RotationCamera._instance!.mainCamera);
+        Assert.Same(_parts.CameraAnimator, _parts.Turner._animCam);
+        Assert.True(_parts.CameraAnimator.HasState(0, "Rotation") && _parts.CameraAnimator.HasState(0, "Left"), "the camera animator lacks its turned poses");
+        Assert.Same(_parts.Colors, ChangeColorCamera._instance);
+        Assert.True(_parts.Colors.color.Length >= 10 && _parts.Colors.daGiac.Length >= 10, "fewer than ten themes");
+        Assert.NotEmpty(_parts.Colors.sprites);
+        Assert.All(_parts.Colors.sprites, r => Assert.True(r.transform.IsChildOf(_parts.Colors.BG[0]!.transform), $"{r.gameObject.name} is not a normal backdrop shape"));
+        Assert.Same(_parts.Follow, FollowCamera._instance);
+        Assert.Equal(15f, _parts.Camera.layerCullDistances[Layers.Ground]);
+
+        Assert.Same(_parts.Flow, UIManager._instance);
+        Assert.NotNull(_parts.Flow.FlagDead);
+        Assert.NotNull(_parts.Game.xDead);
+        Assert.Same(_parts.Score, ScoreManager._instance);
+        Assert.NotNull(_parts.Score.diamondText);
+        Assert.NotNull(_parts.Sound.touchClick);
+        Assert.Equal(5, _parts.Sound.Snail.Length);
+        Assert.All(_parts.Sound.Snail, c => Assert.NotNull(c));
+
+        // The level choice wears the map's colours; the run's HUD waits hidden.
+        Assert.Equal(_parts.Colors.color[ChangeColorCamera.ThemeMap], _parts.Camera.backgroundColor);
+        Assert.False(_parts.Hud.activeSelf);
+        Assert.Empty(_warnings);
+    }
+}
