@@ -379,10 +379,11 @@ internal static class LevelVerifier
 
     /// <summary>
     /// How long a runner must live on after a tap for the tap to count as survived, when it meets no other window
-    /// first: a turn that comes too early or too late loses the runner at the corner within a few steps; a leap
-    /// ends at most 1.5 s later (the flight at animator speed 1), and a short or long one ends on a hazard then.
+    /// first: a turn that comes too early or too late loses the runner at the corner before it has run a cell
+    /// (under half a second at the slowest pace); a leap ends at most 1.5 s later (the flight at animator speed 1),
+    /// and a short or long one ends on a hazard then.
     /// </summary>
-    public const float ArrowHorizon = 0.8f, JumpHorizon = 2.2f;
+    public const float ArrowHorizon = 0.6f, JumpHorizon = 2.2f;
 
     /// <summary>
     /// The tap at window <paramref name="ord"/> was survived: the runner met the next window, reached the goal, or
@@ -641,8 +642,8 @@ internal static class VerifyLevels
     /// The verb's entry point. The verifier is a batch of thousands of short runs on every core, each of which
     /// builds a scene and places levels: under the default workstation collector the threads spend their time
     /// waiting for one another's collections, and tiered compilation leaves each copy of the game in slow code
-    /// for its first levels. So it restarts itself once with the server collector and full optimisation from
-    /// the first call (runtime settings that can only be given at start-up); if that restart can't be made it
+    /// for its first levels. So it restarts itself once with the server collector and with hot code optimised
+    /// at once (runtime settings that can only be given at start-up); if that restart can't be made it
     /// runs here as it is.
     /// </summary>
     public static int RunTuned(VerifyOptions o)
@@ -656,7 +657,8 @@ internal static class VerifyLevels
         foreach (var a in Environment.GetCommandLineArgs().Skip(1)) start.ArgumentList.Add(a);
         start.Environment[TunedVariable] = "1";
         start.Environment["DOTNET_gcServer"] = "1";
-        start.Environment["DOTNET_TieredCompilation"] = "0";
+        start.Environment["DOTNET_TieredPGO"] = "0";
+        start.Environment["DOTNET_TC_CallCountingDelayMs"] = "0";
         try
         {
             using var child = Process.Start(start);
@@ -732,7 +734,8 @@ internal static class VerifyLevels
     /// <summary>Verifies the levels on several threads; the reports come back in level order.</summary>
     public static List<LevelReport> Verify(IReadOnlyList<int> levels, int workers, string? imagesDir, Action<int, LevelReport>? onDone = null)
     {
-        var queue = new ConcurrentQueue<int>(levels);
+        // Later levels are longer: starting with them leaves the short ones to fill the threads at the end.
+        var queue = new ConcurrentQueue<int>(levels.OrderByDescending(l => l));
         var done = new ConcurrentDictionary<int, LevelReport>();
         var root = ContentPaths.Root;
 
