@@ -48,8 +48,18 @@ public sealed class StartScreen : Behaviour
         {
             if (startAt > LastLevel) Log.Warning($"StartScreen: level {startAt} is past the map's last level {LastLevel}; starting {LastLevel}");
             level = Math.Clamp(startAt, FirstLevel, LastLevel);
-            Play();
+            StartRoutine(PlaySoon());
         }
+    }
+
+    /// <summary>
+    /// Starts the level one frame on, once every manager has had its first frame: the level manager creates the
+    /// stored progress on its first frame on a first launch, which would otherwise overwrite the level chosen.
+    /// </summary>
+    private IEnumerator<Wait> PlaySoon()
+    {
+        yield return Wait.NextFrame;
+        Play();
     }
 
     protected override void OnUpdate()

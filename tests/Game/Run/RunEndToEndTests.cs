@@ -99,6 +99,28 @@ public sealed class RunEndToEndTests : IDisposable
     }
 
     [Fact]
+    public void A_level_named_at_start_up_is_played_as_that_level_on_a_first_launch()
+    {
+        // --level 9 on an empty store: the level manager creates the progress on its first frame; the level
+        // chosen must still be the one played, at its own pace.
+        Settings.Load(null, null, new Dictionary<string, string?> { ["StartLevel"] = "9" });
+        try
+        {
+            Open(autoPlayer: false);
+            Assert.True(RunUntil(() => Avatar is not null, 1f), "level 9 did not start");
+            _rt.Run(2, Frame);
+            Assert.Equal(8, Prefs.GetInt(PrefKeys.ValuePlayLevel));
+            Assert.Equal(8, Avatar!.ValuePlayLevel);
+            Assert.Equal(1, Count("Level9"));
+            Assert.Equal("9/250", _parts.Flow.levelText!.text);
+        }
+        finally
+        {
+            Settings.Load(null, null);
+        }
+    }
+
+    [Fact]
     public void The_automatic_player_finishes_level_one_stores_its_results_and_runs_on_into_level_two()
     {
         Open(autoPlayer: true);
