@@ -49,6 +49,9 @@ public static class GameScene
         public GameObject GameOverPanel = null!;
         public GameObject LevelComplete = null!;
         public StartScreen? Start;
+        /// <summary>The level choice's labels: the highest level reached and the diamonds banked.</summary>
+        public Text? Best;
+        public Text? Bank;
     }
 
     /// <summary>The scene as the window opens it.</summary>
@@ -93,6 +96,7 @@ public static class GameScene
 
         parts.Game = managers.AddComponent<GameManager>();
         parts.Game.xDead = LoadTemplate(DeathMarkerTemplate);
+        if (parts.Best is not null) parts.Game.text = [parts.Best];
 
         parts.Roster = managers.AddComponent<CharacterManager>();
         parts.Roster._audioSource = managers.AddComponent<AudioSource>();
@@ -105,6 +109,7 @@ public static class GameScene
         parts.Levels.Canvas2 = levelSelect;
         parts.Levels.cupGot = hud.transform.Find("Top/Level/Cup")?.gameObject;
         parts.Levels.LevelComplete = parts.LevelComplete;
+        parts.Levels.diamondText = parts.Bank;
         managers.SetActive(true);
 
         return parts;
@@ -237,6 +242,10 @@ public static class GameScene
     {
         var panel = Stretch(hud, "GameOver");
         panel.AddComponent<Image>().color = Shade;
+        // The panel's animator (shown, turned to the sub-panels, played again); the run flow takes it on its first frame.
+        var anim = panel.AddComponent<Animator>();
+        anim.controller = AnimatorController.Load(GameOverController);
+        if (anim.controller is null) Log.Warning($"GameScene: game-over animator \"{GameOverController}\" is missing; the panel shows without moving");
         var card = Widget(panel, "Card", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 40f), new Vector2(560f, 560f));
         card.AddComponent<Image>().sprite = Resources.LoadSprite("ui/panel");
         Label(card, "Title", "Game over", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -50f), new Vector2(500f, 100f), 76, Ink, TextAlignment.MiddleCenter).bold = true;
@@ -283,12 +292,22 @@ public static class GameScene
         var card = Widget(canvas, "Card", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 60f), new Vector2(600f, 520f));
         card.AddComponent<Image>().sprite = Resources.LoadSprite("ui/panel");
         Label(card, "Caption", "LEVEL", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -40f), new Vector2(400f, 60f), 40, new Color(Ink.r, Ink.g, Ink.b, 0.7f), TextAlignment.MiddleCenter).bold = true;
-        start.levelLabel = Label(card, "Number", "1", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 60f), new Vector2(300f, 180f), 150, Ink, TextAlignment.MiddleCenter);
+        start.levelLabel = Label(card, "Number", "1", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 70f), new Vector2(300f, 180f), 150, Ink, TextAlignment.MiddleCenter);
         start.levelLabel.bold = true;
-        StepButton(card, host, "Previous", "ui/btn_prev", new Vector2(-200f, 60f), nameof(StartScreen.Previous));
-        StepButton(card, host, "Next", "ui/btn_next", new Vector2(200f, 60f), nameof(StartScreen.Next));
-        TextButton(card, host, "MinusTen", "-10", new Vector2(-200f, -60f), nameof(StartScreen.PreviousTen));
-        TextButton(card, host, "PlusTen", "+10", new Vector2(200f, -60f), nameof(StartScreen.NextTen));
+        StepButton(card, host, "Previous", "ui/btn_prev", new Vector2(-200f, 70f), nameof(StartScreen.Previous));
+        StepButton(card, host, "Next", "ui/btn_next", new Vector2(200f, 70f), nameof(StartScreen.Next));
+        TextButton(card, host, "MinusTen", "-10", new Vector2(-200f, -50f), nameof(StartScreen.PreviousTen));
+        TextButton(card, host, "PlusTen", "+10", new Vector2(200f, -50f), nameof(StartScreen.NextTen));
+
+        // What the map would show: the highest level reached and the diamonds banked.
+        var best = Widget(card, "Best", new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(40f, 84f), new Vector2(170f, 90f));
+        Label(best, "Caption", "BEST", new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0f, 0f), new Vector2(170f, 36f), 28, new Color(Ink.r, Ink.g, Ink.b, 0.6f), TextAlignment.MiddleLeft).bold = true;
+        parts.Best = Label(best, "Value", "1", new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(170f, 54f), 46, Ink, TextAlignment.MiddleLeft);
+        parts.Best.bold = true;
+        var bank = Widget(card, "Diamonds", new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-40f, 84f), new Vector2(170f, 90f));
+        Icon(bank, "Icon", "ui/icon_diamond", new Vector2(0f, 0.5f), new Vector2(0f, -14f), new Vector2(52f, 52f));
+        parts.Bank = Label(bank, "Value", "0", new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(0f, 0f), new Vector2(110f, 64f), 46, Ink, TextAlignment.MiddleRight);
+        parts.Bank.bold = true;
 
         var play = Widget(card, "Play", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0.5f), new Vector2(0f, 10f), new Vector2(190f, 190f));
         play.AddComponent<Image>().sprite = Resources.LoadSprite("ui/btn_play");

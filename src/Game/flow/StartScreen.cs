@@ -44,21 +44,21 @@ public sealed class StartScreen : Behaviour
         if (Settings.GetBool("AutoPlay") && GetComponent<AutoPlayer>() is null) gameObject.AddComponent<AutoPlayer>();
 
         var startAt = Settings.GetInt("StartLevel");
-        if (startAt >= FirstLevel)
-        {
-            if (startAt > LastLevel) Log.Warning($"StartScreen: level {startAt} is past the map's last level {LastLevel}; starting {LastLevel}");
-            level = Math.Clamp(startAt, FirstLevel, LastLevel);
-            StartRoutine(PlaySoon());
-        }
+        if (startAt > LastLevel) Log.Warning($"StartScreen: level {startAt} is past the map's last level {LastLevel}; starting {LastLevel}");
+        StartRoutine(AfterFirstFrame(startAt >= FirstLevel ? Math.Clamp(startAt, FirstLevel, LastLevel) : 0));
     }
 
     /// <summary>
-    /// Starts the level one frame on, once every manager has had its first frame: the level manager creates the
-    /// stored progress on its first frame on a first launch, which would otherwise overwrite the level chosen.
+    /// One frame on, once every manager has had its first frame (the level manager creates the stored progress
+    /// on a first launch, which would otherwise overwrite a level chosen before it): the highest-level labels
+    /// read the progress, and the level named at start-up, if any, begins.
     /// </summary>
-    private IEnumerator<Wait> PlaySoon()
+    private IEnumerator<Wait> AfterFirstFrame(int startAt)
     {
         yield return Wait.NextFrame;
+        if (Live(GameManager._instance)) GameManager._instance!.UpdateText();
+        if (startAt < FirstLevel) yield break;
+        level = startAt;
         Play();
     }
 
