@@ -126,6 +126,21 @@ public sealed class RotationCamera : Behaviour
                 return;
         }
 
+        ArmFromHeading(armRight, armLeft);
+
+        // The avatar handles the same tap just before this camera (it ticks first, so both read this frame's
+        // cast). Its tap over a jump tile or plain ground disarms the turn, and that disarm has the last word:
+        // re-arming here would swing the view back upright over the next ground tile while the runner still
+        // heads sideways.
+        if (TapDisarmsTurn())
+        {
+            rayShoot = false;
+            rayShootNguoc = false;
+        }
+    }
+
+    private void ArmFromHeading(bool armRight, bool armLeft)
+    {
         if (!TryHeading(out var z)) return;
         if (z == HeadingRight)
         {
@@ -145,6 +160,16 @@ public sealed class RotationCamera : Behaviour
             left = true;
             mid = false;
         }
+    }
+
+    private static bool TapDisarmsTurn()
+    {
+        var avatar = PlayerController._instance;
+        if (!Live(avatar)) return false;
+        var hit = avatar!.MoveMent.collider;
+        if (hit is null) return false;
+        var layer = hit.gameObject.layer;
+        return layer == Layers.Jump || layer == Layers.Ground;
     }
 
     /// <summary>Clockwise turning, run every frame while <see cref="rayShoot"/> is set.</summary>

@@ -47,6 +47,25 @@ public sealed class RotationCameraTests : IDisposable
         Assert.Equal((right, left, mid), (Turner.right, Turner.left, Turner.mid));
     }
 
+    [Theory]
+    [InlineData(1, Layers.Ground)]
+    [InlineData(2, Layers.Ground)]
+    [InlineData(1, Layers.Jump)]
+    [InlineData(2, Layers.Jump)]
+    public void A_tap_over_ground_or_a_jump_leaves_the_turn_disarmed_and_the_view_as_it_was(int mode, int layer)
+    {
+        Turner.state = mode;
+        (Turner.rayShoot, Turner.rayShootNguoc) = (false, false);
+        var tile = _rig.Arrow(0f);
+        tile.gameObject.layer = layer;
+        _rig.LineOn(tile);
+
+        _rig.Tap();
+
+        Assert.False(Turner.rayShoot);
+        Assert.False(Turner.rayShootNguoc);
+    }
+
     [Fact]
     public void Without_a_tap_nothing_is_armed()
     {
