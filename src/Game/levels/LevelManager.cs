@@ -6,13 +6,14 @@ using TileRunner.Game.Progress;
 namespace TileRunner.Game;
 
 /// <summary>
-/// The level map and the hand-over between it and a run: marks the level buttons, starts a chosen level (the
-/// level file, then the run flow's level start) and shows the one-time help panel. The run reads its level
-/// buttons, cup marker and level-complete panel. Returning from a run to the map is filled in with the
-/// level-select screen, together with the page scroller these steps also drive.
+/// The level map and the hand-over between it and a run: marks the level buttons from the stored progress,
+/// starts a chosen level (the level file, then the run flow's level start), shows the one-time help panel, and
+/// brings the player back from a run to the map with the camera, colour theme and run state reset.
 /// </summary>
 public class LevelManager : SoundBase
 {
+    public const string FlagTag = "Flag";
+
     /// <summary>The first level manager created.</summary>
     public static LevelManager? _instance;
 
@@ -73,7 +74,11 @@ public class LevelManager : SoundBase
         ShowHelpOnce();
         Ads?.showBanner();
         Flow?.UpdateText(levelIndex);
-        // The level pages are hidden and their scrolling stopped here once the page scroller exists.
+        if (Pages is { } pages)
+        {
+            pages.disableALl();
+            pages.CheckScroll = false;
+        }
         StartRoutine(DeactiveCanvas2());
         Canvas1?.SetActive(true);
         _levelIndex = levelIndex;
@@ -87,9 +92,11 @@ public class LevelManager : SoundBase
     /// <summary>Starts the highest unlocked level without touching "ValuePlayLevel".</summary>
     public void SelectlevelMax()
     {
+        Pages?.disableALl();
         Flow?.UpdateText(Prefs.GetInt(PrefKeys.ValueMaxLevel));
         ShowHelpOnce();
         Ads?.showBanner();
+        if (Pages is { } pages) pages.CheckScroll = false;
         StartRoutine(DeactiveCanvas2());
         Canvas1?.SetActive(true);
         _levelIndex = Prefs.GetInt(PrefKeys.ValueMaxLevel, 1);
@@ -176,22 +183,112 @@ public class LevelManager : SoundBase
 
     private static GameObject? Child(GameObject? button, string path) => button?.transform.Find(path)?.gameObject;
 
-    // Returning from a run to the map is filled in with the level-select screen.
-    public void LoadMapLevel() { }
+    /// <summary>Removes the flag marker from the scene (when there is one) and clears the run flow's flag count.</summary>
+    public void DestroyFlagOutMap()
+    {
+        Flag = GameObject.FindWithTag(FlagTag);
+        if (Flag is not null) GameObject.Destroy(Flag);
+        if (Flow is { } flow) flow.CountFlag = 0;
+    }
 
-    // Leaving the level-complete panel for the map is filled in with the level-select screen.
-    public void LevelCompelte() { }
+    /// <summary>
+    /// From a run back to the map: the flag marker goes, the progress point is stored as its position when the
+    /// flag was passed, the map opens on the page of the highest level with fresh markers, the map's colours come
+    /// back, the level's objects go and the camera and run state are reset.
+    /// </summary>
+    public void LoadMapLevel()
+    {
+        Prefs.SetInt(PrefKeys.First, 10);
+        DestroyFlagOutMap();
+        Prefs.SetInt(PrefKeys.CheckFlag, 1);
+        Pages?.Setpage();
+        Ads?.hideBanner();
+        if (Saving)
+        {
+            if (Flow is { } flow) VectorPrefs.StoreVector(PrefKeys.PosFlag, flow.posSaveDiamond);
+            Saving = false;
+        }
+        if (Pages is { } pages) pages.CheckScroll = true;
+        GetLevel();
+        if (diamondText is not null) diamondText.text = Prefs.GetInt(PrefKeys.DiamondTotal).ToString(CultureInfo.InvariantCulture);
+        if (Colors is { } colors)
+        {
+            colors.SwitchColor(ChangeColorCamera.ThemeMap);
+            colors.zoomIn = true;
+        }
+        Flow?.GameOverShownPanel?.SetActive(false);
+        DestroyLevel();
+        Canvas1?.SetActive(false);
+        Canvas2?.SetActive(true);
+        DisableEverything();
+    }
 
-    // Removing the flag marker on the way to the map is filled in with the level-select screen.
-    public void DestroyFlagOutMap() { }
+    /// <summary>Camera upright and still, colour zooms and transition off, the game-over panel hidden.</summary>
+    public void DisableEverything()
+    {
+        var turner = Turner;
+        if (turner?._animCam is { } anim)
+        {
+            anim.SetBool("Left", false);
+            anim.SetBool("Right", false);
+            anim.Play("Idle");
+        }
+        if (Colors is { } colors)
+        {
+            colors.transition = false;
+            colors.zoomIn = true;
+            colors.isZoomIn = false;
+            colors.isZoomOut = false;
+        }
+        if (turner is not null)
+        {
+            turner.rayShoot = false;
+            turner.rayShootNguoc = false;
+            turner.isZoomin = false;
+            turner.isZoomOut = false;
+        }
+        Flow?.GameOverShownPanel?.SetActive(false);
+    }
 
-    // Resetting camera and run state on the way to the map is filled in with the level-select screen.
-    public void DisableEverything() { }
+    /// <summary>
+    /// The level-complete panel's control: back to the map. The pages were hidden when the level was chosen and
+    /// the run has unlocked levels since, so the map opens its page again and marks the buttons afresh.
+    /// </summary>
+    public void LevelCompelte()
+    {
+        LevelComplete?.SetActive(false);
+        Canvas1?.SetActive(false);
+        Canvas2?.SetActive(true);
+        Ads?.hideBanner();
+        DestroyLevel();
+        if (Pages is { } pages)
+        {
+            pages.Setpage();
+            pages.CheckScroll = true;
+        }
+        GetLevel();
+    }
+
+    private static void DestroyLevel()
+    {
+        if (!Live(GameManager._instance)) return;
+        GameManager._instance!.DesTroyer = true;
+        GameManager._instance.DestroyerLevel();
+    }
 
     private static UIManager? Flow => Live(UIManager._instance) ? UIManager._instance : null;
     private static Demo? Ads => Live(Demo._instance) ? Demo._instance : null;
     private static LevelLoader? Loader => Live(LevelLoader._instance) ? LevelLoader._instance : null;
+    private static PageSnapper? Pages => Live(PageSnapper._instance) ? PageSnapper._instance : null;
+    private static ChangeColorCamera? Colors => Live(ChangeColorCamera._instance) ? ChangeColorCamera._instance : null;
+    private static RotationCamera? Turner => Live(RotationCamera._instance) ? RotationCamera._instance : null;
 
-    internal GameObject? helpPanel => HelpPanel;
+    /// <summary>The help panel, set by the scene that builds it.</summary>
+    internal GameObject? helpPanel
+    {
+        get => HelpPanel;
+        set => HelpPanel = value;
+    }
+
     internal GameObject? lastFlag => Flag;
 }

@@ -239,20 +239,57 @@ internal static class Animators
         return new JObj().Add("parameters", new List<JObj>()).Add("default", "Cheer").Add("states", states).Add("transitions", new List<JObj>()).Add("clips", clips);
     }
 
-    /// <summary>The main menu: "Level" and "Options" lead to their screens and back; each arrival settles the menu
-    /// with a short bump of its own object.</summary>
+    /// <summary>How far a menu screen slides: one canvas width.</summary>
+    public const double MenuSlide = 720;
+
+    /// <summary>Seconds a menu screen takes to slide in or out (the menu hides a screen it left 0.5 s later).</summary>
+    public const double MenuSlideTime = 0.4;
+
+    /// <summary>
+    /// The main menu, on the canvas that holds its three screens side by side: "Main" in the middle, "Level" (the
+    /// level menu) waiting one canvas width to the right and "Options" one to the left. "Level" slides the main
+    /// screen out to the left and the level menu in; "Options" slides the main screen out to the right and the
+    /// options in; clearing either slides back. Arrivals ease out with a small overshoot. "Back" is set by the
+    /// menu on its way back but moves nothing of its own.
+    /// </summary>
     private static JObj Menu()
     {
-        var clips = new JObj().Add("settle", Clip(0.3, false, Curve("", "scale", [[0, 0.96, 0.96], [0.18, 1.01, 1.01], [0.3, 1, 1]])));
-        var states = new List<JObj> { State("Main", "settle"), State("Level", "settle"), State("Options", "settle") };
-        var transitions = new List<JObj>
+        const double w = MenuSlide, t = MenuSlideTime;
+        // Ease out with a little overshoot past the end and back.
+        static double Arrive(double u)
         {
-            T("Main", "Level", null, "Level"),
-            T("Main", "Options", null, "Options"),
-            T("Level", "Main", null, "!Level"),
-            T("Level", "Options", null, "Options"),
-            T("Options", "Main", null, "!Options"),
+            const double c1 = 1.4, c3 = c1 + 1;
+            return 1 + c3 * Math.Pow(u - 1, 3) + c1 * Math.Pow(u - 1, 2);
+        }
+        // Ease in: a screen leaving picks up speed.
+        static double Leave(double u) => u * u;
+        JObj Slide(string path, double from, double to, Func<double, double> ease) =>
+            Curve(path, "position.x", Sample(t, 12, u => [from + (to - from) * ease(u)]));
+        JObj Hold(string path, double x) => Curve(path, "position.x", [[0, x]]);
+
+        var clips = new JObj()
+            .Add("rest", Clip(t, false, Hold("Main", 0), Hold("Level", w), Hold("Options", -w)))
+            .Add("toLevel", Clip(t, false, Slide("Main", 0, -w, Leave), Slide("Level", w, 0, Arrive), Hold("Options", -w)))
+            .Add("fromLevel", Clip(t, false, Slide("Level", 0, w, Leave), Slide("Main", -w, 0, Arrive), Hold("Options", -w)))
+            .Add("toOptions", Clip(t, false, Slide("Main", 0, w, Leave), Slide("Options", -w, 0, Arrive), Hold("Level", w)))
+            .Add("fromOptions", Clip(t, false, Slide("Options", 0, -w, Leave), Slide("Main", w, 0, Arrive), Hold("Level", w)));
+        var states = new List<JObj>
+        {
+            State("Main", "rest"),
+            State("Level", "toLevel"),
+            State("LevelBack", "fromLevel"),
+            State("Options", "toOptions"),
+            State("OptionsBack", "fromOptions"),
         };
+        var transitions = new List<JObj>();
+        foreach (var at in new[] { "Main", "LevelBack", "OptionsBack" })
+        {
+            transitions.Add(T(at, "Level", null, "Level"));
+            transitions.Add(T(at, "Options", null, "Options"));
+        }
+        transitions.Add(T("Level", "LevelBack", null, "!Level"));
+        transitions.Add(T("Level", "Options", null, "Options"));
+        transitions.Add(T("Options", "OptionsBack", null, "!Options"));
         var ps = new[] { "Back", "Level", "Options" }.Select(b => P(b, "bool").Add("default", false)).ToList();
         return new JObj().Add("parameters", ps).Add("default", "Main").Add("states", states).Add("transitions", transitions).Add("clips", clips);
     }
