@@ -9,12 +9,18 @@ namespace TileRunner.Game;
 /// <summary>
 /// Owns the level objects between attempts and carries out what contact handlers ask for through its flags (the
 /// death marker, the hand-over after a snail run, a newly unlocked character), one frame later, outside the
-/// physics step. Also keeps the highest-level labels and sends the back key to the menu scene.
+/// physics step. Also keeps the highest-level labels, shows this platform's store buttons and opens their links,
+/// and sends the back key (Escape) to the menu scene from any state.
 /// </summary>
 public class GameManager : SoundBase
 {
     public const string MenuScene = "Menu";
     public const string LevelTag = "Level";
+
+    /// <summary>Settings that hold the store links and the app's identifier.</summary>
+    public const string DeveloperPageSetting = "Store:DeveloperPage";
+    public const string StoreLinkPrefixSetting = "Store:LinkPrefix";
+    public const string PackageIdSetting = "App:PackageId";
 
     /// <summary>The scene's level instance manager: claimed at creation when unset or gone.</summary>
     public static GameManager? _instance;
@@ -131,9 +137,29 @@ public class GameManager : SoundBase
         GoogleStoreBT2?.SetActive(true);
     }
 
-    // Opening the developer page link comes with the platform services.
-    public void Reatappstore() { }
+    /// <summary>Opens the developer's page in the other platform's store (the setting "Store:DeveloperPage").</summary>
+    public void Reatappstore() => OpenStoreLink(Settings.Get(DeveloperPageSetting), DeveloperPageSetting);
 
-    // Opening this app's store page comes with the platform services.
-    public void Reatagpstore() { }
+    /// <summary>Opens this app's page in the platform's store: the setting "Store:LinkPrefix" followed by the app's package identifier.</summary>
+    public void Reatagpstore()
+    {
+        var prefix = Settings.Get(StoreLinkPrefixSetting);
+        var id = Settings.Get(PackageIdSetting);
+        if (prefix.Length == 0 || id.Length == 0)
+        {
+            Log.Warning($"GameManager: the store link needs \"{StoreLinkPrefixSetting}\" and \"{PackageIdSetting}\"; nothing opened");
+            return;
+        }
+        OpenStoreLink(prefix + id, StoreLinkPrefixSetting);
+    }
+
+    private static void OpenStoreLink(string link, string setting)
+    {
+        if (link.Length == 0)
+        {
+            Log.Warning($"GameManager: no store link is set (\"{setting}\"); nothing opened");
+            return;
+        }
+        LinkOpener.Open(link);
+    }
 }
