@@ -7,9 +7,10 @@ using TileRunner.Game.Progress;
 namespace TileRunner.Game;
 
 /// <summary>
-/// Puts the avatar into the world: the level start, the spawn of the chosen (or randomly drawn, or snail)
-/// character at the spawn point, the flag marker, and the level counter. The game-over panel half and the play
-/// again / snail revive sequences are filled in with the run flow and its panel.
+/// Puts the avatar into the world and takes one attempt to the next: the level start, the spawn of the chosen (or
+/// randomly drawn, or snail) character at the spawn point, the flag marker, play again, the snail revive and the
+/// level counter. It also drives the game-over panel: the game-over sequence, the map-zoom toggle, and the
+/// character picker and snail shop sub-panels with their delayed clean-ups.
 /// </summary>
 public class UIManager : SoundBase
 {
@@ -23,8 +24,13 @@ public class UIManager : SoundBase
     /// <summary>Seconds between a respawn and the hiding of the game-over panel (from the scene).</summary>
     public float timerDeactiveGameOver;
 
+    /// <summary>The game-over panel (from the scene).</summary>
     public GameObject? GameOverShownPanel;
+
+    /// <summary>The game-over panel's animator, taken from the panel on the first frame.</summary>
     public Animator? _animGameOver;
+
+    /// <summary>Map-zoom toggle: true while the map is zoomed out. Not reset by a respawn.</summary>
     public bool isSHOW;
 
     /// <summary>The current level's start trigger, found when a level begins.</summary>
@@ -42,12 +48,25 @@ public class UIManager : SoundBase
     /// <summary>The in-run level counter.</summary>
     public Text? levelText;
 
+    /// <summary>The panel's play-again button.</summary>
     public Button? resetBt;
+
+    /// <summary>The panel's map-zoom button.</summary>
     public Button? ZoomBT;
+
+    /// <summary>The panel's score display.</summary>
     public GameObject? ScoreIMAGE;
+
+    /// <summary>Holder of the map-zoom control.</summary>
     public GameObject? zoomMap;
+
+    /// <summary>The panel's buttons; entry 7 stays visible while the snail shop is open.</summary>
     public GameObject?[] buttonArray = [];
+
+    /// <summary>The game-over caption.</summary>
     public Text? GameOverText;
+
+    /// <summary>Sub-panels: 0 character picker, 1 snail shop, 2 snail earned.</summary>
     public GameObject?[] stateGameOVer = [];
 
     /// <summary>Template of the flag marker (tagged "Flag").</summary>
@@ -222,7 +241,9 @@ public class UIManager : SoundBase
         Ads?.showBanner();
         InstanceFlag();
         RandomOrNoRandom();
+        // With nobody spawned the reference still names the avatar that died: forget it rather than write to it.
         if (Live(PlayerController._instance)) PlayerController._instance!.isClick = true;
+        else PlayerController._instance = null;
         if (Follow is { } follow) follow.isFollow = true;
         if (Colors is { } colors && colors.BG.Length >= 2)
         {
@@ -273,8 +294,80 @@ public class UIManager : SoundBase
         soundManager?.playPlayerSound(soundManager._levelUp, 0f);
     }
 
-    // The snail revive and the snail shop are filled in with the run flow and the shop.
-    public void GetSnail() { }
+    // ---- the snail button ----
+
+    /// <summary>
+    /// The snail button: with a snail left, the snail revive (the snail avatar runs the rebuilt level from its start
+    /// and hands over at the goal); with none, the snail shop opens; a negative count does nothing.
+    /// </summary>
+    public void GetSnail()
+    {
+        var snails = Prefs.GetInt(PrefKeys.Snail);
+        if (snails >= 1) ReviveWithSnail();
+        else if (snails == 0) OpenSnailShop();
+    }
+
+    private void ReviveWithSnail()
+    {
+        InstanceFlag();
+        var camAnim = Turner?._animCam;
+        camAnim?.SetBool("Left", false);
+        camAnim?.SetBool("Right", false);
+        camAnim?.Play("Idle");
+        if (Pages is { } pages) pages.CheckScroll = false;
+        SpendSnail();
+        if (Live(GameManager._instance))
+        {
+            var gm = GameManager._instance!;
+            gm.DesTroyer = true;
+            gm.DestroyerLevel();
+            gm.LoadLevelAgain(true);
+        }
+        Colors?.SwitchColor(ChangeColorCamera.ThemeSnail);
+        Checked = false;
+        if (Roster is { } roster) roster.CheckRandom = false;
+        InStanceSnail(pos);
+        zoomMap?.SetActive(true);
+        if (ZoomBT is not null) ZoomBT.interactable = false;
+        if (resetBt is not null) resetBt.interactable = false;
+        if (Follow is { } follow) follow.isDead = true;
+        if (Turner is { } cam)
+        {
+            cam.rayShoot = false;
+            cam.rayShootNguoc = false;
+            cam.isZoomin = false;
+            cam.isZoomOut = false;
+        }
+        camAnim?.Play("Idle");
+        if (Colors is { } colors)
+        {
+            colors.transition = false;
+            colors.zoomIn = true;
+        }
+        _animGameOver?.SetTrigger("GameOver");
+        StartRoutine(SetActiveGameOver(timerDeactiveGameOver));
+        if (Colors is { } c2)
+        {
+            c2.isZoomIn = false;
+            c2.isZoomOut = false;
+        }
+    }
+
+    /// <summary>One snail fewer: the shop's working count lowered and stored, its counter and buttons refreshed.</summary>
+    private static void SpendSnail()
+    {
+        if (!Live(Shop._instance))
+        {
+            // No shop in the scene: the stored count is the only one.
+            Prefs.SetInt(PrefKeys.Snail, Prefs.GetInt(PrefKeys.Snail) - 1);
+            return;
+        }
+        var shop = Shop._instance!;
+        shop.snailValue -= 1;
+        Prefs.SetInt(PrefKeys.Snail, shop.snailValue);
+        if (shop.snailText is not null) shop.snailText.text = Prefs.GetInt(PrefKeys.Snail).ToString(CultureInfo.InvariantCulture);
+        shop.UpdateVideoPorn();
+    }
 
     /// <summary>The level counter shows value followed by "/250".</summary>
     public void UpdateText(int value)
@@ -325,17 +418,147 @@ public class UIManager : SoundBase
         if (resetBt is not null) resetBt.interactable = true;
     }
 
-    // The map-zoom toggle of the game-over panel is filled in with the panel.
-    public void ZoomMapGameOver() { }
+    // ---- map zoom ----
 
-    // Opening the character picker is filled in with the panel.
-    public void SelectCharacter() { }
+    /// <summary>The map-zoom button: zooms out over the whole level (buttons gone, score 0.1 s later) or back in.</summary>
+    public void ZoomMapGameOver()
+    {
+        var wasShown = isSHOW;
+        isSHOW = !wasShown;
+        var colors = Colors;
+        if (!wasShown)
+        {
+            if (colors is not null)
+            {
+                colors.SnailColor = false;
+                colors.timeMapIn = 0f;
+            }
+            soundManager?.playPlayerSound(soundManager._zoomMAp, 1f);
+            if (colors is not null)
+            {
+                colors.isZoomOut = true;
+                colors.isZoomIn = false;
+            }
+            _animGameOver?.SetBool("ZoomMapBool", true);
+            StartRoutine(SetActiveScoreImg(false));
+            SetButtons(false);
+        }
+        else
+        {
+            if (colors is not null) colors.timeMapout = 0f;
+            soundManager?.playPlayerSound(soundManager._zoomMAp, 1f);
+            if (colors is not null)
+            {
+                colors.isZoomIn = true;
+                colors.isZoomOut = false;
+            }
+            _animGameOver?.SetBool("ZoomMapBool", false);
+            StartRoutine(SetActiveScoreImg(true));
+            SetButtons(true);
+        }
+    }
 
-    // Closing the character picker is filled in with the panel.
-    public void BackToMenuReset() { }
+    /// <summary>Shows or hides the score display 0.1 s later.</summary>
+    public IEnumerator<Wait> SetActiveScoreImg(bool set)
+    {
+        yield return Wait.Seconds(0.1f);
+        ScoreIMAGE?.SetActive(set);
+    }
 
-    // Closing the snail shop is filled in with the panel and the shop.
-    public void BackToGameOverFromSnail() { }
+    // ---- character picker ----
+
+    /// <summary>The character button: opens the picker; the panel's buttons go 0.4 s later.</summary>
+    public void SelectCharacter()
+    {
+        SetSubPanels(picker: true, shop: false);
+        ScoreIMAGE?.SetActive(false);
+        _animGameOver?.SetBool("Character", true);
+        zoomMap?.SetActive(false);
+        StartRoutine(DeativeGameOVer());
+    }
+
+    /// <summary>Hides the panel's buttons 0.4 s after the picker opened.</summary>
+    public IEnumerator<Wait> DeativeGameOVer()
+    {
+        yield return Wait.Seconds(0.4f);
+        SetButtons(false);
+    }
+
+    /// <summary>The picker's back button: applies the roster change (a new draw, or the ticked face) and closes the picker.</summary>
+    public void BackToMenuReset()
+    {
+        if (Roster is { CheckRandom: true } drawing)
+        {
+            drawing.checkFace = false;
+            drawing.RandomChar();
+        }
+        if (Roster is { checkFace: true } roster)
+        {
+            CheckRandomSpawn = false;
+            roster.CheckRandom = false;
+            roster.CheckFace();
+            roster.UpdateSelect();
+        }
+        ScoreIMAGE?.SetActive(true);
+        _animGameOver?.SetBool("Character", false);
+        StartRoutine(DeactiveFace());
+        zoomMap?.SetActive(true);
+        SetButtons(true);
+    }
+
+    /// <summary>Hides the picker 0.6 s after it was closed, once it has moved away.</summary>
+    public IEnumerator<Wait> DeactiveFace()
+    {
+        yield return Wait.Seconds(0.6f);
+        SubPanel(0)?.SetActive(false);
+    }
+
+    // ---- snail shop ----
+
+    private void OpenSnailShop()
+    {
+        SetSubPanels(picker: false, shop: true);
+        if (GameOverText is not null) GameOverText.enabled = false;
+        ScoreIMAGE?.SetActive(true);
+        zoomMap?.SetActive(false);
+        _animGameOver?.SetBool("Snail", true);
+        SetButtons(false);
+        if (buttonArray.Length > 7) buttonArray[7]?.SetActive(true);
+    }
+
+    /// <summary>The snail shop's back button: the panel's caption, buttons and zoom come back.</summary>
+    public void BackToGameOverFromSnail()
+    {
+        if (Live(Shop._instance)) Shop._instance!.UpdateVideoPorn();
+        ScoreIMAGE?.SetActive(true);
+        if (GameOverText is not null) GameOverText.enabled = true;
+        _animGameOver?.SetBool("Snail", false);
+        StartRoutine(DeactiveSnail());
+        zoomMap?.SetActive(true);
+        if (ZoomBT is not null) ZoomBT.interactable = true;
+        SetButtons(true);
+    }
+
+    /// <summary>One frame after the shop closed, its sub-panel is set active again (the panel's animator keeps it out of view).</summary>
+    public IEnumerator<Wait> DeactiveSnail()
+    {
+        yield return Wait.NextFrame;
+        SubPanel(1)?.SetActive(true);
+    }
+
+    private GameObject? SubPanel(int i) => i < stateGameOVer.Length ? stateGameOVer[i] : null;
+
+    private void SetSubPanels(bool picker, bool shop)
+    {
+        SubPanel(0)?.SetActive(picker);
+        SubPanel(1)?.SetActive(shop);
+        SubPanel(2)?.SetActive(false);
+    }
+
+    private void SetButtons(bool shown)
+    {
+        foreach (var button in buttonArray) button?.SetActive(shown);
+    }
 
     private static void Spawn(Template? template, Vector3 at, string what, bool keepName = false)
     {
@@ -354,4 +577,5 @@ public class UIManager : SoundBase
     private static ScoreManager? Score => Live(ScoreManager._instance) ? ScoreManager._instance : null;
     private static CharacterManager? Roster => Live(CharacterManager._instance) ? CharacterManager._instance : null;
     private static Demo? Ads => Live(Demo._instance) ? Demo._instance : null;
+    private static PageSnapper? Pages => Live(PageSnapper._instance) ? PageSnapper._instance : null;
 }
