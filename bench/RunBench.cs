@@ -58,7 +58,7 @@ public static class RunBench
         GameScene.Parts? parts = null;
         rt.RegisterScene("Game", _ =>
         {
-            parts = GameScene.Build(_, withStartScreen: false);
+            parts = GameScene.Build(_, withMap: false);
             extra?.Invoke(new GameObject("Extra"));
         });
         rt.LoadSceneNow("Game");

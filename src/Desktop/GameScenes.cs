@@ -6,15 +6,12 @@ namespace TileRunner.Desktop;
 /// <summary>Every scene the game can load, registered in one place; the window and the headless host share it.</summary>
 public static class GameScenes
 {
-    /// <summary>
-    /// The scene the game opens with unless --scene names another. The back key also leads there; until the main
-    /// menu exists it is the game scene, which opens on the level choice.
-    /// </summary>
-    public const string First = "Menu";
+    /// <summary>The scene the game opens with unless --scene names another: the main menu, where the back key also leads.</summary>
+    public const string First = MenuScene.Name;
 
     private static readonly (string name, Action<Scene> build)[] All =
     [
-        ("Menu", GameScene.Build),
+        (MenuScene.Name, MenuScene.Build),
         (GameScene.Name, GameScene.Build),
         (GameScene.LevelGameName, GameScene.Build),
         ("Demo", MenuDemo.Build),

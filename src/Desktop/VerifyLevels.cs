@@ -85,7 +85,7 @@ internal sealed class LevelRun
             AutoPlayer? player = null;
             runtime.RegisterScene(GameScene.Name, scene =>
             {
-                parts = GameScene.Build(scene, withStartScreen: false);
+                parts = GameScene.Build(scene, withMap: false);
                 var host = new GameObject("AutoPlayer");
                 player = host.AddComponent<AutoPlayer>();
                 player.plan = plan;

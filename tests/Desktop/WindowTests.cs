@@ -42,12 +42,14 @@ public sealed class WindowTests : IDisposable
         for (var i = 0; i < img.Data.Length; i += 3) colours.Add(img.Data[i] << 16 | img.Data[i + 1] << 8 | img.Data[i + 2]);
         Assert.True(colours.Count > 100, $"only {colours.Count} colours: the frame is close to flat");
 
-        // Rows run from the top: the camera's background fills the bottom-left corner, and the white title
-        // sits in the upper part of the window, not the lower.
-        var corner = Pixel(img, 2, 797);
-        Assert.True(Near(corner, (61, 190, 139)), $"bottom-left pixel {corner} is not the background");
-        Assert.True(WhiteIn(img, 120, 175) > 200, "no title text near the top");
-        Assert.True(WhiteIn(img, 625, 680) < WhiteIn(img, 120, 175), "the picture is upside down");
+        // The main menu. Rows run from the top: the camera's green background fills the bottom-right corner, the
+        // white title sits near the top and the orange play button in the lower part of the window, not the
+        // other way round.
+        var corner = Pixel(img, 447, 797);
+        Assert.True(Near(corner, (61, 190, 139)), $"bottom-right pixel {corner} is not the background");
+        Assert.True(WhiteIn(img, 95, 165) > 200, "no title text near the top");
+        Assert.True(OrangeIn(img, 555, 635) > 2000, "no play button in the lower part");
+        Assert.True(OrangeIn(img, 95, 165) < 50 && OrangeIn(img, 635, 715) < OrangeIn(img, 555, 635), "the picture is upside down");
 
         var log = File.ReadAllText(Path.Combine(data, "tilerunner.log"));
         Assert.Contains("Screenshot written to", log);
@@ -144,6 +146,19 @@ public sealed class WindowTests : IDisposable
 
     private static bool Near((int r, int g, int b) a, (int r, int g, int b) b) =>
         Math.Abs(a.r - b.r) <= 3 && Math.Abs(a.g - b.g) <= 3 && Math.Abs(a.b - b.b) <= 3;
+
+    /// <summary>Orange pixels (the play button's) in a band of rows, across the middle of the window.</summary>
+    private static int OrangeIn(ImageResult img, int fromRow, int toRow)
+    {
+        var n = 0;
+        for (var y = fromRow; y < toRow; y++)
+        for (var x = 60; x < 390; x++)
+        {
+            var (r, g, b) = Pixel(img, x, y);
+            if (r > 230 && g is > 120 and < 200 && b < 100) n++;
+        }
+        return n;
+    }
 
     /// <summary>Near-white pixels in a band of rows, across the middle of the window.</summary>
     private static int WhiteIn(ImageResult img, int fromRow, int toRow)

@@ -7,7 +7,7 @@ namespace TileRunner.Game;
 /// Builds the game scene ("Game", also loaded as "LevelGame") in code: the game camera with its animator and its
 /// turning, colour and follow behaviours, the two backdrops that ride with it, the level loader, the managers
 /// with their clips and templates, the run's HUD (score, level diamonds, level counter), a small game-over
-/// panel, the level-complete panel and the start screen where a level is chosen.
+/// panel, the level-complete panel and the level map where a level is chosen.
 /// </summary>
 public static class GameScene
 {
@@ -48,20 +48,21 @@ public static class GameScene
         public GameObject Hud = null!;
         public GameObject GameOverPanel = null!;
         public GameObject LevelComplete = null!;
-        public StartScreen? Start;
-        /// <summary>The level choice's labels: the highest level reached and the diamonds banked.</summary>
+        /// <summary>The level map, when the scene has one.</summary>
+        public LevelMap.Parts? Map;
+        /// <summary>The map's labels: the highest level reached and the diamonds banked.</summary>
         public Text? Best;
         public Text? Bank;
     }
 
     /// <summary>The scene as the window opens it.</summary>
-    public static void Build(Scene scene) => Build(scene, withStartScreen: true);
+    public static void Build(Scene scene) => Build(scene, withMap: true);
 
     /// <summary>
-    /// Builds the scene into the current one. Without the start screen nothing starts a level: the caller does
+    /// Builds the scene into the current one. Without the level map nothing starts a level: the caller does
     /// (the verifier, tests).
     /// </summary>
-    public static Parts Build(Scene scene, bool withStartScreen)
+    public static Parts Build(Scene scene, bool withMap)
     {
         var parts = new Parts();
         var themes = ChangeColorCamera.Themes.Load();
@@ -78,7 +79,10 @@ public static class GameScene
 
         // The canvases come before the managers: the managers read their widgets at creation.
         var hud = BuildHud(parts);
-        var levelSelect = withStartScreen ? BuildStartScreen(parts) : null;
+        var map = withMap ? LevelMap.Build() : null;
+        parts.Map = map;
+        parts.Best = map?.Best;
+        parts.Bank = map?.Bank;
 
         // Built inactive and switched on once every field is set, so that their creation hooks see the scene's
         // values (the level manager hides the run canvas at its creation, the game manager fills its labels).
@@ -106,10 +110,22 @@ public static class GameScene
 
         parts.Levels = managers.AddComponent<LevelManager>();
         parts.Levels.Canvas1 = hud;
-        parts.Levels.Canvas2 = levelSelect;
-        parts.Levels.cupGot = hud.transform.Find("Top/Level/Cup")?.gameObject;
         parts.Levels.LevelComplete = parts.LevelComplete;
-        parts.Levels.diamondText = parts.Bank;
+        Find<Button>(parts.LevelComplete, "Card/Map")?.onClick.AddCall(managers, nameof(LevelManager.LevelCompelte));
+        if (map is not null)
+        {
+            parts.Levels.Canvas2 = map.Canvas;
+            parts.Levels.Level = map.Buttons;
+            parts.Levels.cupGot = map.Cup;
+            parts.Levels.diamondText = map.Bank;
+            parts.Levels.helpPanel = map.HelpPanel;
+            LevelMap.Bind(map, managers, sound);
+            parts.Sound.soundOff = map.SoundOn;
+            parts.Sound.soundOn = map.SoundOff;
+            // The way back to the map from a run, unless the game-over panel brings its own.
+            if (!HasCall(parts.GameOverPanel, nameof(LevelManager.LoadMapLevel)) && parts.GameOverPanel.transform.Find("Card") is { } card)
+                LevelMap.AddMapButton(card.gameObject, managers, sound);
+        }
         managers.SetActive(true);
 
         return parts;
@@ -224,8 +240,6 @@ public static class GameScene
         var level = Widget(top, "Level", new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-34f, -6f), new Vector2(200f, 96f));
         Label(level, "Caption", "LEVEL", new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(0f, 0f), new Vector2(200f, 36f), 28, new Color(1f, 1f, 1f, 0.8f), TextAlignment.MiddleRight);
         Label(level, "Value", "1/250", new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(0f, 0f), new Vector2(200f, 60f), 48, Color.white, TextAlignment.MiddleRight);
-        var cup = Icon(level, "Cup", "ui/cup", new Vector2(0f, 0.5f), new Vector2(-64f, 0f), new Vector2(72f, 72f));
-        cup.SetActive(false);
 
         var scoreGo = new GameObject("ScoreManager");
         scoreGo.transform.SetParent(hud.transform, false);
@@ -269,81 +283,13 @@ public static class GameScene
         card.AddComponent<Image>().sprite = Resources.LoadSprite("ui/panel");
         Icon(card, "Cup", "ui/cup", new Vector2(0.5f, 1f), new Vector2(0f, -120f), new Vector2(150f, 150f));
         Label(card, "Title", "All levels done!", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, -10f), new Vector2(540f, 90f), 60, Ink, TextAlignment.MiddleCenter).bold = true;
-        Label(card, "Hint", "Esc for the level choice", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 80f), new Vector2(520f, 50f), 32, new Color(Ink.r, Ink.g, Ink.b, 0.6f), TextAlignment.MiddleCenter);
+        // Back to the map (bound to the level manager once it exists).
+        var map = Widget(card, "Map", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0.5f), new Vector2(0f, 100f), new Vector2(300f, 100f));
+        map.AddComponent<Image>().sprite = Resources.LoadSprite("ui/btn_wide_green");
+        map.AddComponent<Button>();
+        Label(map, "Label", "MAP", Vector2.Zero, Vector2.One, new Vector2(0f, 4f), Vector2.Zero, 44, Color.white, TextAlignment.MiddleCenter).bold = true;
         panel.SetActive(false);
         return panel;
-    }
-
-    // ---- the start screen ----
-
-    private static GameObject BuildStartScreen(Parts parts)
-    {
-        var canvas = new GameObject("LevelSelect") { layer = Layers.UI };
-        canvas.AddComponent<Canvas>().sortingOrder = 2;
-        // The chooser lives beside its canvas, so that its keys (R during a run) still work once the canvas is hidden.
-        var host = new GameObject("StartScreen");
-        var start = host.AddComponent<StartScreen>();
-        start.panel = canvas;
-        parts.Start = start;
-
-        Label(canvas, "TitleShadow", "TileRunner", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -168f), new Vector2(680f, 140f), 104, new Color(0f, 0f, 0f, 0.25f), TextAlignment.MiddleCenter).bold = true;
-        Label(canvas, "Title", "TileRunner", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -160f), new Vector2(680f, 140f), 104, Color.white, TextAlignment.MiddleCenter).bold = true;
-
-        var card = Widget(canvas, "Card", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 60f), new Vector2(600f, 520f));
-        card.AddComponent<Image>().sprite = Resources.LoadSprite("ui/panel");
-        Label(card, "Caption", "LEVEL", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -40f), new Vector2(400f, 60f), 40, new Color(Ink.r, Ink.g, Ink.b, 0.7f), TextAlignment.MiddleCenter).bold = true;
-        start.levelLabel = Label(card, "Number", "1", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 70f), new Vector2(300f, 180f), 150, Ink, TextAlignment.MiddleCenter);
-        start.levelLabel.bold = true;
-        StepButton(card, host, "Previous", "ui/btn_prev", new Vector2(-200f, 70f), nameof(StartScreen.Previous));
-        StepButton(card, host, "Next", "ui/btn_next", new Vector2(200f, 70f), nameof(StartScreen.Next));
-        TextButton(card, host, "MinusTen", "-10", new Vector2(-200f, -50f), nameof(StartScreen.PreviousTen));
-        TextButton(card, host, "PlusTen", "+10", new Vector2(200f, -50f), nameof(StartScreen.NextTen));
-
-        // What the map would show: the highest level reached and the diamonds banked.
-        var best = Widget(card, "Best", new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(40f, 84f), new Vector2(170f, 90f));
-        Label(best, "Caption", "BEST", new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0f, 0f), new Vector2(170f, 36f), 28, new Color(Ink.r, Ink.g, Ink.b, 0.6f), TextAlignment.MiddleLeft).bold = true;
-        parts.Best = Label(best, "Value", "1", new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(170f, 54f), 46, Ink, TextAlignment.MiddleLeft);
-        parts.Best.bold = true;
-        var bank = Widget(card, "Diamonds", new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-40f, 84f), new Vector2(170f, 90f));
-        Icon(bank, "Icon", "ui/icon_diamond", new Vector2(0f, 0.5f), new Vector2(0f, -14f), new Vector2(52f, 52f));
-        parts.Bank = Label(bank, "Value", "0", new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(0f, 0f), new Vector2(110f, 64f), 46, Ink, TextAlignment.MiddleRight);
-        parts.Bank.bold = true;
-
-        var play = Widget(card, "Play", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0.5f), new Vector2(0f, 10f), new Vector2(190f, 190f));
-        play.AddComponent<Image>().sprite = Resources.LoadSprite("ui/btn_play");
-        play.AddComponent<Button>().onClick.AddCall(host, nameof(StartScreen.Play));
-
-        Label(canvas, "Hint", "Tap, click, Space or Enter to turn and leap", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 230f), new Vector2(680f, 50f), 34, Color.white, TextAlignment.MiddleCenter);
-        Label(canvas, "Keys", "Left/Right choose · Enter plays · R restarts · Esc returns here", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 176f), new Vector2(680f, 44f), 28, new Color(1f, 1f, 1f, 0.75f), TextAlignment.MiddleCenter);
-
-        // The sound switch: two buttons, one shown at a time, both bound to the sound manager's toggle.
-        var sound = parts.Sound.gameObject;
-        parts.Sound.soundOff = SoundButton(canvas, sound, "SoundOn", "ui/btn_sound_on");
-        parts.Sound.soundOn = SoundButton(canvas, sound, "SoundOff", "ui/btn_sound_off");
-        return canvas;
-    }
-
-    private static void StepButton(GameObject card, GameObject target, string name, string sprite, Vector2 at, string operation)
-    {
-        var go = Widget(card, name, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), at, new Vector2(120f, 120f));
-        go.AddComponent<Image>().sprite = Resources.LoadSprite(sprite);
-        go.AddComponent<Button>().onClick.AddCall(target, operation);
-    }
-
-    private static void TextButton(GameObject card, GameObject target, string name, string text, Vector2 at, string operation)
-    {
-        var go = Widget(card, name, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), at, new Vector2(120f, 84f));
-        go.AddComponent<Image>().sprite = Resources.LoadSprite("ui/slot");
-        go.AddComponent<Button>().onClick.AddCall(target, operation);
-        Label(go, "Label", text, new Vector2(0f, 0f), new Vector2(1f, 1f), new Vector2(0f, 0f), new Vector2(0f, 0f), 40, Ink, TextAlignment.MiddleCenter).bold = true;
-    }
-
-    private static GameObject SoundButton(GameObject canvas, GameObject sound, string name, string sprite)
-    {
-        var go = Widget(canvas, name, new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-28f, -28f), new Vector2(104f, 104f));
-        go.AddComponent<Image>().sprite = Resources.LoadSprite(sprite);
-        go.AddComponent<Button>().onClick.AddCall(sound, nameof(SoundManager.OnOfFBX));
-        return go;
     }
 
     // ---- widget helpers ----
@@ -384,6 +330,14 @@ public static class GameScene
         t.color = color;
         t.alignment = alignment;
         return t;
+    }
+
+    /// <summary>Whether a button under root calls the operation.</summary>
+    private static bool HasCall(GameObject root, string operation)
+    {
+        foreach (var button in root.GetComponentsInChildren<Button>(includeInactive: true))
+            if (button.onClick.calls.Any(c => c.operation == operation)) return true;
+        return false;
     }
 
     private static T? Find<T>(GameObject root, string path) where T : Component =>

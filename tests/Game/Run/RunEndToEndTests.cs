@@ -7,9 +7,8 @@ using TileRunner.Game.Progress;
 namespace TileRunner.Tests.Game.Run;
 
 /// <summary>
-/// The game scene as the window opens it, with the game's own levels: a level chosen on the level choice,
-/// played by the automatic player to its goal and on into the next level; a death and R; the level choice's
-/// numbers. Frames are 1/60 s as in the window, so the runner gets 0, 1 or 2 physics steps a frame.
+/// The game scene as the window opens it, with the game's own levels: a level chosen on the level map,
+/// played by the automatic player to its goal and on into the next level; a death and R. Frames are 1/60 s as in the window, so the runner gets 0, 1 or 2 physics steps a frame.
 /// </summary>
 public sealed class RunEndToEndTests : IDisposable
 {
@@ -33,7 +32,7 @@ public sealed class RunEndToEndTests : IDisposable
         _rt = new GameRuntime();
         _rt.RegisterScene("Game", _ =>
         {
-            _parts = GameScene.Build(_, withStartScreen: true);
+            _parts = GameScene.Build(_, withMap: true);
             if (_withAutoPlayer) _auto = new GameObject("AutoPlayer").AddComponent<AutoPlayer>();
         });
     }
@@ -41,6 +40,8 @@ public sealed class RunEndToEndTests : IDisposable
     private void Open(bool autoPlayer)
     {
         _withAutoPlayer = autoPlayer;
+        // The help panel was dismissed long ago: nothing pauses the run.
+        Prefs.SetInt(PrefKeys.HelpPanel, 1);
         _rt.LoadSceneNow("Game");
         _rt.Run(1, Frame);
     }
@@ -79,9 +80,7 @@ public sealed class RunEndToEndTests : IDisposable
     public void A_level_chosen_is_placed_after_a_tenth_of_a_second_and_the_runner_stands_half_a_unit_below_its_start()
     {
         Open(autoPlayer: false);
-        var start = _parts.Start!;
-        start.Choose(3);
-        start.Play();
+        _parts.Levels.Selectlevel(3);
         Assert.Equal(2, Prefs.GetInt(PrefKeys.ValuePlayLevel));
 
         _rt.Run(4, Frame);
@@ -95,7 +94,7 @@ public sealed class RunEndToEndTests : IDisposable
         Assert.Equal(marker.Y - 0.5f, _parts.Flow.pos.Y, 4);
         Assert.Equal("3/250", _parts.Flow.levelText!.text);
         Assert.True(_parts.Hud.activeSelf, "the run's HUD is not shown");
-        Assert.False(start.panel!.activeSelf, "the level choice is still shown");
+        Assert.False(_parts.Map!.Canvas.activeSelf, "the level map is still shown");
     }
 
     [Fact]
@@ -124,8 +123,7 @@ public sealed class RunEndToEndTests : IDisposable
     public void The_automatic_player_finishes_level_one_stores_its_results_and_runs_on_into_level_two()
     {
         Open(autoPlayer: true);
-        _parts.Start!.Choose(1);
-        _parts.Start.Play();
+        _parts.Levels.Selectlevel(1);
 
         Assert.True(RunUntil(() => Prefs.GetInt(PrefKeys.ValuePlayLevel) == 1, 40f), "level 1's goal was not reached");
         var caught = Prefs.GetInt(PrefKeys.ItemsCountLevel(1));
@@ -153,8 +151,7 @@ public sealed class RunEndToEndTests : IDisposable
     public void R_plays_the_level_again_from_its_start_with_one_runner(bool whileRunning)
     {
         Open(autoPlayer: false);
-        _parts.Start!.Choose(3);
-        _parts.Start.Play();
+        _parts.Levels.Selectlevel(3);
         Assert.True(RunUntil(() => _parts.Game.levelToLoadAgain == "Level3", 1f), "the runner did not enter level 3's start");
         var spawn = _parts.Flow.pos;
 
@@ -187,21 +184,6 @@ public sealed class RunEndToEndTests : IDisposable
         Assert.Single(GameObject.FindGameObjectsWithTag("Player"));
     }
 
-    [Theory]
-    [InlineData(1, -1, 144)]
-    [InlineData(144, 1, 1)]
-    [InlineData(5, 10, 15)]
-    [InlineData(3, -10, 137)]
-    public void The_level_choice_steps_through_the_map_levels_and_wraps(int from, int step, int expected)
-    {
-        Open(autoPlayer: false);
-        var start = _parts.Start!;
-        start.Choose(from);
-        start.Choose(start.level + step);
-        Assert.Equal(expected, start.level);
-        Assert.Equal(expected.ToString(System.Globalization.CultureInfo.InvariantCulture), start.levelLabel!.text);
-    }
-
     [Fact]
     public void The_scene_wires_the_camera_the_managers_and_the_hud_as_the_run_expects()
     {
@@ -227,7 +209,7 @@ public sealed class RunEndToEndTests : IDisposable
         Assert.Equal(5, _parts.Sound.Snail.Length);
         Assert.All(_parts.Sound.Snail, c => Assert.NotNull(c));
 
-        // The level choice wears the map's colours; the run's HUD waits hidden.
+        // The level map wears the map's colours; the run's HUD waits hidden.
         Assert.Equal(_parts.Colors.color[ChangeColorCamera.ThemeMap], _parts.Camera.backgroundColor);
         Assert.False(_parts.Hud.activeSelf);
         Assert.Empty(_warnings);

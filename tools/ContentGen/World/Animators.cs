@@ -247,32 +247,25 @@ internal static class Animators
 
     /// <summary>
     /// The main menu, on the canvas that holds its three screens side by side: "Main" in the middle, "Level" (the
-    /// level menu) waiting one canvas width to the right and "Options" one to the left. "Level" slides the main
-    /// screen out to the left and the level menu in; "Options" slides the main screen out to the right and the
-    /// options in; clearing either slides back. Arrivals ease out with a small overshoot. "Back" is set by the
-    /// menu on its way back but moves nothing of its own.
+    /// level menu) waiting one canvas width to the right and "Options" one to the left. "Level" pushes the main
+    /// screen out to the left as the level menu comes in; "Options" pushes it out to the right as the options come
+    /// in; clearing either pushes back. The two screens move together, eased out, so they never overlap. "Back"
+    /// is set by the menu on its way back but moves nothing of its own.
     /// </summary>
     private static JObj Menu()
     {
         const double w = MenuSlide, t = MenuSlideTime;
-        // Ease out with a little overshoot past the end and back.
-        static double Arrive(double u)
-        {
-            const double c1 = 1.4, c3 = c1 + 1;
-            return 1 + c3 * Math.Pow(u - 1, 3) + c1 * Math.Pow(u - 1, 2);
-        }
-        // Ease in: a screen leaving picks up speed.
-        static double Leave(double u) => u * u;
-        JObj Slide(string path, double from, double to, Func<double, double> ease) =>
-            Curve(path, "position.x", Sample(t, 12, u => [from + (to - from) * ease(u)]));
+        static double Ease(double u) => 1 - Math.Pow(1 - u, 3);
+        JObj Slide(string path, double from, double to) =>
+            Curve(path, "position.x", Sample(t, 12, u => [from + (to - from) * Ease(u)]));
         JObj Hold(string path, double x) => Curve(path, "position.x", [[0, x]]);
 
         var clips = new JObj()
             .Add("rest", Clip(t, false, Hold("Main", 0), Hold("Level", w), Hold("Options", -w)))
-            .Add("toLevel", Clip(t, false, Slide("Main", 0, -w, Leave), Slide("Level", w, 0, Arrive), Hold("Options", -w)))
-            .Add("fromLevel", Clip(t, false, Slide("Level", 0, w, Leave), Slide("Main", -w, 0, Arrive), Hold("Options", -w)))
-            .Add("toOptions", Clip(t, false, Slide("Main", 0, w, Leave), Slide("Options", -w, 0, Arrive), Hold("Level", w)))
-            .Add("fromOptions", Clip(t, false, Slide("Options", 0, -w, Leave), Slide("Main", w, 0, Arrive), Hold("Level", w)));
+            .Add("toLevel", Clip(t, false, Slide("Main", 0, -w), Slide("Level", w, 0), Hold("Options", -w)))
+            .Add("fromLevel", Clip(t, false, Slide("Level", 0, w), Slide("Main", -w, 0), Hold("Options", -w)))
+            .Add("toOptions", Clip(t, false, Slide("Main", 0, w), Slide("Options", -w, 0), Hold("Level", w)))
+            .Add("fromOptions", Clip(t, false, Slide("Options", 0, -w), Slide("Main", w, 0), Hold("Level", w)));
         var states = new List<JObj>
         {
             State("Main", "rest"),

@@ -1,0 +1,536 @@
+using System.Globalization;
+using System.Numerics;
+using TileRunner.Engine;
+using TileRunner.Engine.Storage;
+using TileRunner.Game.Progress;
+
+namespace TileRunner.Game;
+
+/// <summary>
+/// Builds the scene "Menu" in code: behind it a short path of tiles with a runner that keeps running it, and
+/// over it the menu canvas with its three screens side by side, moved by the menu's animator and
+/// <see cref="MenuScripts"/>: the main screen (title, play, options, leaderboard and share), the level menu
+/// (the progress so far, play the highest level, open the level map) and the options screen (the sound switch,
+/// the leaderboard, sharing). The advertising controller sits on "Services", where the leaderboard and share
+/// buttons send their calls.
+/// </summary>
+public static class MenuScene
+{
+    public const string Name = "Menu";
+    public const string Controller = "animators/menu";
+    /// <summary>The object the ad controller, the leaderboard and the share behaviours sit on.</summary>
+    public const string ServicesName = "Services";
+    public const string LeaderboardOperation = "OnShowLeaderBoard";
+    public const string ShareOperation = "ButtonShare";
+
+    private static readonly Color Ink = ScreenUi.Ink;
+
+    /// <summary>What the scene holds, for the tests that press it.</summary>
+    public sealed class Parts
+    {
+        public Camera Camera = null!;
+        public MenuScripts Menu = null!;
+        public Animator Animator = null!;
+        public MenuLinks Links = null!;
+        public SoundManager Sound = null!;
+        public Demo Ads = null!;
+        public GameObject Services = null!;
+        public GameObject Main = null!;
+        public GameObject LevelMenu = null!;
+        public GameObject LevelPanel = null!;
+        public GameObject Options = null!;
+        // The main screen
+        public GameObject Play = null!;
+        public GameObject OptionsButton = null!;
+        public GameObject Leaderboard = null!;
+        public GameObject Share = null!;
+        // The level menu
+        public GameObject LevelBack = null!;
+        public GameObject Continue = null!;
+        public GameObject Map = null!;
+        public Text LevelValue = null!;
+        public Text DiamondValue = null!;
+        public Text KeysValue = null!;
+        public Image ProgressFill = null!;
+        // The options screen
+        public GameObject OptionsBack = null!;
+        public GameObject SoundOn = null!;
+        public GameObject SoundOff = null!;
+        public GameObject OptionsLeaderboard = null!;
+        public GameObject OptionsShare = null!;
+    }
+
+    public static void Build(Scene scene) => BuildParts(scene);
+
+    public static Parts BuildParts(Scene scene)
+    {
+        // A run left paused (the help panel is up when the back key is pressed) must not freeze the menu.
+        Time.timeScale = 1f;
+        var parts = new Parts();
+        var themes = ChangeColorCamera.Themes.Load();
+
+        var cam = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
+        cam.transform.position = new Vector3(0f, 0f, -10f);
+        parts.Camera = cam.AddComponent<Camera>();
+        parts.Camera.orthographicSize = 5f;
+        // The menu wears the first level's green.
+        parts.Camera.backgroundColor = themes is { Colors.Length: > 0 } ? themes.Colors[0] : new Color(0.24f, 0.745f, 0.545f, 1f);
+        Backdrops(themes?.Backdrops.ElementAtOrDefault(0) ?? Resources.LoadSprite("backdrop/green_normal"));
+        var world = MenuPath();
+
+        var soundGo = new GameObject("SoundManager");
+        soundGo.AddComponent<AudioSource>();
+        parts.Sound = soundGo.AddComponent<SoundManager>();
+        parts.Sound.touchClick = Resources.LoadClip("sounds/touch_click");
+        parts.Sound._buttonClick = Resources.LoadClip("sounds/button_click");
+        soundGo.AddComponent<SoundDialogBox>();
+
+        parts.Services = new GameObject(ServicesName);
+        parts.Ads = parts.Services.AddComponent<Demo>();
+
+        var canvas = new GameObject("Menu") { layer = Layers.UI };
+        canvas.SetActive(false);
+        canvas.AddComponent<Canvas>().sortingOrder = 1;
+        parts.Animator = canvas.AddComponent<Animator>();
+        parts.Animator.controller = AnimatorController.Load(Controller);
+        if (parts.Animator.controller is null) Log.Warning($"MenuScene: menu animator \"{Controller}\" is missing; the screens switch without moving");
+        parts.Menu = canvas.AddComponent<MenuScripts>();
+        parts.Links = canvas.AddComponent<MenuLinks>();
+        parts.Links.menu = parts.Menu;
+        parts.Links.world = world;
+
+        // The level menu and the options wait to either side until the animator slides them in.
+        parts.Main = ScreenUi.Stretch(canvas, "Main");
+        parts.LevelMenu = ScreenUi.Stretch(canvas, "Level");
+        parts.LevelMenu.transform.localPosition = new Vector3(Canvas.ReferenceWidth, 0f, 0f);
+        parts.Options = ScreenUi.Stretch(canvas, "Options");
+        parts.Options.transform.localPosition = new Vector3(-Canvas.ReferenceWidth, 0f, 0f);
+
+        BuildMain(parts, canvas, soundGo);
+        BuildLevelMenu(parts, canvas, soundGo);
+        BuildOptions(parts, canvas, soundGo);
+        parts.LevelMenu.SetActive(false);
+        parts.Options.SetActive(false);
+
+        parts.Menu._animMenu = parts.Animator;
+        parts.Menu.MenuMain = parts.Main;
+        parts.Menu.MenuLevel = parts.LevelMenu;
+        parts.Menu.levelPanel = parts.LevelPanel;
+        parts.Menu.OpitionsMenu = parts.Options;
+        parts.Sound.soundOff = parts.SoundOn;
+        parts.Sound.soundOn = parts.SoundOff;
+        canvas.SetActive(true);
+        return parts;
+    }
+
+    // ---- the screens ----
+
+    private static void BuildMain(Parts parts, GameObject canvas, GameObject sound)
+    {
+        var main = parts.Main;
+        ScreenUi.TitleLabel(main, "Title", "TileRunner", new Vector2(0.5f, 1f), new Vector2(0f, -176f), new Vector2(700f, 150f), 116);
+        ScreenUi.Label(main, "Tagline", "Tap to turn  ·  tap to leap", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -300f), new Vector2(680f, 56f), 42,
+            new Color(1f, 1f, 1f, 0.92f), TextAlignment.MiddleCenter);
+
+        parts.Play = ScreenUi.WideButton(main, "Play", "ui/btn_wide_orange", "PLAY", new Vector2(0.5f, 0f), new Vector2(0f, 330f), new Vector2(440f, 136f), 64);
+        Bind(parts.Play, sound, canvas, nameof(MenuScripts.BackToLevelPanel));
+        parts.OptionsButton = ScreenUi.WideButton(main, "OptionsButton", "ui/slot", "OPTIONS", new Vector2(0.5f, 0f), new Vector2(0f, 184f), new Vector2(330f, 96f), 42);
+        parts.OptionsButton.transform.Find("Label")!.gameObject.GetComponent<Text>()!.color = Ink;
+        Bind(parts.OptionsButton, sound, canvas, nameof(MenuScripts.NextToOptions));
+
+        parts.Leaderboard = ScreenUi.IconButton(main, "Leaderboard", "ui/btn_leaderboard", new Vector2(0f, 0f), new Vector2(96f, 90f), 104f);
+        Bind(parts.Leaderboard, sound, parts.Services, LeaderboardOperation);
+        parts.Share = ScreenUi.IconButton(main, "Share", "ui/btn_share", new Vector2(1f, 0f), new Vector2(-96f, 90f), 104f);
+        Bind(parts.Share, sound, parts.Services, ShareOperation);
+    }
+
+    private static void BuildLevelMenu(Parts parts, GameObject canvas, GameObject sound)
+    {
+        var screen = parts.LevelMenu;
+        parts.LevelBack = ScreenUi.WideButton(screen, "Back", "ui/btn_wide_orange", "BACK", new Vector2(0f, 1f), new Vector2(106f, -70f), new Vector2(164f, 78f), 34);
+        Bind(parts.LevelBack, sound, canvas, nameof(MenuScripts.BackToMenu));
+        ScreenUi.TitleLabel(screen, "Title", "PROGRESS", new Vector2(0.5f, 1f), new Vector2(0f, -176f), new Vector2(640f, 110f), 84);
+
+        var panel = ScreenUi.Widget(screen, "Panel", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 56f), new Vector2(600f, 570f));
+        panel.AddComponent<Image>().sprite = Resources.LoadSprite("ui/panel");
+        parts.LevelPanel = panel;
+
+        ScreenUi.Icon(panel, "Face", "face/0", new Vector2(0.5f, 1f), new Vector2(0f, -92f), new Vector2(112f, 112f));
+        ScreenUi.Label(panel, "Caption", "LEVEL", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -172f), new Vector2(400f, 46f), 36,
+            new Color(Ink.r, Ink.g, Ink.b, 0.6f), TextAlignment.MiddleCenter).bold = true;
+        parts.LevelValue = ScreenUi.Label(panel, "Value", "1", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -236f), new Vector2(400f, 110f), 104, Ink, TextAlignment.MiddleCenter);
+        parts.LevelValue.bold = true;
+
+        var bar = ScreenUi.Widget(panel, "Progress", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), new Vector2(0f, -340f), new Vector2(460f, 24f));
+        bar.AddComponent<Image>().color = new Color(Ink.r, Ink.g, Ink.b, 0.15f);
+        var fill = ScreenUi.Stretch(bar, "Fill");
+        parts.ProgressFill = fill.AddComponent<Image>();
+        parts.ProgressFill.color = new Color(0.3f, 0.78f, 0.45f, 1f);
+        parts.ProgressFill.raycastTarget = false;
+        parts.ProgressFill.fillAmount = 0f;
+
+        var diamonds = ScreenUi.Widget(panel, "Diamonds", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0.5f), new Vector2(-130f, 130f), new Vector2(230f, 90f));
+        ScreenUi.Icon(diamonds, "Icon", "ui/icon_diamond", new Vector2(0f, 0.5f), new Vector2(36f, 0f), new Vector2(64f, 64f));
+        parts.DiamondValue = ScreenUi.Label(diamonds, "Value", "0", new Vector2(0f, 0f), new Vector2(1f, 1f), new Vector2(40f, 0f), new Vector2(-80f, 0f), 48, Ink, TextAlignment.MiddleLeft);
+        parts.DiamondValue.bold = true;
+        var keys = ScreenUi.Widget(panel, "Keys", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0.5f), new Vector2(130f, 130f), new Vector2(230f, 90f));
+        ScreenUi.Icon(keys, "Icon", "ui/level_key", new Vector2(0f, 0.5f), new Vector2(36f, 0f), new Vector2(56f, 56f));
+        parts.KeysValue = ScreenUi.Label(keys, "Value", "0", new Vector2(0f, 0f), new Vector2(1f, 1f), new Vector2(40f, 0f), new Vector2(-80f, 0f), 48, Ink, TextAlignment.MiddleLeft);
+        parts.KeysValue.bold = true;
+        var hint = new Color(Ink.r, Ink.g, Ink.b, 0.55f);
+        ScreenUi.Label(diamonds, "Caption", "diamonds", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, -22f), new Vector2(260f, 34f), 26, hint, TextAlignment.MiddleCenter);
+        ScreenUi.Label(keys, "Caption", "all-diamond levels", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, -22f), new Vector2(260f, 34f), 26, hint, TextAlignment.MiddleCenter);
+
+        parts.Continue = ScreenUi.WideButton(screen, "Continue", "ui/btn_wide_green", "PLAY  1", new Vector2(0.5f, 0f), new Vector2(0f, 286f), new Vector2(440f, 130f), 58);
+        Bind(parts.Continue, sound, canvas, nameof(MenuLinks.PlayHighest));
+        parts.Map = ScreenUi.WideButton(screen, "Map", "ui/btn_wide_orange", "LEVEL MAP", new Vector2(0.5f, 0f), new Vector2(0f, 148f), new Vector2(360f, 104f), 42);
+        Bind(parts.Map, sound, canvas, nameof(MenuLinks.OpenMap));
+
+        parts.Links.levelValue = parts.LevelValue;
+        parts.Links.diamondValue = parts.DiamondValue;
+        parts.Links.keysValue = parts.KeysValue;
+        parts.Links.progressFill = parts.ProgressFill;
+        parts.Links.continueLabel = parts.Continue.transform.Find("Label")?.gameObject.GetComponent<Text>();
+    }
+
+    private static void BuildOptions(Parts parts, GameObject canvas, GameObject sound)
+    {
+        var screen = parts.Options;
+        parts.OptionsBack = ScreenUi.WideButton(screen, "Back", "ui/btn_wide_orange", "BACK", new Vector2(0f, 1f), new Vector2(106f, -70f), new Vector2(164f, 78f), 34);
+        Bind(parts.OptionsBack, sound, canvas, nameof(MenuScripts.BackToMenuFromOptionos));
+        ScreenUi.TitleLabel(screen, "Title", "OPTIONS", new Vector2(0.5f, 1f), new Vector2(0f, -180f), new Vector2(600f, 120f), 92);
+
+        var card = ScreenUi.Widget(screen, "Card", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 40f), new Vector2(600f, 640f));
+        card.AddComponent<Image>().sprite = Resources.LoadSprite("ui/panel");
+
+        var soundRow = Row(card, "Sound", "Sound", 0);
+        parts.SoundOn = ScreenUi.IconButton(soundRow, "SoundOn", "ui/btn_sound_on", new Vector2(1f, 0.5f), new Vector2(-64f, 0f), 112f);
+        parts.SoundOff = ScreenUi.IconButton(soundRow, "SoundOff", "ui/btn_sound_off", new Vector2(1f, 0.5f), new Vector2(-64f, 0f), 112f);
+        parts.SoundOff.SetActive(false);
+        parts.SoundOn.GetComponent<Button>()!.onClick.AddCall(sound, nameof(SoundManager.OnOfFBX));
+        parts.SoundOff.GetComponent<Button>()!.onClick.AddCall(sound, nameof(SoundManager.OnOfFBX));
+
+        var boardRow = Row(card, "Leaderboard", "Leaderboard", 1);
+        parts.OptionsLeaderboard = ScreenUi.IconButton(boardRow, "Button", "ui/btn_leaderboard", new Vector2(1f, 0.5f), new Vector2(-64f, 0f), 112f);
+        Bind(parts.OptionsLeaderboard, sound, parts.Services, LeaderboardOperation);
+
+        var shareRow = Row(card, "Share", "Share the game", 2);
+        parts.OptionsShare = ScreenUi.IconButton(shareRow, "Button", "ui/btn_share", new Vector2(1f, 0.5f), new Vector2(-64f, 0f), 112f);
+        Bind(parts.OptionsShare, sound, parts.Services, ShareOperation);
+
+        ScreenUi.Label(card, "HowTo", "Tap on arrows to turn,\non jump tiles to leap.", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 90f), new Vector2(540f, 100f), 32,
+            new Color(Ink.r, Ink.g, Ink.b, 0.7f), TextAlignment.MiddleCenter);
+    }
+
+    /// <summary>A row of the options card: its caption on the left, its control added on the right.</summary>
+    private static GameObject Row(GameObject card, string name, string caption, int index)
+    {
+        var row = ScreenUi.Widget(card, name, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), new Vector2(0f, -110f - 140f * index), new Vector2(520f, 124f));
+        ScreenUi.Label(row, "Caption", caption, new Vector2(0f, 0f), new Vector2(1f, 1f), new Vector2(10f, 0f), new Vector2(-20f, 0f), 44, Ink, TextAlignment.MiddleLeft).bold = true;
+        return row;
+    }
+
+    private static void Bind(GameObject button, GameObject sound, GameObject target, string operation)
+    {
+        var e = button.GetComponent<Button>()!.onClick;
+        e.AddCall(sound, nameof(SoundDialogBox.TouchClick));
+        e.AddCall(target, operation);
+    }
+
+    // ---- the world behind ----
+
+    private static void Backdrops(Sprite? sprite)
+    {
+        (float x, float y, float scale, float degrees)[] shapes =
+        [
+            (-2.2f, 3.6f, 0.9f, 12f), (2.4f, 2.4f, 0.6f, -25f), (-2.4f, -1.2f, 0.55f, 40f),
+            (2.3f, -2.6f, 1.05f, 8f), (-1.9f, -4.3f, 0.7f, -35f), (0.6f, 4.9f, 0.45f, 60f),
+        ];
+        for (var i = 0; i < shapes.Length; i++)
+        {
+            var (x, y, scale, degrees) = shapes[i];
+            var go = new GameObject("Backdrop" + i.ToString(CultureInfo.InvariantCulture)) { layer = Layers.Deco };
+            go.transform.position = new Vector3(x, y, 0f);
+            go.transform.localScale = new Vector3(scale, scale, 1f);
+            go.transform.localRotation = Mathx.RotationZ(degrees);
+            var r = go.AddComponent<SpriteRenderer>();
+            r.sprite = sprite;
+            r.color = new Color(1f, 1f, 1f, 0.4f);
+            r.sortingOrder = -100;
+        }
+    }
+
+    /// <summary>A short path: up, an arrow right, a leap over a gap past a diamond, an arrow up and the goal.</summary>
+    private static GameObject MenuPath()
+    {
+        var root = new GameObject("MenuPath");
+        (string sprite, float x, float y)[] tiles =
+        [
+            ("tile/start", -1.5f, -1.3f), ("tile/ground", -1.5f, -0.3f), ("tile/arrow_right", -1.5f, 0.7f),
+            ("tile/jump", -0.5f, 0.7f), ("tile/arrow_up", 1.5f, 0.7f), ("tile/goal", 1.5f, 1.7f),
+        ];
+        foreach (var (sprite, x, y) in tiles) WorldSprite(root, "Tile", sprite, new Vector3(x, y, 0f), 0, Layers.Ground);
+        var diamond = WorldSprite(root, "Diamond", "pickup/diamond", new Vector3(0.5f, 0.95f, 0f), 3, Layers.Default);
+
+        var runner = new GameObject("Runner");
+        runner.transform.SetParent(root.transform, false);
+        WorldSprite(runner, "Shadow", "fx/shadow", new Vector3(0.05f, -0.08f, 0f), 4, Layers.Player).color = new Color(1f, 1f, 1f, 0.5f);
+        var body = WorldSprite(runner, "Body", "char/0", new Vector3(0f, 0.18f, 0f), 5, Layers.Player);
+        var loop = runner.AddComponent<MenuRunner>();
+        loop.body = body.transform;
+        loop.diamond = diamond.gameObject;
+        loop.path = [new Vector3(-1.5f, -1.3f, 0f), new Vector3(-1.5f, 0.7f, 0f), new Vector3(1.5f, 0.7f, 0f), new Vector3(1.5f, 1.7f, 0f)];
+        loop.leapFrom = 1;
+        return root;
+    }
+
+    private static SpriteRenderer WorldSprite(GameObject parent, string name, string sprite, Vector3 at, int order, int layer)
+    {
+        var go = new GameObject(name) { layer = layer };
+        go.transform.SetParent(parent.transform, false);
+        go.transform.localPosition = at;
+        var r = go.AddComponent<SpriteRenderer>();
+        r.sprite = Resources.LoadSprite(sprite);
+        r.sortingOrder = order;
+        return r;
+    }
+}
+
+/// <summary>
+/// The menu's ways into the game scene and its progress figures: the level map, or the highest unlocked level at
+/// once; the level menu's level number, progress bar, banked diamonds and levels finished with every diamond.
+/// Escape goes back from the level menu or the options to the main screen. The setting "Menu:Opens" ("Level"
+/// or "Options") opens the menu on that screen, as pictures of it need.
+/// </summary>
+public sealed class MenuLinks : Behaviour
+{
+    public MenuScripts? menu;
+    /// <summary>The path with its runner: part of the main screen, it slides and hides with it.</summary>
+    public GameObject? world;
+    public Text? levelValue;
+    public Text? diamondValue;
+    public Text? keysValue;
+    public Text? continueLabel;
+    public Image? progressFill;
+
+    protected override void OnStart()
+    {
+        ShowProgress();
+        if (menu is null) return;
+        switch (Settings.Get("Menu:Opens"))
+        {
+            case "Level": menu.BackToLevelPanel(); break;
+            case "Options": menu.NextToOptions(); break;
+        }
+    }
+
+    protected override void OnUpdate()
+    {
+        FollowMainScreen();
+        if (!Input.back || menu is null) return;
+        var anim = menu._animMenu;
+        if (anim is null) return;
+        if (anim.GetBool("Options")) menu.BackToMenuFromOptionos();
+        else if (anim.GetBool("Level")) menu.BackToMenu();
+    }
+
+    /// <summary>Keeps the path where the main screen is: shown with it, slid as far (canvas units turned into world units).</summary>
+    private void FollowMainScreen()
+    {
+        if (world is null || menu?.MenuMain is not { } main) return;
+        var shown = main.activeInHierarchy;
+        if (world.activeSelf != shown) world.SetActive(shown);
+        var cam = Camera.main;
+        if (!shown || cam is null || Screen.height <= 0) return;
+        var worldPerCanvas = Canvas.ScaleFor(Screen.width, Screen.height) * 2f * cam.orthographicSize / Screen.height;
+        var p = world.transform.localPosition;
+        world.transform.localPosition = new Vector3(main.transform.localPosition.X * worldPerCanvas, p.Y, p.Z);
+    }
+
+    /// <summary>The level menu's play button: the map opens and starts the highest unlocked level.</summary>
+    public void PlayHighest()
+    {
+        MapShortcuts.PlayHighestOnOpen = true;
+        GameRuntime.Current.LoadScene(GameScene.LevelGameName);
+    }
+
+    /// <summary>The level menu's map button.</summary>
+    public void OpenMap() => GameRuntime.Current.LoadScene(GameScene.LevelGameName);
+
+    /// <summary>Fills the level menu from the stored progress.</summary>
+    public void ShowProgress()
+    {
+        var max = Math.Clamp(Prefs.GetInt(PrefKeys.ValueMaxLevel, 1), 1, LevelMap.LevelCount);
+        var keys = 0;
+        for (var l = 1; l <= max; l++)
+            if (Prefs.GetString(PrefKeys.ItemsLevel(l)) == "True") keys++;
+        var text = max.ToString(CultureInfo.InvariantCulture);
+        if (levelValue is not null) levelValue.text = text;
+        if (continueLabel is not null) continueLabel.text = "PLAY  " + text;
+        if (diamondValue is not null) diamondValue.text = Prefs.GetInt(PrefKeys.DiamondTotal).ToString(CultureInfo.InvariantCulture);
+        if (keysValue is not null) keysValue.text = keys.ToString(CultureInfo.InvariantCulture);
+        if (progressFill is not null) progressFill.fillAmount = max / (float)LevelMap.LevelCount;
+    }
+}
+
+/// <summary>
+/// The menu's runner: runs its path of waypoints at a steady pace, leaps (growing, its shadow left below) over the
+/// stretch after <see cref="leapFrom"/>, takes the diamond on the way, rests at the goal and starts again.
+/// </summary>
+public sealed class MenuRunner : Behaviour
+{
+    public Vector3[] path = [];
+    public int leapFrom = -1;
+    public Transform? body;
+    public GameObject? diamond;
+    public float speed = 2.4f;
+    public float rest = 0.9f;
+
+    private int _leg;
+    private float _along;
+    private float _resting;
+
+    protected override void OnStart()
+    {
+        if (path.Length > 0) transform.localPosition = path[0];
+    }
+
+    protected override void OnUpdate()
+    {
+        if (path.Length < 2) return;
+        var dt = Time.deltaTime;
+        if (_resting > 0f)
+        {
+            _resting -= dt;
+            if (_resting <= 0f)
+            {
+                _leg = 0;
+                _along = 0f;
+                diamond?.SetActive(true);
+            }
+            Place();
+            return;
+        }
+        var from = path[_leg];
+        var to = path[_leg + 1];
+        var length = Vector3.Distance(from, to);
+        _along += speed * dt;
+        if (_along >= length)
+        {
+            _along = 0f;
+            _leg++;
+            if (_leg >= path.Length - 1)
+            {
+                _leg = path.Length - 2;
+                _along = Vector3.Distance(path[_leg], path[_leg + 1]);
+                _resting = rest;
+            }
+        }
+        Place();
+    }
+
+    private void Place()
+    {
+        var from = path[_leg];
+        var to = path[_leg + 1];
+        var length = MathF.Max(0.0001f, Vector3.Distance(from, to));
+        var u = Math.Clamp(_along / length, 0f, 1f);
+        transform.localPosition = Vector3.Lerp(from, to, u);
+        var lift = _leg == leapFrom && _resting <= 0f ? MathF.Sin(MathF.PI * u) : 0f;
+        if (body is not null)
+        {
+            // A small bob while running, a high arc while leaping.
+            var bob = 0.04f * MathF.Abs(MathF.Sin(Time.time * 9f));
+            body.localPosition = new Vector3(0f, 0.18f + bob + 0.55f * lift, 0f);
+            var s = 1f + 0.35f * lift;
+            body.localScale = new Vector3(s, s, 1f);
+        }
+        if (lift > 0.8f) diamond?.SetActive(false);
+    }
+}
+
+/// <summary>Widget helpers shared by the menu and the level map: canvas units, anchors and pivots as laid out.</summary>
+public static class ScreenUi
+{
+    /// <summary>The dark blue of the game's labels.</summary>
+    public static readonly Color Ink = new(0.13f, 0.14f, 0.25f, 1f);
+
+    public static GameObject Widget(GameObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 size)
+    {
+        var go = new GameObject(name) { layer = Layers.UI };
+        go.transform.SetParent(parent.transform, false);
+        var rt = go.AddComponent<RectTransform>();
+        rt.anchorMin = anchorMin;
+        rt.anchorMax = anchorMax;
+        rt.pivot = pivot;
+        rt.anchoredPosition = position;
+        rt.sizeDelta = size;
+        return go;
+    }
+
+    /// <summary>A widget filling its parent.</summary>
+    public static GameObject Stretch(GameObject parent, string name) =>
+        Widget(parent, name, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+
+    /// <summary>A picture that lets presses through, centred at a position from its anchor.</summary>
+    public static GameObject Icon(GameObject parent, string name, string sprite, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var go = Widget(parent, name, anchor, anchor, new Vector2(0.5f, 0.5f), position, size);
+        var image = go.AddComponent<Image>();
+        image.sprite = Resources.LoadSprite(sprite);
+        image.raycastTarget = false;
+        return go;
+    }
+
+    public static Text Label(GameObject parent, string name, string text, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size,
+        float fontSize, Color color, TextAlignment alignment)
+    {
+        var pivot = new Vector2((anchorMin.X + anchorMax.X) * 0.5f, (anchorMin.Y + anchorMax.Y) * 0.5f);
+        var go = Widget(parent, name, anchorMin, anchorMax, pivot, position, size);
+        var t = go.AddComponent<Text>();
+        t.text = text;
+        t.fontSize = fontSize;
+        t.color = color;
+        t.alignment = alignment;
+        return t;
+    }
+
+    /// <summary>A large white bold title over a soft shadow.</summary>
+    public static Text TitleLabel(GameObject parent, string name, string text, Vector2 anchor, Vector2 position, Vector2 size, float fontSize)
+    {
+        Label(parent, name + "Shadow", text, anchor, anchor, position + new Vector2(0f, -fontSize * 0.07f), size, fontSize, new Color(0.05f, 0.2f, 0.15f, 0.3f), TextAlignment.MiddleCenter).bold = true;
+        var t = Label(parent, name, text, anchor, anchor, position, size, fontSize, Color.white, TextAlignment.MiddleCenter);
+        t.bold = true;
+        return t;
+    }
+
+    /// <summary>A round picture button centred at a position from its anchor.</summary>
+    public static GameObject IconButton(GameObject parent, string name, string sprite, Vector2 anchor, Vector2 position, float size)
+    {
+        var go = Widget(parent, name, anchor, anchor, new Vector2(0.5f, 0.5f), position, new Vector2(size, size));
+        go.AddComponent<Image>().sprite = Resources.LoadSprite(sprite);
+        go.AddComponent<Button>();
+        return go;
+    }
+
+    /// <summary>A wide button with a white bold caption ("Label").</summary>
+    public static GameObject WideButton(GameObject parent, string name, string sprite, string caption, Vector2 anchor, Vector2 position, Vector2 size, float fontSize)
+    {
+        var go = Widget(parent, name, anchor, anchor, new Vector2(0.5f, 0.5f), position, size);
+        go.AddComponent<Image>().sprite = Resources.LoadSprite(sprite);
+        go.AddComponent<Button>();
+        var label = Label(go, "Label", caption, Vector2.Zero, Vector2.One, new Vector2(0f, 4f), Vector2.Zero, fontSize, Color.white, TextAlignment.MiddleCenter);
+        label.bold = true;
+        return go;
+    }
+
+    /// <summary>A white rounded plate for a figure, centred at a position from its anchor.</summary>
+    public static GameObject Chip(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var go = Widget(parent, name, anchor, anchor, new Vector2(0.5f, 0.5f), position, size);
+        var image = go.AddComponent<Image>();
+        image.sprite = Resources.LoadSprite("ui/slot");
+        image.raycastTarget = false;
+        return go;
+    }
+}
