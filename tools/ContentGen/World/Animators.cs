@@ -184,46 +184,163 @@ internal static class Animators
         return new JObj().Add("parameters", ps).Add("default", "Idle").Add("states", states).Add("transitions", transitions).Add("clips", clips);
     }
 
+    /// <summary>Where the game-over card and the sub-panels wait out of view, below the canvas (canvas units).</summary>
+    public const double CardAway = -1150;
+    public const double SubPanelAway = -1400;
+    public const double ToolbarAway = -280;
+
     /// <summary>
-    /// The game-over panel: pops in ("Show", then "Panel"), slides down out of the way while the map is zoomed out
-    /// ("ZoomMapBool"), steps back while the character picker or the snail shop is open ("Character", "Snail"),
-    /// pulses for the snail-earned notice ("SnailEarned", back to the panel once "SetSnail" is set) and shrinks
-    /// away on a respawn ("GameOver"). Curves move the panel's own object, in canvas units.
+    /// The game-over panel. Curves move the panel's parts by their paths, in canvas units: "Card" (the card with
+    /// its ribbon "Card/Header" and its buttons), "Shade", "Toolbar", "Zoom" (the map-zoom control) and the
+    /// sub-panels "character picker", "snail shop" and "snail earned". "Show" slides the card up from below with a
+    /// small overshoot while the ribbon and the buttons pop in after it and the toolbar rises; "Panel" rests, the
+    /// play-again button breathing. "ZoomMapBool" drops the card and the shade out of the way, leaving the zoom
+    /// control; "Character" and "Snail" step the card back and slide their sub-panel up over it, and clearing them
+    /// slides it away again; "SnailEarned" pops the notice in and pulses it, and with "SetSnail" it leads back to
+    /// the panel; the "GameOver" trigger of a respawn drops the card away from any state. Every state poses every
+    /// part it could have moved, so no state inherits another's leftovers. The panel restarts "Show" each time it
+    /// is shown.
     /// </summary>
     private static JObj GameOver()
     {
+        const string card = "Card", header = "Card/Header", shade = "Shade", toolbar = "Toolbar", zoom = "Zoom";
+        const string picker = "character picker", shop = "snail shop", earned = "snail earned";
+        const string replay = "Card/Replay", snail = "Card/Snail", character = "Card/Character";
+
+        static double EaseOutBack(double u)
+        {
+            const double c1 = 1.4, c3 = c1 + 1;
+            return 1 + c3 * Math.Pow(u - 1, 3) + c1 * Math.Pow(u - 1, 2);
+        }
+        static double EaseIn(double u) => u * u * u;
+        // From a to b between t0 and t1 (held before and after), eased.
+        static List<double[]> Move(double t0, double t1, double a, double b, Func<double, double> ease, int n = 10)
+        {
+            var keys = new List<double[]>();
+            if (t0 > 0) keys.Add([0, a]);
+            for (var i = 0; i <= n; i++)
+            {
+                var u = i / (double)n;
+                keys.Add([t0 + (t1 - t0) * u, a + (b - a) * ease(u)]);
+            }
+            return keys;
+        }
+        static List<double[]> Y(List<double[]> ys) => ys.Select(k => new[] { k[0], 0, k[1] }).ToList();
+        static List<double[]> Uniform(List<double[]> ss) => ss.Select(k => new[] { k[0], k[1], k[1] }).ToList();
+        static List<double[]> At(double v) => [[0, v]];
+        // A pop: hidden until t0, a little too large at t0 + 0.12, settled at t0 + 0.2.
+        static List<double[]> Pop(double t0, double from = 0) => [[0, from], [t0, from], [t0 + 0.12, 1.14], [t0 + 0.2, 1]];
+
+        // The resting pose of every part; each clip replaces what it moves.
+        Dictionary<(string, string), List<double[]>> Pose(double cardScale = 1, bool headerOn = true, bool shadeOn = true) => new()
+        {
+            [(card, "position")] = Y(At(0)),
+            [(card, "scale")] = Uniform(At(cardScale)),
+            [(header, "active")] = At(headerOn ? 1 : 0),
+            [(header, "scale")] = Uniform(At(1)),
+            [(shade, "active")] = At(shadeOn ? 1 : 0),
+            [(toolbar, "position")] = Y(At(0)),
+            [(zoom, "position")] = Y(At(0)),
+            [(picker, "position")] = Y(At(SubPanelAway)),
+            [(shop, "position")] = Y(At(SubPanelAway)),
+            [(earned, "scale")] = Uniform(At(1)),
+            [(replay, "scale")] = Uniform(At(1)),
+            [(snail, "scale")] = Uniform(At(1)),
+            [(character, "scale")] = Uniform(At(1)),
+        };
+        static JObj Make(double length, bool loop, Dictionary<(string, string), List<double[]>> curves) =>
+            Clip(length, loop, curves.Select(c => Curve(c.Key.Item1, c.Key.Item2, c.Value)).ToArray());
+
+        var show = Pose();
+        show[(card, "position")] = Y(Move(0, 0.42, CardAway, 0, EaseOutBack, 14));
+        show[(header, "scale")] = Uniform(Pop(0.3, 0.5));
+        show[(replay, "scale")] = Uniform(Pop(0.36));
+        show[(snail, "scale")] = Uniform(Pop(0.42));
+        show[(character, "scale")] = Uniform(Pop(0.42));
+        show[(toolbar, "position")] = Y(Move(0.22, 0.5, ToolbarAway, 0, EaseOutBack));
+        show[(zoom, "position")] = Y(Move(0.22, 0.5, ToolbarAway, 0, EaseOutBack));
+
+        var rest = Pose();
+        rest[(replay, "scale")] = Uniform(Sample(1.4, 8, u => [1 + 0.05 * Math.Sin(Math.PI * u) * Math.Sin(Math.PI * u)]));
+
+        var away = Pose(shadeOn: false);
+        away[(card, "position")] = Y(Move(0, 0.35, 0, CardAway, EaseIn));
+
+        var pickerIn = Pose(cardScale: 0.92);
+        pickerIn[(card, "scale")] = Uniform(Move(0, 0.3, 1, 0.92, Smooth, 6));
+        pickerIn[(picker, "position")] = Y(Move(0, 0.4, SubPanelAway, 0, EaseOutBack, 12));
+        var pickerOut = Pose();
+        pickerOut[(card, "scale")] = Uniform(Move(0.1, 0.35, 0.92, 1, Smooth, 6));
+        pickerOut[(picker, "position")] = Y(Move(0, 0.35, 0, SubPanelAway, EaseIn));
+
+        var shopIn = Pose(cardScale: 0.92, headerOn: false);
+        shopIn[(card, "scale")] = Uniform(Move(0, 0.3, 1, 0.92, Smooth, 6));
+        shopIn[(shop, "position")] = Y(Move(0, 0.4, SubPanelAway, 0, EaseOutBack, 12));
+        var shopOut = Pose();
+        shopOut[(card, "scale")] = Uniform(Move(0.1, 0.35, 0.92, 1, Smooth, 6));
+        shopOut[(header, "scale")] = Uniform(Pop(0.2, 0.5));
+        shopOut[(shop, "position")] = Y(Move(0, 0.35, 0, SubPanelAway, EaseIn));
+
+        // The notice lasts about two seconds: in with a pop, then a slow pulse.
+        var notice = Pose(cardScale: 0.92, headerOn: false);
+        notice[(earned, "scale")] = Uniform([[0, 0.3], [0.16, 1.12], [0.26, 1], .. Sample(1.6, 8, u => [1 + 0.05 * Math.Sin(2 * Math.PI * u)]).Select(k => new[] { 0.4 + k[0], k[1] })]);
+        var noticeBack = Pose();
+        noticeBack[(card, "scale")] = Uniform(Move(0.05, 0.3, 0.92, 1, Smooth, 6));
+        noticeBack[(header, "scale")] = Uniform(Pop(0.18, 0.5));
+        noticeBack[(earned, "scale")] = Uniform(Move(0, 0.18, 1, 0, EaseIn, 4));
+
+        var leave = Pose(shadeOn: false);
+        leave[(shade, "active")] = [[0, 1], [0.12, 0]];
+        leave[(card, "position")] = Y([[0, 0], [0.08, 40], .. Move(0.08, 0.3, 40, CardAway, EaseIn, 6).Skip(1)]);
+        leave[(toolbar, "position")] = Y(Move(0, 0.2, 0, ToolbarAway, EaseIn, 4));
+        leave[(zoom, "position")] = Y(Move(0, 0.2, 0, ToolbarAway, EaseIn, 4));
+
         var clips = new JObj()
-            .Add("pop", Clip(0.3, false, Curve("", "scale", [[0, 0.85, 0.85], [0.18, 1.04, 1.04], [0.3, 1, 1]])))
-            .Add("rest", Clip(0.5, true, Curve("", "scale", [[0, 1, 1]]), Curve("", "position", [[0, 0, 0]])))
-            .Add("away", Clip(0.35, false, Curve("", "position", Sample(0.35, 7, u => [0, -1100 * Smooth(u)]))))
-            .Add("back", Clip(0.3, false, Curve("", "scale", Sample(0.3, 6, u => [1 - 0.08 * Smooth(u), 1 - 0.08 * Smooth(u)]))))
-            .Add("pulse", Clip(0.6, true, Curve("", "scale", Sample(0.6, 8, u => [0.92 + 0.04 * Math.Sin(2 * Math.PI * u), 0.92 + 0.04 * Math.Sin(2 * Math.PI * u)]))))
-            .Add("shrink", Clip(0.25, false, Curve("", "scale", [[0, 1, 1], [0.25, 0.6, 0.6]])));
+            .Add("show", Make(0.62, false, show))
+            .Add("rest", Make(1.4, true, rest))
+            .Add("away", Make(0.35, false, away))
+            .Add("pickerIn", Make(0.4, false, pickerIn))
+            .Add("pickerOut", Make(0.35, false, pickerOut))
+            .Add("shopIn", Make(0.4, false, shopIn))
+            .Add("shopOut", Make(0.4, false, shopOut))
+            .Add("notice", Make(2.0, false, notice))
+            .Add("noticeBack", Make(0.38, false, noticeBack))
+            .Add("leave", Make(0.3, false, leave));
         var states = new List<JObj>
         {
-            State("Show", "pop"),
+            State("Show", "show"),
             State("Panel", "rest", loop: true),
             State("ZoomMap", "away"),
-            State("Character", "back"),
-            State("Snail", "back"),
-            State("SnailEarned", "pulse", loop: true),
-            State("Again", "shrink"),
+            State("Character", "pickerIn"),
+            State("CharacterOut", "pickerOut"),
+            State("Snail", "shopIn"),
+            State("SnailOut", "shopOut"),
+            State("SnailEarned", "notice"),
+            State("SnailBack", "noticeBack"),
+            State("Again", "leave"),
         };
-        var transitions = new List<JObj>
+        var transitions = new List<JObj> { T("*", "Again", null, "GameOver") };
+        foreach (var from in new[] { "Show", "Panel" })
         {
-            T("*", "Again", null, "GameOver"),
-            T("Again", "Show", 1),
+            transitions.Add(T(from, "ZoomMap", null, "ZoomMapBool"));
+            transitions.Add(T(from, "Character", null, "Character"));
+            transitions.Add(T(from, "Snail", null, "Snail"));
+        }
+        transitions.AddRange(
+        [
             T("Show", "Panel", 1),
-            T("Panel", "ZoomMap", null, "ZoomMapBool"),
             T("ZoomMap", "Show", null, "!ZoomMapBool"),
-            T("Panel", "Character", null, "Character"),
-            T("Character", "Show", null, "!Character"),
-            T("Panel", "Snail", null, "Snail"),
+            T("Character", "CharacterOut", null, "!Character"),
+            T("CharacterOut", "Character", null, "Character"),
+            T("CharacterOut", "Panel", 1),
             T("Snail", "SnailEarned", null, "SnailEarned"),
-            T("SnailEarned", "Show", null, "!SnailEarned", "SetSnail"),
+            T("Snail", "SnailOut", null, "!Snail"),
+            T("SnailOut", "Snail", null, "Snail"),
+            T("SnailOut", "Panel", 1),
+            T("SnailEarned", "SnailBack", null, "!SnailEarned", "SetSnail"),
             T("SnailEarned", "Snail", null, "!SnailEarned"),
-            T("Snail", "Show", null, "!Snail"),
-        };
+            T("SnailBack", "Panel", 1),
+        ]);
         var ps = new List<JObj> { P("GameOver", "trigger") };
         foreach (var b in new[] { "ZoomMapBool", "Character", "Snail", "SnailEarned", "SetSnail" }) ps.Add(P(b, "bool").Add("default", false));
         return new JObj().Add("parameters", ps).Add("default", "Show").Add("states", states).Add("transitions", transitions).Add("clips", clips);
