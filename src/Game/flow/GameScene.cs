@@ -6,8 +6,9 @@ namespace TileRunner.Game;
 /// <summary>
 /// Builds the game scene ("Game", also loaded as "LevelGame") in code: the game camera with its animator and its
 /// turning, colour and follow behaviours, the two backdrops that ride with it, the level loader, the managers
-/// with their clips and templates, the run's HUD (score, level diamonds, level counter), a small game-over
-/// panel, the level-complete panel and the level map where a level is chosen.
+/// with their clips and templates, the run's HUD (score, level diamonds, level counter), the game-over panel
+/// (<see cref="GameOverPanel"/>) with the roster and the snail shop in its sub-panels, the level-complete panel and
+/// the level map where a level is chosen.
 /// </summary>
 public static class GameScene
 {
@@ -47,6 +48,7 @@ public static class GameScene
         public ScoreManager Score = null!;
         public GameObject Hud = null!;
         public GameObject GameOverPanel = null!;
+        public Shop Shop = null!;
         public GameObject LevelComplete = null!;
         /// <summary>The level map, when the scene has one.</summary>
         public LevelMap.Parts? Map;
@@ -92,21 +94,19 @@ public static class GameScene
         parts.Flow.timerDeactiveGameOver = 0.35f;
         parts.Flow.FlagDead = LoadTemplate(FlagTemplate);
         parts.Flow.levelText = Find<Text>(hud, "Top/Level/Value");
-        parts.Flow.resetBt = Find<Button>(parts.GameOverPanel, "Card/Replay");
-        parts.Flow.resetBt?.onClick.AddCall(managers, nameof(UIManager.PlayerAgain));
-        parts.Flow.GameOverText = Find<Text>(parts.GameOverPanel, "Card/Title");
-        parts.Flow.GameOverShownPanel = parts.GameOverPanel;
-        parts.Flow.ScoreIMAGE = parts.GameOverPanel.transform.Find("Card/Diamonds")?.gameObject;
 
         parts.Game = managers.AddComponent<GameManager>();
         parts.Game.xDead = LoadTemplate(DeathMarkerTemplate);
         if (parts.Best is not null) parts.Game.text = [parts.Best];
+        GameOverPanel.Wire(parts.GameOverPanel, parts.Flow, parts.Game);
 
         parts.Roster = managers.AddComponent<CharacterManager>();
         parts.Roster._audioSource = managers.AddComponent<AudioSource>();
         parts.Roster.heroUnlock = Resources.LoadClip("sounds/unlock");
 
         parts.Ads = managers.AddComponent<Demo>();
+        // The picker's roster and the snail shop fill the game-over panel's sub-panels.
+        parts.Shop = RosterScene.Build(hud, parts.GameOverPanel, parts.Roster, parts.Ads);
 
         parts.Levels = managers.AddComponent<LevelManager>();
         parts.Levels.Canvas1 = hud;
@@ -247,32 +247,9 @@ public static class GameScene
         parts.Score._scoreText = score;
         parts.Score.diamondText = diamondText;
 
-        parts.GameOverPanel = BuildGameOver(hud, parts.Score);
+        parts.GameOverPanel = GameOverPanel.Build(hud, parts.Score);
         parts.LevelComplete = BuildLevelComplete(hud);
         return hud;
-    }
-
-    private static GameObject BuildGameOver(GameObject hud, ScoreManager score)
-    {
-        var panel = Stretch(hud, "GameOver");
-        panel.AddComponent<Image>().color = Shade;
-        // The panel's animator (shown, turned to the sub-panels, played again); the run flow takes it on its first frame.
-        var anim = panel.AddComponent<Animator>();
-        anim.controller = AnimatorController.Load(GameOverController);
-        if (anim.controller is null) Log.Warning($"GameScene: game-over animator \"{GameOverController}\" is missing; the panel shows without moving");
-        var card = Widget(panel, "Card", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 40f), new Vector2(560f, 560f));
-        card.AddComponent<Image>().sprite = Resources.LoadSprite("ui/panel");
-        Label(card, "Title", "Game over", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -50f), new Vector2(500f, 100f), 76, Ink, TextAlignment.MiddleCenter).bold = true;
-
-        var diamonds = Widget(card, "Diamonds", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 70f), new Vector2(260f, 80f));
-        Icon(diamonds, "Icon", "ui/icon_diamond", new Vector2(0f, 0.5f), new Vector2(0f, 0f), new Vector2(64f, 64f));
-        score.totalDiamondText = Label(diamonds, "Total", "0", new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(0f, 0f), new Vector2(180f, 80f), 52, Ink, TextAlignment.MiddleLeft);
-
-        var replay = Widget(card, "Replay", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 100f), new Vector2(150f, 150f));
-        replay.AddComponent<Image>().sprite = Resources.LoadSprite("ui/btn_replay");
-        replay.AddComponent<Button>();
-        Label(card, "Hint", "or press R", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 48f), new Vector2(400f, 50f), 32, new Color(Ink.r, Ink.g, Ink.b, 0.6f), TextAlignment.MiddleCenter);
-        return panel;
     }
 
     private static GameObject BuildLevelComplete(GameObject hud)
