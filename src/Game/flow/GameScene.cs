@@ -122,9 +122,6 @@ public static class GameScene
             LevelMap.Bind(map, managers, sound);
             parts.Sound.soundOff = map.SoundOn;
             parts.Sound.soundOn = map.SoundOff;
-            // The way back to the map from a run, unless the game-over panel brings its own.
-            if (!HasCall(parts.GameOverPanel, nameof(LevelManager.LoadMapLevel)) && parts.GameOverPanel.transform.Find("Card") is { } card)
-                LevelMap.AddMapButton(card.gameObject, managers, sound);
         }
         managers.SetActive(true);
 
@@ -307,14 +304,6 @@ public static class GameScene
         t.color = color;
         t.alignment = alignment;
         return t;
-    }
-
-    /// <summary>Whether a button under root calls the operation.</summary>
-    private static bool HasCall(GameObject root, string operation)
-    {
-        foreach (var button in root.GetComponentsInChildren<Button>(includeInactive: true))
-            if (button.onClick.calls.Any(c => c.operation == operation)) return true;
-        return false;
     }
 
     private static T? Find<T>(GameObject root, string path) where T : Component =>

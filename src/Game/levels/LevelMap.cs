@@ -102,14 +102,6 @@ public static class LevelMap
         map.SoundOff.GetComponent<Button>()!.onClick.AddCall(sound, nameof(SoundManager.OnOfFBX));
     }
 
-    /// <summary>A button on the game-over card, left of play again, that returns from the run to the map.</summary>
-    public static GameObject AddMapButton(GameObject gameOverCard, GameObject managers, GameObject sound)
-    {
-        var button = ScreenUi.IconButton(gameOverCard, "Map", "ui/btn_map", new Vector2(0.5f, 0f), new Vector2(-180f, 175f), 120f);
-        Click(button, sound).AddCall(managers, nameof(LevelManager.LoadMapLevel));
-        return button;
-    }
-
     private static ButtonClickedEvent Click(GameObject button, GameObject sound)
     {
         var e = button.GetComponent<Button>()!.onClick;
