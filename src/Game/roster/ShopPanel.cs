@@ -27,10 +27,14 @@ public static class ShopPanel
     {
         var target = shop.gameObject;
 
-        var owned = Widget(content, "Owned", Top, new Vector2(0f, -2f), new Vector2(300f, 96f));
-        Picture(owned, Resources.LoadSprite("ui/slot"), new Color(0.86f, 0.92f, 1f, 1f));
-        Icon(owned, "Icon", "ui/icon_snail", Left, new Vector2(70f, 2f), new Vector2(84f, 84f));
-        shop.snailText = Label(owned, "Count", "0", Right, new Vector2(-40f, 0f), new Vector2(150f, 90f), 64, Ink, TextAlignment.MiddleCenter);
+        // What is owned: the snails (the shop's counter) and the banked diamonds the trade spends.
+        var owned = Pill(content, "Owned", new Vector2(-135f, -2f), "ui/icon_snail");
+        shop.snailText = Label(owned, "Count", "0", Right, new Vector2(-24f, 0f), new Vector2(140f, 90f), 60, Ink);
+        var bank = Pill(content, "Bank", new Vector2(135f, -2f), "ui/icon_diamond");
+        var bankText = Label(bank, "Count", "0", Right, new Vector2(-24f, 0f), new Vector2(140f, 90f), 52, Ink);
+        var bankLabel = bank.AddComponent<StoredNumberLabel>();
+        bankLabel.key = Progress.PrefKeys.DiamondTotal;
+        bankLabel.label = bankText;
 
         Offer(content, "Trade", -128f, "ui/icon_diamond", Shop.TradePrice.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "ui/btn_wide_green", "TRADE", target, nameof(Shop.MinusDiamond));
@@ -56,13 +60,23 @@ public static class ShopPanel
     private static void Offer(GameObject content, string name, float y, string payIcon, string payCaption, string buttonSprite, string buttonCaption,
         GameObject target, string operation)
     {
+        // Left-anchored pieces are placed by their left edges, the button by its right edge.
         var row = Widget(content, name, Top, new Vector2(0f, y), new Vector2(540f, 100f));
-        Icon(row, "PayIcon", payIcon, Left, new Vector2(40f, 0f), new Vector2(68f, 68f));
-        Label(row, "Pay", payCaption, Left, new Vector2(136f, 0f), new Vector2(120f, 70f), 40, Ink);
-        Label(row, "Equals", "=", Left, new Vector2(214f, 0f), new Vector2(40f, 70f), 42, Soft);
-        Icon(row, "GainIcon", "ui/icon_snail", Left, new Vector2(268f, 2f), new Vector2(64f, 64f));
-        Label(row, "Gain", "+" + Shop.SnailsPerGrant.ToString(System.Globalization.CultureInfo.InvariantCulture), Left, new Vector2(322f, 0f), new Vector2(60f, 70f), 40, Ink);
-        WideButton(row, "Button", buttonSprite, buttonCaption, Right, new Vector2(-70f, 0f), new Vector2(180f, 80f), target, operation);
+        Icon(row, "PayIcon", payIcon, Left, new Vector2(6f, 0f), new Vector2(66f, 66f));
+        Label(row, "Pay", payCaption, Left, new Vector2(74f, 0f), new Vector2(116f, 70f), 38, Ink);
+        Label(row, "Equals", "=", Left, new Vector2(188f, 0f), new Vector2(32f, 70f), 40, Soft);
+        Icon(row, "GainIcon", "ui/icon_snail", Left, new Vector2(222f, 2f), new Vector2(62f, 62f));
+        Label(row, "Gain", "+" + Shop.SnailsPerGrant.ToString(System.Globalization.CultureInfo.InvariantCulture), Left, new Vector2(282f, 0f), new Vector2(64f, 70f), 38, Ink);
+        WideButton(row, "Button", buttonSprite, buttonCaption, Right, Vector2.Zero, new Vector2(180f, 80f), target, operation);
+    }
+
+    /// <summary>A light pill with an icon on its left, for a count on its right.</summary>
+    private static GameObject Pill(GameObject content, string name, Vector2 at, string icon)
+    {
+        var pill = Widget(content, name, Top, at, new Vector2(250f, 92f));
+        Picture(pill, Resources.LoadSprite("ui/slot"), new Color(0.86f, 0.92f, 1f, 1f));
+        Icon(pill, "Icon", icon, Left, new Vector2(18f, 2f), new Vector2(76f, 76f));
+        return pill;
     }
 
     private static GameObject Badge(GameObject content, string name, string text, Color color)
@@ -85,5 +99,22 @@ public static class ShopPanel
         WideButton(card, "OK", "ui/btn_wide_green", "OK", Bottom, new Vector2(0f, 70f), new Vector2(220f, 92f), target, operation);
         root.SetActive(false);
         return root;
+    }
+}
+
+/// <summary>Shows an int of the store in decimal while its object is active, rewritten when the value changes.</summary>
+public sealed class StoredNumberLabel : Behaviour
+{
+    public string key = "";
+    public Text? label;
+    private int? _shown;
+
+    protected override void OnUpdate()
+    {
+        if (label is null || key.Length == 0) return;
+        var value = Engine.Storage.Prefs.GetInt(key);
+        if (_shown == value) return;
+        _shown = value;
+        label.text = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 }

@@ -5,7 +5,7 @@ using static TileRunner.Game.RosterUi;
 namespace TileRunner.Game;
 
 /// <summary>
-/// The unlock celebration panel: a card near the top of the run's view with the new character's face in one of
+/// The unlock celebration panel: a card low in the run's view with the new character's face in one of
 /// two slots (the second framed by a gold ring and two stars), a pulsing glow and sparkles circling it. It lets
 /// every press through, so the run goes on under it. Each time it is shown the card pops in, the face bounces
 /// and the sparkles circle outwards; the roster hides it again two seconds later.
@@ -14,6 +14,8 @@ public sealed class UnlockCelebration : Behaviour
 {
     public const string PanelName = "FaceUnLockLevel";
     public const int SparkleCount = 6;
+
+    private static readonly Color Gold = new(1f, 0.78f, 0.25f, 1f);
 
     public Transform? card;
     public Transform? glow;
@@ -30,7 +32,8 @@ public sealed class UnlockCelebration : Behaviour
         var panel = Widget(canvas, PanelName, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         var celebration = panel.AddComponent<UnlockCelebration>();
 
-        var card = Widget(panel, "Card", Top, new Vector2(0f, -230f), new Vector2(460f, 420f));
+        // Low on the screen, behind the runner: the way ahead stays in view while the card shows.
+        var card = Widget(panel, "Card", Bottom, new Vector2(0f, 150f), new Vector2(440f, 390f));
         Picture(card, Resources.LoadSprite("ui/panel"));
         celebration.card = card.transform;
 
@@ -49,11 +52,11 @@ public sealed class UnlockCelebration : Behaviour
 
         var sparkles = new Image?[SparkleCount];
         for (var i = 0; i < SparkleCount; i++)
-            sparkles[i] = Icon(faces, "Sparkle" + i, "fx/sparkle", Centre, Vector2.Zero, new Vector2(44f, 44f));
+            sparkles[i] = Icon(faces, "Sparkle" + i, "fx/sparkle", Centre, Vector2.Zero, new Vector2(48f, 48f), Gold);
         celebration.sparkles = sparkles;
 
         Ribbon(card, "Header", "NEW RUNNER!", new Vector2(0f, 50f), new Vector2(420f, 120f), 48);
-        Label(card, "Caption", "joins your runners", Bottom, new Vector2(0f, 26f), new Vector2(420f, 44f), 30, Soft);
+        Label(card, "Caption", "joins your runners", Bottom, new Vector2(0f, 24f), new Vector2(420f, 44f), 30, Soft);
 
         roster.FaceUnLockLevel = panel;
         roster.faceUnlock = first;
@@ -85,7 +88,7 @@ public sealed class UnlockCelebration : Behaviour
             faceHolder.localScale = Uniform(t < 0.12f ? 0.5f + t / 0.12f * 0.5f : bounce);
         }
         if (glow is not null) glow.localScale = Uniform(0.9f + 0.08f * MathF.Sin(t * 6f));
-        if (glowImage is not null) glowImage.color = new Color(1f, 0.82f, 0.3f, 0.55f + 0.3f * MathF.Sin(t * 6f + 1f));
+        if (glowImage is not null) glowImage.color = new Color(1f, 0.82f, 0.3f, 0.72f + 0.25f * MathF.Sin(t * 6f + 1f));
         for (var i = 0; i < sparkles.Length; i++)
         {
             if (sparkles[i] is not { } s) continue;
@@ -94,7 +97,7 @@ public sealed class UnlockCelebration : Behaviour
             s.transform.localPosition = new Vector3(MathF.Cos(angle) * radius, MathF.Sin(angle) * radius, 0f);
             var twinkle = 0.5f + 0.5f * MathF.Sin(t * 9f + i * 1.7f);
             s.transform.localScale = Uniform(0.6f + 0.5f * twinkle);
-            s.color = new Color(1f, 1f, 1f, Mathx.Clamp01(t / 0.2f) * (0.45f + 0.55f * twinkle));
+            s.color = new Color(Gold.r, Gold.g, Gold.b, Mathx.Clamp01(t / 0.2f) * (0.5f + 0.5f * twinkle));
         }
     }
 
