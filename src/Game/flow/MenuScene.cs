@@ -158,10 +158,10 @@ public static class MenuScene
         ScreenUi.Icon(panel, "Face", "face/0", new Vector2(0.5f, 1f), new Vector2(0f, -92f), new Vector2(112f, 112f));
         ScreenUi.Label(panel, "Caption", "LEVEL", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -172f), new Vector2(400f, 46f), 36,
             new Color(Ink.r, Ink.g, Ink.b, 0.6f), TextAlignment.MiddleCenter).bold = true;
-        parts.LevelValue = ScreenUi.Label(panel, "Value", "1", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -236f), new Vector2(400f, 110f), 104, Ink, TextAlignment.MiddleCenter);
+        parts.LevelValue = ScreenUi.Label(panel, "Value", "1", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -226f), new Vector2(400f, 110f), 104, Ink, TextAlignment.MiddleCenter);
         parts.LevelValue.bold = true;
 
-        var bar = ScreenUi.Widget(panel, "Progress", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), new Vector2(0f, -340f), new Vector2(460f, 24f));
+        var bar = ScreenUi.Widget(panel, "Progress", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), new Vector2(0f, -360f), new Vector2(460f, 24f));
         bar.AddComponent<Image>().color = new Color(Ink.r, Ink.g, Ink.b, 0.15f);
         var fill = ScreenUi.Stretch(bar, "Fill");
         parts.ProgressFill = fill.AddComponent<Image>();
@@ -181,9 +181,10 @@ public static class MenuScene
         ScreenUi.Label(diamonds, "Caption", "diamonds", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, -22f), new Vector2(260f, 34f), 26, hint, TextAlignment.MiddleCenter);
         ScreenUi.Label(keys, "Caption", "all-diamond levels", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, -22f), new Vector2(260f, 34f), 26, hint, TextAlignment.MiddleCenter);
 
-        parts.Continue = ScreenUi.WideButton(screen, "Continue", "ui/btn_wide_green", "PLAY  1", new Vector2(0.5f, 0f), new Vector2(0f, 286f), new Vector2(440f, 130f), 58);
+        parts.Continue = ScreenUi.WideButton(screen, "Continue", "ui/btn_wide_orange", "PLAY  1", new Vector2(0.5f, 0f), new Vector2(0f, 286f), new Vector2(440f, 130f), 58);
         Bind(parts.Continue, sound, canvas, nameof(MenuLinks.PlayHighest));
-        parts.Map = ScreenUi.WideButton(screen, "Map", "ui/btn_wide_orange", "LEVEL MAP", new Vector2(0.5f, 0f), new Vector2(0f, 148f), new Vector2(360f, 104f), 42);
+        parts.Map = ScreenUi.WideButton(screen, "Map", "ui/slot", "LEVEL MAP", new Vector2(0.5f, 0f), new Vector2(0f, 148f), new Vector2(360f, 96f), 42);
+        parts.Map.transform.Find("Label")!.gameObject.GetComponent<Text>()!.color = Ink;
         Bind(parts.Map, sound, canvas, nameof(MenuLinks.OpenMap));
 
         parts.Links.levelValue = parts.LevelValue;
@@ -299,8 +300,9 @@ public static class MenuScene
 /// <summary>
 /// The menu's ways into the game scene and its progress figures: the level map, or the highest unlocked level at
 /// once; the level menu's level number, progress bar, banked diamonds and levels finished with every diamond.
-/// Escape goes back from the level menu or the options to the main screen. The setting "Menu:Opens" ("Level"
-/// or "Options") opens the menu on that screen, as pictures of it need.
+/// Escape goes back from the level menu or the options to the main screen. A level named at start-up goes
+/// straight on to the map, which plays it; the setting "Menu:Opens" ("Level" or "Options") opens the menu on
+/// that screen, as pictures of it need.
 /// </summary>
 public sealed class MenuLinks : Behaviour
 {
@@ -315,6 +317,12 @@ public sealed class MenuLinks : Behaviour
 
     protected override void OnStart()
     {
+        // A level named at start-up (--level) is played at once, from the map.
+        if (MapShortcuts.StartLevelPending)
+        {
+            GameRuntime.Current.LoadScene(GameScene.LevelGameName);
+            return;
+        }
         ShowProgress();
         if (menu is null) return;
         switch (Settings.Get("Menu:Opens"))

@@ -306,8 +306,8 @@ public sealed class LevelMapView : Behaviour
 /// <summary>
 /// The map's keys and start-up requests. On the map: Left and Right turn the page, Enter plays the highest
 /// unlocked level, Escape goes back to the menu (the game manager's back key). During a run R plays the level
-/// again from its start. The setting "StartLevel" (--level) starts that level once the managers have had their
-/// first frame, and "AutoPlay" (--autoplay) lets the automatic player run it; a menu that asked for the highest
+/// again from its start. The setting "StartLevel" (--level) starts that level, once in a run of the game, when
+/// the managers have had their first frame, and "AutoPlay" (--autoplay) lets the automatic player run it; a menu that asked for the highest
 /// level (<see cref="PlayHighestOnOpen"/>) gets it the same way.
 /// </summary>
 public sealed class MapShortcuts : Behaviour
@@ -318,6 +318,12 @@ public sealed class MapShortcuts : Behaviour
 
     /// <summary>Set by the menu before it loads the map: the map starts the highest unlocked level as it opens.</summary>
     public static bool PlayHighestOnOpen;
+
+    /// <summary>The runtime whose map has started the level named at start-up: it starts once, not on every return.</summary>
+    private static GameRuntime? _startLevelTakenBy;
+
+    /// <summary>A level named at start-up ("StartLevel") that no map of this runtime has started yet.</summary>
+    public static bool StartLevelPending => Settings.GetInt("StartLevel") >= 1 && _startLevelTakenBy != GameRuntime.CurrentOrNull;
 
     private double _restartAllowedAt;
 
@@ -330,7 +336,8 @@ public sealed class MapShortcuts : Behaviour
         var autoPlay = Settings.GetBool("AutoPlay");
         if (autoPlay && GetComponent<AutoPlayer>() is null) gameObject.AddComponent<AutoPlayer>();
 
-        var startAt = Settings.GetInt("StartLevel");
+        var startAt = StartLevelPending ? Settings.GetInt("StartLevel") : 0;
+        if (startAt >= 1) _startLevelTakenBy = GameRuntime.Current;
         if (startAt > LevelMap.LevelCount)
         {
             Log.Warning($"MapShortcuts: level {startAt} is past the map's last level {LevelMap.LevelCount}; starting {LevelMap.LevelCount}");

@@ -164,6 +164,34 @@ public sealed class MenuTests : IDisposable
     }
 
     [Fact]
+    public void A_level_named_at_start_up_goes_from_the_menu_straight_into_that_level_once()
+    {
+        Settings.Load(null, null, new Dictionary<string, string?> { ["StartLevel"] = "5" });
+        try
+        {
+            Prefs.SetInt(PrefKeys.HelpPanel, 1);
+            OpenMenu();
+            _rig.Run(1);
+            Assert.Equal(GameScene.LevelGameName, _rig.Runtime.Scene.Name);
+            Assert.True(_rig.RunUntil(() => _rig.Game.Levels._levelIndex == 5 && Component.Live(PlayerController._instance), 0.5f), "level 5 did not start");
+            Assert.Equal(4, Prefs.GetInt(PrefKeys.ValuePlayLevel));
+
+            // The back key: the menu stays, and the map opened from it waits for a choice.
+            Input.InjectKey(Key.Escape);
+            _rig.Run(3);
+            Assert.Equal(MenuScene.Name, _rig.Runtime.Scene.Name);
+            M.Links.OpenMap();
+            _rig.RunFor(0.5f);
+            Assert.True(_rig.Game.Map!.Canvas.activeSelf);
+            Assert.False(Component.Live(PlayerController._instance));
+        }
+        finally
+        {
+            Settings.Load(null, null);
+        }
+    }
+
+    [Fact]
     public void The_back_key_goes_back_from_the_level_menu_and_the_options()
     {
         OpenMenu();
