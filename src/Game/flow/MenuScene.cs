@@ -368,7 +368,7 @@ public sealed class MenuLinks : Behaviour
     /// <summary>Fills the level menu from the stored progress.</summary>
     public void ShowProgress()
     {
-        var max = Math.Clamp(Prefs.GetInt(PrefKeys.ValueMaxLevel, 1), 1, LevelMap.LevelCount);
+        var max = Math.Max(Prefs.GetInt(PrefKeys.ValueMaxLevel, 1), 1);
         var keys = 0;
         for (var l = 1; l <= max; l++)
             if (Prefs.GetString(PrefKeys.ItemsLevel(l)) == "True") keys++;
@@ -377,7 +377,7 @@ public sealed class MenuLinks : Behaviour
         if (continueLabel is not null) continueLabel.text = "PLAY  " + text;
         if (diamondValue is not null) diamondValue.text = Prefs.GetInt(PrefKeys.DiamondTotal).ToString(CultureInfo.InvariantCulture);
         if (keysValue is not null) keysValue.text = keys.ToString(CultureInfo.InvariantCulture);
-        if (progressFill is not null) progressFill.fillAmount = max / (float)LevelMap.LevelCount;
+        if (progressFill is not null) progressFill.fillAmount = Math.Min(1f, max / (float)LevelMap.LevelCount);
     }
 }
 

@@ -288,7 +288,7 @@ public sealed class LevelMapView : Behaviour
         if (max != _shownLevel && playLabel is not null)
         {
             _shownLevel = max;
-            playLabel.text = "PLAY  " + Math.Min(max, LevelMap.LevelCount).ToString(CultureInfo.InvariantCulture);
+            playLabel.text = "PLAY  " + max.ToString(CultureInfo.InvariantCulture);
         }
         var page = pager is not null && Live(pager) ? pager.CurrentPage : 0;
         if (page == _shownPage) return;

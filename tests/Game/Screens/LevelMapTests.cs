@@ -252,6 +252,21 @@ public sealed class LevelMapTests : IDisposable
     }
 
     [Fact]
+    public void The_header_switches_the_sound_and_leads_back_to_the_menu()
+    {
+        OpenMap(3);
+        _rig.Tap(Map.SoundOn);
+        Assert.True(AudioListener.pause);
+        Assert.True(Map.SoundOff.activeSelf && !Map.SoundOn.activeSelf);
+        _rig.Tap(Map.SoundOff);
+        Assert.False(AudioListener.pause);
+        Assert.Equal(1f, Prefs.GetFloat(PrefKeys.Volum));
+
+        _rig.Tap(Map.MenuButton);
+        Assert.Equal(MenuScene.Name, _rig.Runtime.Scene.Name);
+    }
+
+    [Fact]
     public void The_arrow_keys_turn_the_page_and_Enter_plays_the_highest_level()
     {
         OpenMap(30);
