@@ -26,10 +26,10 @@ public class Demo : Behaviour
     private bool _rewardHandlersAttached;
 
     /// <summary>The reward-video unit named in the settings.</summary>
-    public static string RewardedUnit => Settings.Get("Ads:RewardedUnit", "tilerunner-rewarded");
+    private static string RewardedUnit => Settings.Get("Ads:RewardedUnit", "tilerunner-rewarded");
 
     /// <summary>Whether the network counts as reachable; the "Offline" setting (--offline) says it is not.</summary>
-    public static bool NetworkReachable => !Settings.GetBool("Offline");
+    private static bool NetworkReachable => !Settings.GetBool("Offline");
 
     protected override void OnCreate()
     {

@@ -131,6 +131,20 @@ public sealed class ShopTests : IDisposable
     }
 
     [Fact]
+    public void After_the_scene_is_loaded_again_a_video_grants_once_and_nothing_of_the_old_scene_is_called()
+    {
+        _rig.Start();
+        _rig.Runtime.LoadSceneNow("Roster");
+        _rig.Start();
+
+        Shop.FreeVideoPorn();
+        _rig.Seconds(RewardVideoService.PlaySeconds + Shop.RewardDelay + 0.1f);
+
+        Assert.Equal(2, Prefs.GetInt("Snail"));
+        Assert.Empty(_rig.Warnings);
+    }
+
+    [Fact]
     public void Asking_for_a_video_while_one_plays_raises_the_no_video_dialog_until_its_button()
     {
         _rig.Start();
