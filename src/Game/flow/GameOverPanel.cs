@@ -8,10 +8,11 @@ namespace TileRunner.Game;
 
 /// <summary>
 /// The game-over panel, built in code: a shade over the run, a card with the caption on its ribbon, the run's
-/// score over the banked diamonds and the three big buttons (snail revive, play again, characters), a toolbar
-/// below it (level choice, leaderboard, share, rate, free snails for a video) beside the map-zoom control, and the
+/// score over the banked diamonds and the three big buttons (snail revive, play again, runners), a toolbar below
+/// it (level map, leaderboard, share, rate, free snails for a video) beside the map-zoom control, and the
 /// sub-panels "character picker", "snail shop" and "snail earned", each a framed, empty "Content" for the roster
-/// and the shop to fill, with its own back button. The panel's animator (<see cref="GameScene.GameOverController"/>)
+/// and the shop to fill; the picker and the shop have a close button ("Back"), the notice closes by itself. The
+/// snail button shows the way to the shop while no snail is owned. The panel's animator (<see cref="GameScene.GameOverController"/>)
 /// moves the card, the toolbar, the zoom control and the sub-panels by their paths below the panel.
 /// </summary>
 public static class GameOverPanel
@@ -37,6 +38,7 @@ public static class GameOverPanel
     private static readonly Color ShadeColor = new(0.05f, 0.06f, 0.14f, 0.55f);
     private static readonly Color RibbonShadow = new(0.45f, 0.08f, 0.12f, 0.55f);
     private static readonly Color Soft = new(0.16f, 0.18f, 0.32f, 0.62f);
+    private static readonly Color StoreTint = new(1f, 0.93f, 0.7f, 1f);
 
     /// <summary>Builds the panel under the canvas; the card's diamond label becomes the score keeper's total.</summary>
     public static GameObject Build(GameObject canvas, ScoreManager? score)
@@ -51,7 +53,7 @@ public static class GameOverPanel
         shade.AddComponent<Image>().color = ShadeColor;
 
         // ---- the card ----
-        var card = Widget(panel, "Card", Centre, Centre, new Vector2(0f, 90f), new Vector2(600f, 660f));
+        var card = Widget(panel, "Card", Centre, Centre, new Vector2(0f, 30f), new Vector2(600f, 720f));
         card.AddComponent<Image>().sprite = Resources.LoadSprite("ui/panel");
 
         var header = Widget(card, "Header", Top, Top, new Vector2(0f, 56f), new Vector2(500f, 146f));
@@ -77,7 +79,8 @@ public static class GameOverPanel
 
         // The snail slot holds two looks, switched by the shop: the shop's cart while no snail is owned, the
         // snail revive with the count while one is.
-        var snailSlot = Widget(card, "Snail", Bottom, Bottom, new Vector2(-190f, 210f), new Vector2(136f, 136f));
+        // The three buttons stand on one line, the middle one taller, their captions below on one line.
+        var snailSlot = Widget(card, "Snail", Bottom, Bottom, new Vector2(-190f, 198f), new Vector2(136f, 136f));
         snailSlot.GetComponent<RectTransform>()!.pivot = Centre;
         var toShop = RoundButton(snailSlot, "Shop", "ui/btn_shop", Vector2.Zero, 136f, "SNAILS");
         toShop.GetComponent<RectTransform>()!.anchorMin = toShop.GetComponent<RectTransform>()!.anchorMax = Centre;
@@ -94,8 +97,8 @@ public static class GameOverPanel
         looks.revive = revive;
         looks.toShop = toShop;
         looks.count = Find<Text>(badge, "Value");
-        RoundButton(card, "Replay", "ui/btn_replay", new Vector2(0f, 198f), 184f, "PLAY AGAIN");
-        RoundButton(card, "Character", "ui/btn_character", new Vector2(190f, 210f), 136f, "RUNNERS");
+        RoundButton(card, "Replay", "ui/btn_replay", new Vector2(0f, 222f), 184f, "PLAY AGAIN");
+        RoundButton(card, "Character", "ui/btn_character", new Vector2(190f, 198f), 136f, "RUNNERS");
         Label(card, "Keys", "R plays again  ·  Esc for the menu", Bottom, Bottom, new Vector2(0f, 20f), new Vector2(560f, 34f), 24, Soft, TextAlignment.MiddleCenter);
 
         // ---- the toolbar and the zoom control ----
@@ -104,8 +107,10 @@ public static class GameOverPanel
         ToolButton(toolbar, "Leaderboard", "ui/btn_leaderboard", -112f);
         ToolButton(toolbar, "Share", "ui/btn_share", 0f);
         var rate = ToolButton(toolbar, "Rate", "ui/slot", 112f);
+        rate.GetComponent<Image>()!.color = StoreTint;
         Icon(rate, "Star", "ui/icon_star", Centre, Vector2.Zero, new Vector2(64f, 64f));
         var other = ToolButton(toolbar, "MoreGames", "ui/slot", 112f);
+        other.GetComponent<Image>()!.color = StoreTint;
         Icon(other, "Star", "ui/icon_star", Centre, Vector2.Zero, new Vector2(64f, 64f));
         ToolButton(toolbar, "Video", "ui/btn_video", 224f);
 
@@ -115,8 +120,10 @@ public static class GameOverPanel
 
         // ---- the sub-panels ----
         SubPanel(panel, PickerName, "RUNNERS", new Vector2(0f, 20f), new Vector2(640f, 940f));
-        SubPanel(panel, ShopName, "SNAIL SHOP", new Vector2(0f, -190f), new Vector2(620f, 560f));
-        var earned = SubPanel(panel, EarnedName, "SNAILS!", new Vector2(0f, 0f), new Vector2(520f, 440f));
+        // The shop leaves the card's score in view above it (the card steps back and up) and the toolbar below.
+        SubPanel(panel, ShopName, "SNAIL SHOP", new Vector2(0f, -140f), new Vector2(620f, 540f));
+        // The notice goes back to the panel by itself: no close button.
+        var earned = SubPanel(panel, EarnedName, "SNAILS!", new Vector2(0f, 0f), new Vector2(520f, 440f), closable: false);
         Icon(earned, "Snail", "ui/icon_snail", Centre, new Vector2(0f, 0f), new Vector2(170f, 170f));
         Label(earned, "Gain", "+2", Bottom, Bottom, new Vector2(0f, 60f), new Vector2(400f, 90f), 80, Ink, TextAlignment.MiddleCenter, bold: true);
         return panel;
@@ -175,7 +182,7 @@ public static class GameOverPanel
     private static readonly Vector2 Fill = new(-1f, -1f);
 
     /// <summary>A framed sub-panel with a ribbon, a close button and an empty content area; built hidden.</summary>
-    private static GameObject SubPanel(GameObject panel, string name, string title, Vector2 at, Vector2 size)
+    private static GameObject SubPanel(GameObject panel, string name, string title, Vector2 at, Vector2 size, bool closable = true)
     {
         var root = Widget(panel, name, Centre, Centre, at, size);
         root.AddComponent<Image>().sprite = Resources.LoadSprite("ui/panel");
@@ -186,12 +193,15 @@ public static class GameOverPanel
         ribbon.raycastTarget = false;
         Label(header, "TitleShadow", title, Fill, Fill, new Vector2(0f, 5f), Vector2.Zero, 52, RibbonShadow, TextAlignment.MiddleCenter, bold: true);
         Label(header, "Title", title, Fill, Fill, new Vector2(0f, 9f), Vector2.Zero, 52, Color.white, TextAlignment.MiddleCenter, bold: true);
-        var content = Widget(root, ContentName, Vector2.Zero, Vector2.One, new Vector2(0f, -30f), new Vector2(-60f, -160f));
+        var content = Widget(root, ContentName, Vector2.Zero, Vector2.One, new Vector2(0f, -20f), new Vector2(-60f, -140f));
         content.GetComponent<RectTransform>()!.pivot = Centre;
-        var back = Widget(root, "Back", Vector2.One, Vector2.One, new Vector2(-6f, -6f), new Vector2(96f, 96f));
-        back.GetComponent<RectTransform>()!.pivot = Centre;
-        back.AddComponent<Image>().sprite = Resources.LoadSprite("ui/btn_close");
-        back.AddComponent<Button>();
+        if (closable)
+        {
+            var back = Widget(root, "Back", Vector2.One, Vector2.One, new Vector2(-6f, -6f), new Vector2(96f, 96f));
+            back.GetComponent<RectTransform>()!.pivot = Centre;
+            back.AddComponent<Image>().sprite = Resources.LoadSprite("ui/btn_close");
+            back.AddComponent<Button>();
+        }
         root.SetActive(false);
         return root;
     }

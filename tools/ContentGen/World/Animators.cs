@@ -188,6 +188,8 @@ internal static class Animators
     public const double CardAway = -1150;
     public const double SubPanelAway = -1400;
     public const double ToolbarAway = -280;
+    /// <summary>How far the card rises while the snail shop is open, keeping its score clear of the shop.</summary>
+    public const double ShopCardLift = 70;
 
     /// <summary>
     /// The game-over panel. Curves move the panel's parts by their paths, in canvas units: "Card" (the card with
@@ -275,17 +277,21 @@ internal static class Animators
 
         var shopIn = Pose(cardScale: 0.92, headerOn: false);
         shopIn[(card, "scale")] = Uniform(Move(0, 0.3, 1, 0.92, Smooth, 6));
+        shopIn[(card, "position")] = Y(Move(0, 0.3, 0, ShopCardLift, Smooth, 6));
         shopIn[(shop, "position")] = Y(Move(0, 0.4, SubPanelAway, 0, EaseOutBack, 12));
         var shopOut = Pose();
         shopOut[(card, "scale")] = Uniform(Move(0.1, 0.35, 0.92, 1, Smooth, 6));
+        shopOut[(card, "position")] = Y(Move(0.1, 0.35, ShopCardLift, 0, Smooth, 6));
         shopOut[(header, "scale")] = Uniform(Pop(0.2, 0.5));
         shopOut[(shop, "position")] = Y(Move(0, 0.35, 0, SubPanelAway, EaseIn));
 
         // The notice lasts about two seconds: in with a pop, then a slow pulse.
         var notice = Pose(cardScale: 0.92, headerOn: false);
+        notice[(card, "position")] = Y(At(ShopCardLift));
         notice[(earned, "scale")] = Uniform([[0, 0.3], [0.16, 1.12], [0.26, 1], .. Sample(1.6, 8, u => [1 + 0.05 * Math.Sin(2 * Math.PI * u)]).Select(k => new[] { 0.4 + k[0], k[1] })]);
         var noticeBack = Pose();
         noticeBack[(card, "scale")] = Uniform(Move(0.05, 0.3, 0.92, 1, Smooth, 6));
+        noticeBack[(card, "position")] = Y(Move(0.05, 0.3, ShopCardLift, 0, Smooth, 6));
         noticeBack[(header, "scale")] = Uniform(Pop(0.18, 0.5));
         noticeBack[(earned, "scale")] = Uniform(Move(0, 0.18, 1, 0, EaseIn, 4));
 
