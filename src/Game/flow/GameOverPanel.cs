@@ -99,7 +99,7 @@ public static class GameOverPanel
         looks.count = Find<Text>(badge, "Value");
         RoundButton(card, "Replay", "ui/btn_replay", new Vector2(0f, 222f), 184f, "PLAY AGAIN");
         RoundButton(card, "Character", "ui/btn_character", new Vector2(190f, 198f), 136f, "RUNNERS");
-        Label(card, "Keys", "R plays again  ·  Esc for the menu", Bottom, Bottom, new Vector2(0f, 20f), new Vector2(560f, 34f), 24, Soft, TextAlignment.MiddleCenter);
+        Label(card, "Keys", "R plays again  ·  Esc for the menu", Bottom, Bottom, new Vector2(0f, 46f), new Vector2(560f, 30f), 24, Soft, TextAlignment.MiddleCenter);
 
         // ---- the toolbar and the zoom control ----
         var toolbar = Widget(panel, "Toolbar", Bottom, Bottom, new Vector2(-56f, 96f), new Vector2(560f, 120f));
