@@ -73,6 +73,8 @@ public sealed class PlayerContactTests : IDisposable
     public void Death_with_several_characters_ticked_draws_the_next_one()
     {
         Prefs.SetInt(PrefKeys.Check, 2);
+        _r.Run(); // the roster refreshes its pool from the stored ticks when it starts
+        _r.Roster._gameObjlist.Clear();
         _r.Roster._gameObjlist.Add(Template.Parse("c", """{ "name": "7", "components": [] }""")!);
         Touch("Dead");
         Assert.Equal(7, Prefs.GetInt(PrefKeys.RandomNumber));
