@@ -89,8 +89,8 @@ public class CharacterManager : Behaviour
     /// <summary>The random pool; each entry is one ticket in a draw.</summary>
     public List<Template?> _gameObjlist = new();
 
-    /// <summary>The dice of the random draws and the voices.</summary>
-    internal Random Dice = new();
+    /// <summary>The dice of the random draws and the voices; seeded, so the same taps give the same run.</summary>
+    internal Random Dice = new(6_1);
 
     private readonly Template?[] _templates = new Template?[CharacterCount];
     private readonly bool[] _templateMissing = new bool[CharacterCount];
