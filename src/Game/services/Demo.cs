@@ -3,10 +3,15 @@ using TileRunner.Engine;
 namespace TileRunner.Game;
 
 /// <summary>
-/// The advertising controller: one banner, one interstitial and the shared reward video. The desktop build has
-/// no advertising service yet: banners and interstitials do nothing, and the reward video is a stand-in that
-/// always has one video loaded, "plays" it for a moment of real time and then reports the reward and the
-/// dismissal as the service would, so the snail shop's video path works end to end.
+/// The advertising controller: the one behaviour that talks to the advertising client (<see cref="AdServices"/>).
+/// It keeps one banner view, one interstitial and the shared reward video loaded; other behaviours show and hide
+/// the banner and show the interstitial at their own moments, and the snail shop asks it for a rewarded video,
+/// whose reward it hands back to the shop. Before a rewarded video it checks that the network can be reached, and
+/// it drives the no-network and the video-not-loaded dialogs.
+/// <para>
+/// A banner view or interstitial that a new request replaces is released first, so no old view lingers on the
+/// screen or in the client; the views of a controller that leaves the scene are released with it.
+/// </para>
 /// </summary>
 public class Demo : Behaviour
 {
@@ -20,16 +25,14 @@ public class Demo : Behaviour
     public GameObject? checkNetwork;
 
     /// <summary>The shared reward-video service.</summary>
-    public RewardVideoService? rewardBasedVideo;
+    public IRewardBasedVideoAd? rewardBasedVideo;
 
+    private IBannerView? bannerview;
+    private IInterstitialAd? interstitial;
     private bool CheckInternet;
-    private bool _rewardHandlersAttached;
 
-    /// <summary>The reward-video unit named in the settings.</summary>
-    private static string RewardedUnit => Settings.Get("Ads:RewardedUnit", "tilerunner-rewarded");
-
-    /// <summary>Whether the network counts as reachable; the "Offline" setting (--offline) says it is not.</summary>
-    private static bool NetworkReachable => !Settings.GetBool("Offline");
+    /// <summary>The service the reward and closed handlers are attached to, once the first load has attached them.</summary>
+    private IRewardBasedVideoAd? _handlersOn;
 
     protected override void OnCreate()
     {
@@ -42,6 +45,7 @@ public class Demo : Behaviour
         requestInterestitial();
         RequestRewardBasedVideo();
         CheckNoloadVideoDialog?.SetActive(false);
+        if (bannerview is not null) hideBanner();
     }
 
     protected override void OnUpdate()
@@ -51,52 +55,67 @@ public class Demo : Behaviour
 
     protected override void OnDestroyed()
     {
-        // The service outlives the scene: a controller that is gone must not be called back.
-        if (!_rewardHandlersAttached || rewardBasedVideo is null) return;
-        rewardBasedVideo.OnAdRewarded -= RewardBasedVideo_OnAdRewarded;
-        rewardBasedVideo.OnAdClosed -= RewardBasedVideo_OnAdClosed;
-        _rewardHandlersAttached = false;
+        // The client outlives the scene: what this controller made goes with it, and it is not called back.
+        ReleaseBanner();
+        ReleaseInterstitial();
+        if (_handlersOn is null) return;
+        _handlersOn.OnAdRewarded -= RewardBasedVideo_OnAdRewarded;
+        _handlersOn.OnAdClosed -= RewardBasedVideo_OnAdClosed;
+        _handlersOn = null;
     }
 
-    // Filled in by the advertising service client.
-    public void requestBanner() { }
+    /// <summary>A fresh banner view at the bottom of the screen, loading, in place of the current one.</summary>
+    public void requestBanner()
+    {
+        ReleaseBanner();
+        bannerview = AdServices.Client.CreateBannerView(AdServices.BannerUnit, AdSize.SmartBanner, AdPosition.Bottom);
+        bannerview.LoadAd(AdRequest.Default());
+        bannerview.OnAdClosed += Bannerview_AdClosed;
+    }
 
-    // Filled in by the advertising service client.
-    public void requestInterestitial() { }
+    /// <summary>A fresh interstitial, loading, in place of the current one.</summary>
+    public void requestInterestitial()
+    {
+        ReleaseInterstitial();
+        interstitial = AdServices.Client.CreateInterstitial(AdServices.InterstitialUnit);
+        interstitial.LoadAd(AdRequest.Default());
+        interstitial.OnAdClosed += HandClosed;
+    }
 
     /// <summary>Takes the shared reward-video service and loads a video; the first call also attaches the reward and closed handlers.</summary>
     public void RequestRewardBasedVideo()
     {
-        rewardBasedVideo = RewardVideoService.Instance;
-        if (!_rewardHandlersAttached)
+        rewardBasedVideo = AdServices.Client.RewardBasedVideo;
+        if (_handlersOn is null)
         {
             rewardBasedVideo.OnAdClosed += RewardBasedVideo_OnAdClosed;
             rewardBasedVideo.OnAdRewarded += RewardBasedVideo_OnAdRewarded;
-            _rewardHandlersAttached = true;
+            _handlersOn = rewardBasedVideo;
         }
-        rewardBasedVideo.LoadAd(RewardedUnit);
+        rewardBasedVideo.LoadAd(AdRequest.Default(), AdServices.RewardedUnit);
     }
 
-    /// <summary>Shows the current banner view; none exists without an advertising service.</summary>
-    public void showBanner() { }
+    public void showBanner() => bannerview?.Show();
 
-    /// <summary>Hides the current banner view; none exists without an advertising service.</summary>
-    public void hideBanner() { }
+    public void hideBanner() => bannerview?.Hide();
 
-    /// <summary>Shows the interstitial when it has loaded; nothing ever loads without an advertising service.</summary>
-    public void showIntertitial() { }
+    /// <summary>Shows the interstitial when it has loaded; otherwise nothing.</summary>
+    public void showIntertitial()
+    {
+        if (interstitial is { IsLoaded: true } ad) ad.Show();
+    }
 
     /// <summary>The rewarded-video request: the no-network dialog, the video, or the video-not-loaded dialog from the next frame on.</summary>
     public void InternetStatus()
     {
-        if (!NetworkReachable)
+        if (!AdServices.Client.NetworkReachable)
         {
             checkNetwork?.SetActive(true);
             return;
         }
-        if (rewardBasedVideo is { IsLoaded: true } service)
+        if (rewardBasedVideo is { IsLoaded: true } video)
         {
-            service.Show(this);
+            video.Show();
             return;
         }
         CheckInternet = true;
@@ -105,12 +124,21 @@ public class Demo : Behaviour
     /// <summary>Shows the reward video when one has loaded, else raises the video-not-loaded dialog; no network test.</summary>
     public void ShowVideo()
     {
-        if (rewardBasedVideo is { IsLoaded: true } service) service.Show(this);
+        if (rewardBasedVideo is { IsLoaded: true } video) video.Show();
         else CheckInternet = true;
     }
 
-    // The banner and interstitial re-request comes with the advertising service client.
-    public void InternetStatusRequestBannerAndBigbanner() { }
+    /// <summary>Asks for a new banner and interstitial, or shows the no-network dialog.</summary>
+    public void InternetStatusRequestBannerAndBigbanner()
+    {
+        if (!AdServices.Client.NetworkReachable)
+        {
+            checkNetwork?.SetActive(true);
+            return;
+        }
+        requestBanner();
+        requestInterestitial();
+    }
 
     /// <summary>Hides the video-not-loaded dialog and stops it coming back.</summary>
     public void DisableNetWorkDialog()
@@ -124,6 +152,20 @@ public class Demo : Behaviour
     {
         checkNetwork?.SetActive(false);
         RequestRewardBasedVideo();
+    }
+
+    /// <summary>The player is back from the banner: it is released and a new one requested.</summary>
+    public void Bannerview_AdClosed(object? sender, EventArgs args)
+    {
+        ReleaseBanner();
+        requestBanner();
+    }
+
+    /// <summary>The interstitial was dismissed: it is released and a fresh one starts loading for the next show.</summary>
+    public void HandClosed(object? sender, EventArgs args)
+    {
+        ReleaseInterstitial();
+        requestInterestitial();
     }
 
     /// <summary>The viewer earned the reward: the shop's grant runs here, half a second later.</summary>
@@ -145,62 +187,22 @@ public class Demo : Behaviour
     }
 
     internal bool VideoDialogPending => CheckInternet;
-}
+    internal IBannerView? Banner => bannerview;
+    internal IInterstitialAd? Interstitial => interstitial;
 
-/// <summary>
-/// Stand-in for the platform's shared reward-video service until the advertising client exists: a load makes
-/// one video available at once; showing it uses that video up, waits <see cref="PlaySeconds"/> of real time
-/// (time scale ignored, as a video plays over a paused game) and then raises the rewarded event followed by the
-/// closed event. A playback whose host leaves the scene ends without either event, as a video cut off would.
-/// </summary>
-public sealed class RewardVideoService
-{
-    /// <summary>Real seconds a shown video takes before it reports the reward.</summary>
-    public const float PlaySeconds = 1f;
-
-    /// <summary>The one shared service.</summary>
-    public static RewardVideoService Instance { get; } = new();
-
-    public bool IsLoaded { get; private set; }
-
-    /// <summary>The unit the last load asked for.</summary>
-    public string? Unit { get; private set; }
-
-    /// <summary>Loads asked for so far.</summary>
-    public int Loads { get; private set; }
-
-    public event Action<object?, EventArgs>? OnAdRewarded;
-    public event Action<object?, EventArgs>? OnAdClosed;
-
-    public void LoadAd(string unit)
+    private void ReleaseBanner()
     {
-        Unit = unit;
-        Loads++;
-        IsLoaded = true;
+        if (bannerview is null) return;
+        bannerview.OnAdClosed -= Bannerview_AdClosed;
+        bannerview.Destroy();
+        bannerview = null;
     }
 
-    /// <summary>Plays the loaded video; its playback runs as a routine of host.</summary>
-    public void Show(Behaviour host)
+    private void ReleaseInterstitial()
     {
-        if (!IsLoaded) return;
-        IsLoaded = false;
-        host.StartRoutine(Play());
-    }
-
-    private IEnumerator<Wait> Play()
-    {
-        yield return Wait.RealSeconds(PlaySeconds);
-        OnAdRewarded?.Invoke(this, EventArgs.Empty);
-        OnAdClosed?.Invoke(this, EventArgs.Empty);
-    }
-
-    /// <summary>Back to the state of a fresh start (tests).</summary>
-    internal void Reset()
-    {
-        IsLoaded = false;
-        Unit = null;
-        Loads = 0;
-        OnAdRewarded = null;
-        OnAdClosed = null;
+        if (interstitial is null) return;
+        interstitial.OnAdClosed -= HandClosed;
+        interstitial.Destroy();
+        interstitial = null;
     }
 }

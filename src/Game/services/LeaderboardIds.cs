@@ -1,0 +1,19 @@
+using TileRunner.Engine;
+
+namespace TileRunner.Game;
+
+/// <summary>
+/// The identifiers of the game's two leaderboards in the leaderboard service. They are issued by the service, so
+/// they are settings ("Leaderboard:LevelProgress", "Leaderboard:HighestScore"); each reads as a constant.
+/// </summary>
+public static class LeaderboardIds
+{
+    public const string LevelProgressSetting = "Leaderboard:LevelProgress";
+    public const string HighestScoreSetting = "Leaderboard:HighestScore";
+
+    /// <summary>The level-progress leaderboard: the highest level unlocked.</summary>
+    public static string leaderboard_level_progress => Settings.Get(LevelProgressSetting, "tilerunner-level-progress");
+
+    /// <summary>The highest-score leaderboard: a run's score.</summary>
+    public static string leaderboard_highest_score => Settings.Get(HighestScoreSetting, "tilerunner-highest-score");
+}

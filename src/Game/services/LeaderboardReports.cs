@@ -1,0 +1,50 @@
+using TileRunner.Engine;
+using TileRunner.Engine.Storage;
+using TileRunner.Game.Progress;
+
+namespace TileRunner.Game;
+
+/// <summary>
+/// Feeds the game's two leaderboards through <see cref="LeaderboardManager.OnAddScoreToLeaderBorad"/>: the highest
+/// unlocked level ("ValueMaxLevel") to <see cref="LeaderboardIds.leaderboard_level_progress"/> whenever it rises
+/// above what this scene started with, and the run's score to <see cref="LeaderboardIds.leaderboard_highest_score"/>
+/// at each death, when the game-over panel comes up (a score of 0 is not reported). Reports made while the player
+/// is signed out are dropped by the manager.
+/// </summary>
+public sealed class LeaderboardReports : Behaviour
+{
+    private int _level;
+    private bool _panelShown;
+
+    /// <summary>The highest level reported (or found at the start).</summary>
+    public int reportedLevel => _level;
+
+    protected override void OnStart()
+    {
+        _level = Prefs.GetInt(PrefKeys.ValueMaxLevel, 1);
+        _panelShown = GameOverPanelShown;
+    }
+
+    protected override void OnUpdate()
+    {
+        var level = Prefs.GetInt(PrefKeys.ValueMaxLevel, 1);
+        if (level > _level)
+        {
+            _level = level;
+            Report(level, LeaderboardIds.leaderboard_level_progress);
+        }
+
+        var shown = GameOverPanelShown;
+        if (shown && !_panelShown && Live(ScoreManager._instance) && ScoreManager._instance!._score > 0)
+            Report(ScoreManager._instance._score, LeaderboardIds.leaderboard_highest_score);
+        _panelShown = shown;
+    }
+
+    private static bool GameOverPanelShown =>
+        Live(UIManager._instance) && UIManager._instance!.GameOverShownPanel is { activeInHierarchy: true };
+
+    private static void Report(int value, string board)
+    {
+        if (Live(LeaderboardManager.Instance)) LeaderboardManager.Instance!.OnAddScoreToLeaderBorad(value, board);
+    }
+}
