@@ -34,6 +34,8 @@ public static class MenuScene
         public MenuLinks Links = null!;
         public SoundManager Sound = null!;
         public Demo Ads = null!;
+        public LeaderboardManager Leaderboards = null!;
+        public ShareScreenShoot Sharing = null!;
         public GameObject Services = null!;
         public GameObject Main = null!;
         public GameObject LevelMenu = null!;
@@ -87,6 +89,10 @@ public static class MenuScene
 
         parts.Services = new GameObject(ServicesName);
         parts.Ads = parts.Services.AddComponent<Demo>();
+        parts.Leaderboards = parts.Services.AddComponent<LeaderboardManager>();
+        parts.Sharing = parts.Services.AddComponent<ShareScreenShoot>();
+        parts.Sharing.mensaje = GameScene.ShareMessage;
+        parts.Services.AddComponent<ServicesPreview>();
 
         var canvas = new GameObject("Menu") { layer = Layers.UI };
         canvas.SetActive(false);
