@@ -27,6 +27,9 @@ public static class GameScene
     /// <summary>Size the game-over transition zooms to, onto the spot where the runner fell.</summary>
     public const float GameOverViewSize = 3.2f;
 
+    /// <summary>What a shared screenshot says before the link to the game's store page.</summary>
+    public const string ShareMessage = "I'm running the tiles in TileRunner. How far can you get? ";
+
     private static readonly Color Ink = new(0.13f, 0.14f, 0.25f, 1f);
     private static readonly Color Shade = new(0f, 0f, 0f, 0.22f);
 
@@ -44,6 +47,8 @@ public static class GameScene
         public LevelManager Levels = null!;
         public CharacterManager Roster = null!;
         public Demo Ads = null!;
+        public LeaderboardManager Leaderboards = null!;
+        public ShareScreenShoot Sharing = null!;
         public SoundManager Sound = null!;
         public ScoreManager Score = null!;
         public GameObject Hud = null!;
@@ -86,6 +91,15 @@ public static class GameScene
         parts.Best = map?.Best;
         parts.Bank = map?.Bank;
 
+        // The platform services: the ad controller, the leaderboard with its reports, and sharing.
+        var services = new GameObject(MenuScene.ServicesName);
+        parts.Ads = services.AddComponent<Demo>();
+        parts.Leaderboards = services.AddComponent<LeaderboardManager>();
+        services.AddComponent<LeaderboardReports>();
+        parts.Sharing = services.AddComponent<ShareScreenShoot>();
+        parts.Sharing.mensaje = ShareMessage;
+        services.AddComponent<ServicesPreview>();
+
         // Built inactive and switched on once every field is set, so that their creation hooks see the scene's
         // values (the level manager hides the run canvas at its creation, the game manager fills its labels).
         var managers = new GameObject("Managers");
@@ -104,9 +118,9 @@ public static class GameScene
         parts.Roster._audioSource = managers.AddComponent<AudioSource>();
         parts.Roster.heroUnlock = Resources.LoadClip("sounds/unlock");
 
-        parts.Ads = managers.AddComponent<Demo>();
         // The picker's roster and the snail shop fill the game-over panel's sub-panels.
         parts.Shop = RosterScene.Build(hud, parts.GameOverPanel, parts.Roster, parts.Ads);
+        if (parts.Ads.checkNetwork is { } noNetwork) CloseButton(noNetwork);
 
         parts.Levels = managers.AddComponent<LevelManager>();
         parts.Levels.Canvas1 = hud;
@@ -264,6 +278,16 @@ public static class GameScene
         Label(map, "Label", "MAP", Vector2.Zero, Vector2.One, new Vector2(0f, 4f), Vector2.Zero, 44, Color.white, TextAlignment.MiddleCenter).bold = true;
         panel.SetActive(false);
         return panel;
+    }
+
+    /// <summary>A close button on an error dialog's card: it hides the dialog (<see cref="ErrorNetwork"/>) and nothing more.</summary>
+    private static void CloseButton(GameObject dialog)
+    {
+        dialog.AddComponent<ErrorNetwork>();
+        var card = dialog.transform.Find("Card")?.gameObject ?? dialog;
+        var close = Widget(card, "Close", Vector2.One, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(-10f, -10f), new Vector2(88f, 88f));
+        close.AddComponent<Image>().sprite = Resources.LoadSprite("ui/btn_close");
+        close.AddComponent<Button>().onClick.AddCall(dialog, nameof(ErrorNetwork.Deactive));
     }
 
     // ---- widget helpers ----
