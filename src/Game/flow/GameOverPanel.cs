@@ -155,9 +155,9 @@ public static class GameOverPanel
         Bind(panel, "Toolbar/Map", managers, nameof(LevelManager.LoadMapLevel));
         Bind(panel, "Toolbar/Rate", managers, nameof(GameManager.Reatagpstore));
         Bind(panel, OtherStorePath, managers, nameof(GameManager.Reatappstore));
-        // The services these reach sit on objects named after them.
-        BindPath(panel, "Toolbar/Leaderboard", "LeaderboardManager", "OnShowLeaderBoard");
-        BindPath(panel, "Toolbar/Share", "ShareScreenShoot", "ButtonShare");
+        // The leaderboard and the sharing sit on the scene's "Services" object.
+        BindPath(panel, "Toolbar/Leaderboard", MenuScene.ServicesName, MenuScene.LeaderboardOperation);
+        BindPath(panel, "Toolbar/Share", MenuScene.ServicesName, MenuScene.ShareOperation);
         Find<Button>(panel, "Toolbar/Video")?.onClick.AddListener(() =>
         {
             if (Component.Live(Shop._instance)) Shop._instance!.FreeVideoPorn();
