@@ -36,8 +36,16 @@ internal sealed class UiRenderer : IDisposable
     {
         try
         {
+            var bytes = File.ReadAllBytes(path);
+            // The rasterizer reads the table directory through raw pointers and brings the process down on a
+            // damaged file, so the directory is checked here first.
+            if (!LooksLikeFont(bytes, out var why))
+            {
+                Log.Warning($"Font {path} could not be loaded ({why}); labels using it are not drawn");
+                return null;
+            }
             var fs = new FontSystem(new FontSystemSettings { PremultiplyAlpha = true });
-            fs.AddFont(File.ReadAllBytes(path));
+            fs.AddFont(bytes);
             return fs;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
@@ -45,6 +53,29 @@ internal sealed class UiRenderer : IDisposable
             Log.Warning($"Font {path} could not be loaded ({e.Message}); labels using it are not drawn");
             return null;
         }
+    }
+
+    /// <summary>A single TrueType/OpenType font whose table records all lie inside the file, with the tables text needs.</summary>
+    internal static bool LooksLikeFont(byte[] b, out string why)
+    {
+        static uint U32(byte[] b, int at) => (uint)(b[at] << 24 | b[at + 1] << 16 | b[at + 2] << 8 | b[at + 3]);
+        why = "";
+        if (b.Length < 12) { why = "too short for a font"; return false; }
+        var tag = U32(b, 0);
+        if (tag != 0x00010000 && tag != 0x74727565 /* true */ && tag != 0x4F54544F /* OTTO */) { why = "not a TrueType or OpenType font"; return false; }
+        var tables = b[4] << 8 | b[5];
+        if (tables == 0 || 12L + 16L * tables > b.Length) { why = "table directory runs past the end of the file"; return false; }
+        var needed = new HashSet<string> { "cmap", "head", "hhea", "hmtx" };
+        for (var i = 0; i < tables; i++)
+        {
+            var at = 12 + 16 * i;
+            var offset = U32(b, at + 8);
+            var length = U32(b, at + 12);
+            if ((ulong)offset + length > (ulong)b.Length) { why = "a table lies past the end of the file"; return false; }
+            needed.Remove(System.Text.Encoding.ASCII.GetString(b, at, 4));
+        }
+        if (needed.Count > 0) { why = "missing table " + string.Join(", ", needed.Order()); return false; }
+        return true;
     }
 
     public void Draw(SpriteBatch batch, Scene scene, int width, int height)
