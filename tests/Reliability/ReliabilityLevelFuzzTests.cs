@@ -20,9 +20,11 @@ public sealed class ReliabilityLevelFuzzTests : IDisposable
     private readonly string _previousRoot = ContentPaths.Root;
     private readonly List<(LogLevel level, string text)> _log = new();
     private readonly LevelLoader _loader;
+    private readonly bool _echo = Log.EchoToStderr;
 
     public ReliabilityLevelFuzzTests()
     {
+        Log.EchoToStderr = false;
         Directory.CreateDirectory(Path.Combine(_root, "Prefabs"));
         Directory.CreateDirectory(Path.Combine(_root, "Levels", "Level1"));
         foreach (var k in new[] { 1, 7 })
@@ -39,6 +41,7 @@ public sealed class ReliabilityLevelFuzzTests : IDisposable
     public void Dispose()
     {
         Log.Written -= OnLog;
+        Log.EchoToStderr = _echo;
         LevelLoader._instance = null;
         ContentPaths.Root = _previousRoot;
         _f.Dispose();
