@@ -11,6 +11,15 @@ public static class AppPaths
     /// <summary>The data folder in use; the host sets it from the command line.</summary>
     public static string DataDir { get; set; } = DefaultDataDir;
 
+    /// <summary>
+    /// Creates a folder (and any missing parents) readable and writable by its owner only; progress and logs are
+    /// nobody else's business. A folder that already exists keeps its permissions.
+    /// </summary>
+    public static DirectoryInfo CreateOwnerOnly(string dir) =>
+        OperatingSystem.IsWindows()
+            ? Directory.CreateDirectory(dir)
+            : Directory.CreateDirectory(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+
     private static string XdgHome(string variable, string fallback)
     {
         var v = Environment.GetEnvironmentVariable(variable);

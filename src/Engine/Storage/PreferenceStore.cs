@@ -103,7 +103,7 @@ public sealed class PreferenceStore : IDisposable
         string path;
         try
         {
-            Directory.CreateDirectory(dataDir);
+            AppPaths.CreateOwnerOnly(dataDir);
             path = Path.Combine(Path.GetFullPath(dataDir), FileName);
             ProbeWritable(Path.GetDirectoryName(path)!);
         }
