@@ -17,6 +17,7 @@ internal sealed class DesktopGame : XnaGame
 {
     private readonly GraphicsDeviceManager _graphics;
     private readonly LaunchOptions _options;
+    private readonly Task<PreferenceStore>? _store;
     private readonly int? _framesToRun;
     private GameRuntime? _runtime;
     private DesktopScreen? _screen;
@@ -28,12 +29,18 @@ internal sealed class DesktopGame : XnaGame
     private FrameGrabber? _grabber;
     private IAudioBackend? _audio;
     private int _frames;
+    private bool _drawn;
+    private bool _firstFrameReported;
 
     public int ExitCode { get; private set; }
 
-    public DesktopGame(LaunchOptions options)
+    /// <param name="settings">The settings being read meanwhile (the base constructor starts SDL): awaited first thing.</param>
+    /// <param name="store">The progress store being opened meanwhile; taken up before the first scene is built.</param>
+    public DesktopGame(LaunchOptions options, Task? settings = null, Task<PreferenceStore>? store = null)
     {
+        settings?.Wait();
         _options = options;
+        _store = store;
         _framesToRun = options.FramesToRun;
         var width = Math.Clamp(Settings.GetInt("Window:Width", 450), 160, 8192);
         var height = Math.Clamp(Settings.GetInt("Window:Height", 800), 160, 8192);
@@ -75,6 +82,7 @@ internal sealed class DesktopGame : XnaGame
         _world = new WorldRenderer(_textures);
         _ui = new UiRenderer(GraphicsDevice, _textures, ContentPaths.Root);
 
+        if (_store != null) Prefs.Store = _store.Result;
         _runtime = new GameRuntime();
         _runtime.Draw += DrawFrame;
         GameScenes.Register(_runtime);
@@ -111,8 +119,29 @@ internal sealed class DesktopGame : XnaGame
         _batch.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
         _batch.Draw(target, Vector2.Zero, Microsoft.Xna.Framework.Color.White);
         _batch.End();
+        _drawn = true;
 
         if (_options.Screenshot != null && _framesToRun is { } n && _frames + 1 == n) WriteScreenshot(_options.Screenshot);
+    }
+
+    /// <summary>The frame drawn in this tick's update is presented here.</summary>
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        if (!_options.ExitAfterFirstFrame || !_drawn || _firstFrameReported) return;
+        _firstFrameReported = true;
+        Console.Out.WriteLine(FirstFrameLine());
+        Console.Out.Flush();
+        Exit();
+    }
+
+    /// <summary>"first frame shown after N ms, peak memory M kB": from the process start, and the peak resident set.</summary>
+    internal static string FirstFrameLine()
+    {
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        var ms = (DateTime.Now - self.StartTime).TotalMilliseconds;
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"first frame shown after {ms:F0} ms, peak memory {self.PeakWorkingSet64 / 1024} kB");
     }
 
     private void WriteScreenshot(string file)

@@ -20,6 +20,8 @@ public sealed record LaunchOptions
     public bool AutoPlay { get; init; }
     /// <summary>The scene to open with.</summary>
     public string Scene { get; init; } = GameScenes.First;
+    /// <summary>Exit once the first frame is on screen, printing how long that took and the peak memory.</summary>
+    public bool ExitAfterFirstFrame { get; init; }
 
     /// <summary>Frames a screenshot run takes when --frames is not given.</summary>
     public const int DefaultScreenshotFrames = 60;
@@ -66,6 +68,10 @@ public static class CommandLine
         var offline = new Option<bool>("--offline") { Description = "Behave as if no network were reachable" };
         var level = new Option<int?>("--level") { Description = "Level to start at", HelpName = "N" };
         var autoPlay = new Option<bool>("--autoplay") { Description = "Let the automatic player play the level started" };
+        var firstFrame = new Option<bool>("--exit-after-first-frame")
+        {
+            Description = "Exit as soon as the first frame is shown, printing the time since start and the peak memory (start-up measurements)",
+        };
         var scene = new Option<string>("--scene")
         {
             Description = $"Scene to open with (default \"{GameScenes.First}\")",
@@ -87,7 +93,7 @@ public static class CommandLine
 
         var root = new RootCommand("TileRunner: a one-tap arcade runner. Tap (click, touch, Space or Enter) to turn and jump.")
         {
-            dataDir, screenshot, frames, headless, dev, offline, level, autoPlay, scene,
+            dataDir, screenshot, frames, headless, dev, offline, level, autoPlay, scene, firstFrame,
         };
         root.Subcommands.Add(VerifyCommand(verify ?? VerifyLevels.RunTuned));
         root.SetAction(pr => run(new LaunchOptions
@@ -101,6 +107,7 @@ public static class CommandLine
             Level = pr.GetValue(level),
             AutoPlay = pr.GetValue(autoPlay),
             Scene = pr.GetValue(scene)!,
+            ExitAfterFirstFrame = pr.GetValue(firstFrame),
         }));
         return root;
     }

@@ -9,13 +9,21 @@ public static class Program
 
     private static int Run(LaunchOptions options)
     {
+        // The atlas pages, the settings and the progress store are read on other threads while the window is
+        // being made; the window waits for each only where it first needs it.
+        if (!options.Headless) TextureCache.Preload(ContentPaths.Root);
         AppPaths.DataDir = Path.GetFullPath(options.DataDir);
         Log.OpenFile(Path.Combine(AppPaths.DataDir, "tilerunner.log"));
-        Settings.LoadDefault(options.SettingsOverrides());
-        Prefs.Store = PreferenceStore.Open(AppPaths.DataDir);
+        RecordStartupCode();
+        var opening = Task.Run(() => PreferenceStore.Open(AppPaths.DataDir));
+        var overrides = options.SettingsOverrides();
+        var settings = Task.Run(() => Settings.LoadDefault(overrides));
         try
         {
-            return options.Headless ? HeadlessHost.Run(options) : RunWindow(options);
+            if (!options.Headless) return RunWindow(options, settings, opening);
+            settings.Wait();
+            Prefs.Store = opening.Result;
+            return HeadlessHost.Run(options);
         }
         catch (Exception e) when (IsNoDisplay(e))
         {
@@ -24,16 +32,30 @@ public static class Program
         }
         finally
         {
-            var store = Prefs.Store;
+            // The opened store, also when the window failed before taking it up.
+            var store = opening.Result;
             store.Save();
             store.Dispose();
             Log.CloseFile();
         }
     }
 
-    private static int RunWindow(LaunchOptions options)
+    /// <summary>
+    /// The methods a start compiles are listed in the data folder, and the next start compiles them on spare cores
+    /// ahead of their first call (the runtime's multi-core JIT): most of a start's compiling then leaves the main thread.
+    /// </summary>
+    private static void RecordStartupCode()
     {
-        using var game = new DesktopGame(options);
+        if (!Directory.Exists(AppPaths.DataDir)) return;
+        System.Runtime.ProfileOptimization.SetProfileRoot(AppPaths.DataDir);
+        System.Runtime.ProfileOptimization.StartProfile(StartupProfile);
+    }
+
+    public const string StartupProfile = "startup.jitprofile";
+
+    private static int RunWindow(LaunchOptions options, Task settings, Task<PreferenceStore> store)
+    {
+        using var game = new DesktopGame(options, settings, store);
         game.Run();
         return game.ExitCode;
     }

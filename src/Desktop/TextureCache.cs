@@ -1,4 +1,5 @@
 using Microsoft.Xna.Framework.Graphics;
+using StbImageSharp;
 using TileRunner.Engine;
 
 namespace TileRunner.Desktop;
@@ -6,11 +7,67 @@ namespace TileRunner.Desktop;
 /// <summary>
 /// Atlas pages loaded once from their PNG files, with the colours premultiplied by alpha as the sprite batch's
 /// blending expects. A page that can't be read is logged once and drawn as flat quads in the sprite's tint.
+/// Decoding a page is the longest single step of a start: <see cref="Preload"/> does it on another thread while
+/// the window and its device are being made, and the page only has to be uploaded when it is first drawn.
 /// </summary>
 internal sealed class TextureCache : IDisposable
 {
     private readonly GraphicsDevice _device;
     private readonly Dictionary<string, Texture2D?> _pages = new(StringComparer.Ordinal);
+
+    /// <summary>A page read and decoded ahead of its first use: premultiplied RGBA bytes.</summary>
+    private sealed record Decoded(int Width, int Height, byte[] Rgba);
+
+    private static readonly Dictionary<string, Task<Decoded?>> Preloads = new(StringComparer.Ordinal);
+
+    /// <summary>Starts reading and decoding the atlas pages (every PNG in content/sprites) on the thread pool.</summary>
+    public static void Preload(string contentRoot)
+    {
+        string[] files;
+        try { files = Directory.GetFiles(Path.Combine(contentRoot, "sprites"), "*.png"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+        lock (Preloads)
+            foreach (var f in files)
+                Preloads.TryAdd(Path.GetFullPath(f), Task.Run(() => Decode(f)));
+    }
+
+    /// <summary>Null when the file can't be read or decoded: the page is then loaded, and its fault logged, the usual way.</summary>
+    private static Decoded? Decode(string file)
+    {
+        try
+        {
+            var image = ImageResult.FromMemory(File.ReadAllBytes(file), ColorComponents.RedGreenBlueAlpha);
+            var d = image.Data;
+            for (var j = 0; j < d.Length; j += 4)
+            {
+                var a = d[j + 3];
+                d[j] = Premultiply(d[j], a);
+                d[j + 1] = Premultiply(d[j + 1], a);
+                d[j + 2] = Premultiply(d[j + 2], a);
+            }
+            return new Decoded(image.Width, image.Height, d);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException or IndexOutOfRangeException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The same rounding as the sprite batch's own loader (<see cref="DefaultColorProcessors.PremultiplyAlpha"/>).</summary>
+    private static byte Premultiply(byte c, byte a) => (byte)Math.Clamp((int)(255f * (c / 255f) * (a / 255f)), 0, 255);
+
+    private Texture2D? TakePreloaded(string path)
+    {
+        Task<Decoded?>? task;
+        lock (Preloads)
+        {
+            if (!Preloads.Remove(Path.GetFullPath(path), out task)) return null;
+        }
+        if (task.Result is not { } img) return null;
+        var t = new Texture2D(_device, img.Width, img.Height);
+        t.SetData(img.Rgba);
+        return t;
+    }
 
     public TextureCache(GraphicsDevice device)
     {
@@ -34,6 +91,7 @@ internal sealed class TextureCache : IDisposable
     {
         if (_pages.TryGetValue(path, out var t)) return t;
         if (path.Length == 0) return null; // a sprite made in code with no page: a flat quad by design
+        if (TakePreloaded(path) is { } preloaded) return _pages[path] = preloaded;
         try
         {
             using var file = File.OpenRead(path);
