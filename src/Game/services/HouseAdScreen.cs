@@ -179,18 +179,18 @@ public sealed class HouseAdScreen : Behaviour
         Picture(Rewarded, null, Night, raycast: true);
         Header(Rewarded, client);
         Label(Rewarded, "Title", "FREE SNAILS", Top, new Vector2(0f, -248f), new Vector2(680f, 130f), 96, Color.white);
-        Icon(Rewarded, "Glow", "fx/ring", Centre, new Vector2(0f, 60f), new Vector2(480f, 480f), new Color(1f, 0.8f, 0.3f, 0.45f));
-        Icon(Rewarded, "Snail", "char/snail", Centre, new Vector2(0f, 70f), new Vector2(300f, 300f));
-        Icon(Rewarded, "SnailIcon", "ui/icon_snail", Centre, new Vector2(-96f, -170f), new Vector2(80f, 80f));
-        Label(Rewarded, "Gain", "+" + Shop.SnailsPerGrant.ToString(CultureInfo.InvariantCulture), Centre, new Vector2(30f, -170f), new Vector2(160f, 90f), 72, Color.white,
+        Icon(Rewarded, "Glow", "fx/ring", Centre, new Vector2(0f, 110f), new Vector2(420f, 420f), new Color(1f, 0.8f, 0.3f, 0.45f));
+        Icon(Rewarded, "Snail", "char/snail", Centre, new Vector2(0f, 120f), new Vector2(280f, 280f));
+        Icon(Rewarded, "SnailIcon", "ui/icon_snail", Centre, new Vector2(-96f, -140f), new Vector2(80f, 80f));
+        Label(Rewarded, "Gain", "+" + Shop.SnailsPerGrant.ToString(CultureInfo.InvariantCulture), Centre, new Vector2(30f, -140f), new Vector2(160f, 90f), 72, Color.white,
             TextAlignment.MiddleLeft);
-        Label(Rewarded, "Caption", "Watch to the end to earn them.", Bottom, new Vector2(0f, 400f), new Vector2(660f, 60f), 38, new Color(1f, 1f, 1f, 0.85f), bold: false);
+        Label(Rewarded, "Caption", "Watch to the end to earn them.", Bottom, new Vector2(0f, 370f), new Vector2(660f, 60f), 38, new Color(1f, 1f, 1f, 0.85f), bold: false);
 
-        var bar = Widget(Rewarded, "Countdown", Bottom, new Vector2(0f, 300f), new Vector2(560f, 40f));
+        var bar = Widget(Rewarded, "Countdown", Bottom, new Vector2(0f, 290f), new Vector2(560f, 40f));
         Picture(bar, Resources.LoadSprite("ui/slot"), new Color(1f, 1f, 1f, 0.18f));
         RewardFill = Picture(Stretch(bar, "Fill"), Resources.LoadSprite("ui/slot"), Orange);
         RewardFill.fillAmount = 0f;
-        RewardCountdown = Label(Rewarded, "Seconds", "", Bottom, new Vector2(0f, 222f), new Vector2(560f, 60f), 40, Color.white);
+        RewardCountdown = Label(Rewarded, "Seconds", "", Bottom, new Vector2(0f, 212f), new Vector2(560f, 60f), 40, Color.white);
         Rewarded.SetActive(false);
     }
 

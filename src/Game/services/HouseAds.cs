@@ -26,7 +26,8 @@ public sealed class HouseAdClient : IAdClient, IServiceTicker
     private readonly List<HouseBanner> _banners = new();
     private readonly List<HouseInterstitial> _interstitials = new();
     private HouseAdScreen? _screen;
-    private int _designs;
+    private int _bannerDesigns;
+    private int _interstitialDesigns;
 
     /// <param name="loadSeconds">How long loads take; null reads the setting "Ads:LoadSeconds".</param>
     /// <param name="systemReachable">The operating system's reachability answer (tests put their own).</param>
@@ -54,14 +55,14 @@ public sealed class HouseAdClient : IAdClient, IServiceTicker
 
     public IBannerView CreateBannerView(string adUnitId, AdSize size, AdPosition position)
     {
-        var view = new HouseBanner(this, adUnitId, position, NextDesign());
+        var view = new HouseBanner(this, adUnitId, position, (_bannerDesigns++ + 1) % HouseAdScreen.DesignCount);
         _banners.Add(view);
         return view;
     }
 
     public IInterstitialAd CreateInterstitial(string adUnitId)
     {
-        var ad = new HouseInterstitial(this, adUnitId, NextDesign());
+        var ad = new HouseInterstitial(this, adUnitId, _interstitialDesigns++ % HouseAdScreen.DesignCount);
         _interstitials.Add(ad);
         return ad;
     }
@@ -127,8 +128,6 @@ public sealed class HouseAdClient : IAdClient, IServiceTicker
     internal void Released(HouseBanner b) => _banners.Remove(b);
 
     internal void Released(HouseInterstitial ad) => _interstitials.Remove(ad);
-
-    private int NextDesign() => _designs++ % HouseAdScreen.DesignCount;
 
     /// <summary>Closes the card on top, as its close button does.</summary>
     public void CloseCard()

@@ -41,7 +41,7 @@ public sealed class LeaderboardReports : Behaviour
     }
 
     private static bool GameOverPanelShown =>
-        Live(UIManager._instance) && UIManager._instance!.GameOverShownPanel is { activeInHierarchy: true };
+        Live(UIManager._instance) && UIManager._instance!.GameOverShownPanel is { activeSelf: true };
 
     private static void Report(int value, string board)
     {

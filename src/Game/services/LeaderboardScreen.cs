@@ -39,16 +39,16 @@ public sealed class LeaderboardScreen : Behaviour
         string[] icons = ["ui/level_key", "ui/icon_star"];
         for (var b = 0; b < 2; b++)
         {
-            var section = Widget(card, "Board" + b.ToString(CultureInfo.InvariantCulture), Top, new Vector2(0f, -160f - 450f * b), new Vector2(590f, 430f));
+            var section = Widget(card, "Board" + b.ToString(CultureInfo.InvariantCulture), Top, new Vector2(0f, -150f - 410f * b), new Vector2(590f, 400f));
             var title = Label(section, "Title", "", Top, Vector2.Zero, new Vector2(590f, 56f), 40, Ink);
-            var chip = Widget(section, "Best", Top, new Vector2(0f, -62f), new Vector2(560f, 104f));
+            var chip = Widget(section, "Best", Top, new Vector2(0f, -60f), new Vector2(560f, 100f));
             Picture(chip, Resources.LoadSprite("ui/slot"), new Color(0.86f, 0.92f, 1f, 1f));
             Icon(chip, "Icon", icons[b], Left, new Vector2(20f, 0f), new Vector2(72f, 72f));
             var best = Label(chip, "Value", "", Left, new Vector2(108f, 0f), new Vector2(430f, 90f), 48, Ink, TextAlignment.MiddleLeft);
             var rows = new (Text, Text, Text)[RowsPerBoard];
             for (var r = 0; r < RowsPerBoard; r++)
             {
-                var row = Widget(section, "Row" + r.ToString(CultureInfo.InvariantCulture), Top, new Vector2(0f, -184f - 48f * r), new Vector2(540f, 46f));
+                var row = Widget(section, "Row" + r.ToString(CultureInfo.InvariantCulture), Top, new Vector2(0f, -178f - 44f * r), new Vector2(540f, 44f));
                 rows[r] = (
                     Label(row, "Rank", "", Left, Vector2.Zero, new Vector2(60f, 46f), 30, Soft, TextAlignment.MiddleLeft),
                     Label(row, "Value", "", Left, new Vector2(64f, 0f), new Vector2(250f, 46f), 30, Ink, TextAlignment.MiddleLeft),

@@ -74,9 +74,13 @@ public static class ShareHandOff
     /// <summary>Finds a command on the PATH; null when there is none. Tests put their own here.</summary>
     public static Func<string, string?> FindCommand { get; set; } = FindOnPath;
 
+    /// <summary>The intent handed over last.</summary>
+    public static ShareIntent? LastIntent { get; private set; }
+
     /// <summary>Starts the intent; true when a handler took it.</summary>
     public static bool StartActivity(ShareIntent intent)
     {
+        LastIntent = intent;
         var file = intent.Stream?.LocalPath;
         if (intent.Action != ShareIntent.ACTION_SEND || file is null)
         {
