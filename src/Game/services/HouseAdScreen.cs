@@ -49,6 +49,7 @@ public sealed class HouseAdScreen : Behaviour
     private Text _bannerText = null!;
     private Image _bannerFace = null!;
     private int _bannerLine = -1;
+    private int _countdownShown = -1;
     private readonly Dictionary<GameObject, int> _cardDesign = new();
 
     /// <summary>The screen under the pump's object, built hidden.</summary>
@@ -92,9 +93,13 @@ public sealed class HouseAdScreen : Behaviour
         Rewarded.SetActive(card == HouseCard.Rewarded);
         if (!video.Showing) return;
         RewardFill.fillAmount = Mathx.Clamp01(video.Watched / HouseAdClient.RewardedSeconds);
-        RewardCountdown.text = video.Earned
+        // The label changes once a second (0 once the reward is earned).
+        var left = video.Earned ? 0 : Math.Max(1, (int)MathF.Ceiling(video.SecondsLeft - 1e-3f));
+        if (left == _countdownShown) return;
+        _countdownShown = left;
+        RewardCountdown.text = left == 0
             ? "Reward earned: +" + Shop.SnailsPerGrant.ToString(CultureInfo.InvariantCulture) + " snails!"
-            : "Reward in " + MathF.Ceiling(video.SecondsLeft - 1e-3f).ToString(CultureInfo.InvariantCulture) + " s";
+            : "Reward in " + left.ToString(CultureInfo.InvariantCulture) + " s";
     }
 
     private void ShowCard(GameObject card, int? design)
@@ -138,14 +143,14 @@ public sealed class HouseAdScreen : Behaviour
         var path = Widget(card, "Picture0", Centre, new Vector2(0f, 40f), new Vector2(600f, 500f));
         (string sprite, float x, float y)[] tiles =
         [
-            ("tile/start", -220f, -190f), ("tile/ground", -220f, -80f), ("tile/arrow_right", -220f, 30f), ("tile/ground", -110f, 30f),
-            ("tile/jump", 0f, 30f), ("tile/ground", 110f, 30f), ("tile/arrow_up", 220f, 30f), ("tile/ground", 220f, 140f), ("tile/goal", 220f, 250f),
+            ("tile/start", -220f, -230f), ("tile/ground", -220f, -120f), ("tile/arrow_right", -220f, -10f), ("tile/ground", -110f, -10f),
+            ("tile/jump", 0f, -10f), ("tile/ground", 110f, -10f), ("tile/arrow_up", 220f, -10f), ("tile/goal", 220f, 100f),
         ];
         foreach (var (sprite, x, y) in tiles) Icon(path, "Tile", sprite, Centre, new Vector2(x, y), new Vector2(112f, 112f));
-        Icon(path, "Diamond", "pickup/diamond", Centre, new Vector2(0f, 118f), new Vector2(72f, 72f));
-        Icon(path, "Shadow", "fx/shadow", Centre, new Vector2(-110f, 10f), new Vector2(100f, 50f), new Color(1f, 1f, 1f, 0.6f));
-        Icon(path, "Runner", "char/2", Centre, new Vector2(-110f, 62f), new Vector2(124f, 124f));
-        Icon(path, "Tap", "ui/icon_tap", Centre, new Vector2(-230f, 150f), new Vector2(96f, 96f));
+        Icon(path, "Diamond", "pickup/diamond", Centre, new Vector2(0f, 78f), new Vector2(72f, 72f));
+        Icon(path, "Shadow", "fx/shadow", Centre, new Vector2(-110f, -30f), new Vector2(100f, 50f), new Color(1f, 1f, 1f, 0.6f));
+        Icon(path, "Runner", "char/2", Centre, new Vector2(-110f, 22f), new Vector2(124f, 124f));
+        Icon(path, "Tap", "ui/icon_tap", Centre, new Vector2(-220f, 110f), new Vector2(96f, 96f));
 
         var runners = Widget(card, "Picture1", Centre, new Vector2(0f, 40f), new Vector2(600f, 500f));
         int[] faces = [1, 4, 6, 9, 11, 13, 16, 19];

@@ -94,9 +94,11 @@ public sealed class HouseAdClient : IAdClient, IServiceTicker
 
     public void Tick(float unscaledDeltaTime)
     {
-        // Copies: an event handler may make or release ads while they are walked.
-        foreach (var b in _banners.ToArray()) b.Load.Tick(unscaledDeltaTime, this);
-        foreach (var ad in _interstitials.ToArray()) ad.Load.Tick(unscaledDeltaTime, this);
+        // Walked from the end: a failure's handler may release ads (never one further down) while they are walked.
+        for (var i = _banners.Count - 1; i >= 0; i--)
+            if (i < _banners.Count) _banners[i].Load.Tick(unscaledDeltaTime, this);
+        for (var i = _interstitials.Count - 1; i >= 0; i--)
+            if (i < _interstitials.Count) _interstitials[i].Load.Tick(unscaledDeltaTime, this);
         Rewarded.Load.Tick(unscaledDeltaTime, this);
         Rewarded.Advance(unscaledDeltaTime);
         Redraw();
