@@ -83,6 +83,23 @@ public sealed class ShareTests : IDisposable
     }
 
     [Fact]
+    public void The_game_over_panels_share_and_leaderboard_buttons_reach_the_services()
+    {
+        _rig.Open(GameScene.Name);
+        _rig.RunFor(LocalLeaderboard.SignInSeconds + 0.2f);
+        var toolbar = ServicesRig.Child(_rig.Game.GameOverPanel, "Toolbar");
+
+        ServicesRig.Child(toolbar, "Share").GetComponent<Button>()!.onClick.Invoke();
+        Assert.True(_rig.Game.Sharing.IsProcessing);
+        _rig.Run(1);
+        ServicesRig.Child(toolbar, "Leaderboard").GetComponent<Button>()!.onClick.Invoke();
+
+        Assert.Single(Pictures);
+        Assert.True(_rig.Board.Screen is { IsOpen: true });
+        Assert.Empty(_rig.Problems);
+    }
+
+    [Fact]
     public void A_press_while_a_share_is_under_way_is_ignored_and_a_press_after_it_shares_again()
     {
         Share.ButtonShare();
