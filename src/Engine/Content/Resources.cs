@@ -40,9 +40,26 @@ public static class Resources
     /// <summary>A scene-object template, or null when the resource is missing or is not a template.</summary>
     public static Template? LoadTemplate(string path)
     {
-        var text = LoadText(path);
-        if (text == null) return null;
-        return Template.Parse(path, text);
+        var file = ContentPaths.Resolve(path, ".json", ".txt");
+        if (file == null)
+        {
+            if (!ContentPaths.IsSafeResourcePath(path)) Log.Warning($"Refused resource path \"{Printable(path)}\"");
+            return null;
+        }
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Resource \"{path}\" could not be read: {e.Message}");
+            return null;
+        }
+        // UTF-8 (the content tools write it) is parsed as it is; a file in UTF-16 goes through the text reader.
+        if (bytes is [0xFF, 0xFE, ..] or [0xFE, 0xFF, ..])
+        {
+            using var reader = new StreamReader(new MemoryStream(bytes), detectEncodingFromByteOrderMarks: true);
+            return Template.Parse(path, reader.ReadToEnd());
+        }
+        return Template.Parse(path, bytes);
     }
 
     /// <summary>A sprite by its atlas name ("tile/ground").</summary>

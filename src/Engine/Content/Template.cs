@@ -34,26 +34,50 @@ public sealed class Template
         name = root.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : path;
     }
 
+    private static readonly JsonDocumentOptions ReadOptions = new() { MaxDepth = 64, CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
     /// <summary>The template in a text, or null (with a log line) when it is not one.</summary>
     public static Template? Parse(string path, string json)
     {
         try
         {
-            using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 64, CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("name", out var n) || n.ValueKind != JsonValueKind.String
-                || !(root.TryGetProperty("components", out _) || root.TryGetProperty("children", out _)))
-            {
-                Log.Warning($"Resource \"{path}\" is not a scene-object template");
-                return null;
-            }
-            return new Template(path, root.Clone());
+            using var doc = JsonDocument.Parse(json, ReadOptions);
+            return IsTemplate(path, doc.RootElement) ? new Template(path, doc.RootElement.Clone()) : null;
         }
         catch (JsonException e)
         {
             Log.Warning($"Template \"{path}\" is not valid JSON: {e.Message}");
             return null;
         }
+    }
+
+    /// <summary>
+    /// The template in a file's UTF-8 bytes, parsed as they are: nothing is decoded to text and transcoded back
+    /// (a level is placed from a fresh read each time, so this is on every placement's path).
+    /// </summary>
+    public static Template? Parse(string path, byte[] utf8)
+    {
+        var json = utf8.AsMemory();
+        if (json.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) json = json[3..];
+        try
+        {
+            // The parse works in pooled buffers, handed back at once; the template keeps its own exact-size copy.
+            using var doc = JsonDocument.Parse(json, ReadOptions);
+            return IsTemplate(path, doc.RootElement) ? new Template(path, doc.RootElement.Clone()) : null;
+        }
+        catch (JsonException e)
+        {
+            Log.Warning($"Template \"{path}\" is not valid JSON: {e.Message}");
+            return null;
+        }
+    }
+
+    private static bool IsTemplate(string path, JsonElement root)
+    {
+        if (root.ValueKind == JsonValueKind.Object && root.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String
+            && (root.TryGetProperty("components", out _) || root.TryGetProperty("children", out _))) return true;
+        Log.Warning($"Resource \"{path}\" is not a scene-object template");
+        return false;
     }
 
     /// <summary>Builds the object tree into the current scene; the root is named after the template + "(Clone)".</summary>
