@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 
 namespace TileRunner.Engine;
@@ -163,15 +164,23 @@ public sealed class AnimatorController
         }
     }
 
-    /// <summary>Turns the JSON into the arrays animators walk; every problem is one warning and one left-out item.</summary>
+    /// <summary>
+    /// Turns the JSON into the arrays animators walk; every problem is one warning and one left-out item.
+    /// A controller is read once per run of the program, so its long reading methods are compiled without
+    /// optimising (<see cref="Cold"/>): fully optimised they took a tenth of a second to compile, in every
+    /// private copy of the game the level verifier runs.
+    /// </summary>
     private sealed class Reader(AnimatorController c)
     {
         private readonly List<string> _paths = [];
         private readonly Dictionary<string, AnimationClip> _clips = new(StringComparer.Ordinal);
         private bool _warnedDuration;
 
+        private const MethodImplOptions Cold = MethodImplOptions.NoOptimization;
+
         private void Warn(string what) => Log.Warning($"Animator controller \"{Resources.Printable(c.Path)}\": {what}");
 
+        [MethodImpl(Cold)]
         public void Read(JsonElement root)
         {
             ReadParameters(root);
@@ -187,6 +196,7 @@ public sealed class AnimatorController
             c._clips = _clips.Values.ToArray();
         }
 
+        [MethodImpl(Cold)]
         private void ReadParameters(JsonElement root)
         {
             if (!root.TryGetProperty("parameters", out var ps)) return;
@@ -233,6 +243,7 @@ public sealed class AnimatorController
             c.Parameters = list.ToArray();
         }
 
+        [MethodImpl(Cold)]
         private void ReadStates(JsonElement root)
         {
             if (!root.TryGetProperty("states", out var ss) || ss.ValueKind != JsonValueKind.Array)
@@ -288,6 +299,7 @@ public sealed class AnimatorController
             }
         }
 
+        [MethodImpl(Cold)]
         private void ReadTransitions(JsonElement root)
         {
             if (!root.TryGetProperty("transitions", out var ts)) return;
@@ -350,6 +362,7 @@ public sealed class AnimatorController
                 if (own[i] != null) c.States[i].Transitions = own[i].ToArray();
         }
 
+        [MethodImpl(Cold)]
         private bool ReadCondition(JsonElement w, List<Condition> into)
         {
             string? name;
@@ -433,6 +446,7 @@ public sealed class AnimatorController
             return true;
         }
 
+        [MethodImpl(Cold)]
         private void ReadClip(string name, JsonElement e)
         {
             if (e.ValueKind != JsonValueKind.Object)
@@ -472,6 +486,7 @@ public sealed class AnimatorController
             _clips[name] = new AnimationClip(name, length, loop, channels.ToArray(), sorted);
         }
 
+        [MethodImpl(Cold)]
         private void ReadEvent(string clip, JsonElement ev, List<ClipEvent> into, ref float end)
         {
             var fn = ev.ValueKind == JsonValueKind.Object ? Str(ev, "function") : null;
@@ -499,6 +514,7 @@ public sealed class AnimatorController
             end = MathF.Max(end, time);
         }
 
+        [MethodImpl(Cold)]
         private void ReadCurve(string clip, JsonElement cv, List<Channel> channels, ref float end)
         {
             var property = cv.ValueKind == JsonValueKind.Object ? Str(cv, "property") : null;
