@@ -289,6 +289,8 @@ internal static class LevelVerifier
         return JsonSerializer.Serialize(Verify(level, imagesDir), VerifyLevels.Json);
     }
 
+    // Once per level: compiled without optimising, it is ready sooner in each private copy of the game.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoOptimization)]
     public static LevelReport Verify(int level, string? imagesDir)
     {
         var finale = level == Finale;
@@ -400,6 +402,7 @@ internal static class LevelVerifier
     }
 
     /// <summary>Runs the trials; returns the game seconds they simulated.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoOptimization)]
     private static double TryEveryFrame(int start, int level, bool finale, LevelRun.Result main, List<int> targets,
         List<SortedDictionary<int, bool>> tried, bool[] exhausted, LevelReport report)
     {
