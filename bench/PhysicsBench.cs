@@ -80,6 +80,7 @@ public static class PhysicsBench
         var castBytes = BytesPer(Cast, 10_000);
         box.size = new Vector2(8f, 8f); // a body over ~80 tiles: dozens of contacts begin and end each step
         var crowdStep = Measure(Step, batches / 4, 50);
+        BytesPer(Step, 4_000); // once over the whole field first: the pair buffers grow to the crowd's size once
         var crowdBytes = BytesPer(Step, 2_000);
 
         var contacts = counter.Begins + counter.Ends;

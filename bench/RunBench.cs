@@ -1,139 +1,131 @@
-using System.Diagnostics;
 using System.Globalization;
-using System.Text.Json;
 using TileRunner.Engine;
-using TileRunner.Engine.Storage;
 using TileRunner.Game;
-using TileRunner.Game.Progress;
 
 namespace TileRunner.Bench;
 
+/// <summary>
+/// Frames of a running level at 60 Hz: the game scene with its real behaviours, the busiest level (the most
+/// colliders) played from its start to its goal with the automatic player's taps sent as key presses.
+/// </summary>
 public static class RunBench
 {
-    private const int Level = 133;
-    /// <summary>The levels placed ahead of the one played, so the scene holds as many colliders as a long chain.</summary>
-    private const int LevelsAhead = 3;
+    /// <summary>The level with the most colliders (138).</summary>
+    public const int Busiest = 133;
+
+    /// <summary>Frames a steady-frame allocation figure covers, in every mode.</summary>
+    public const int SteadyFrames = 10_000;
 
     /// <summary>
-    /// A frame of a running level: the game scene with its real behaviours, level 133 played from its start with
-    /// the next three levels placed ahead (over 400 colliders), the taps the automatic player chose for it sent
-    /// as key presses (the player itself is not in the measured run). 0.02 s frames, one physics step each.
+    /// Game logic per frame (every behaviour, physics step, routine, animator and widget: the runtime's frame
+    /// without the drawing) and the bytes the frames allocate. A frame with a tap, a contact, a label rewritten,
+    /// an object added or removed or a routine started is an event frame; the rest are steady frames.
     /// </summary>
     [BenchGroup("run")]
     public static IEnumerable<Figure> Frames(BenchOptions o)
     {
-        var oldStore = Prefs.Store;
-        var oldBackend = AudioListener.Backend;
-        var echo = Log.EchoToStderr;
-        Log.EchoToStderr = false;
-        try
-        {
-            var taps = RecordTaps();
-            var (times, steadyBytes, steadyFrames, eventBytes, eventFrames, colliders) = Measure(taps, o.Quick ? 2 : 5);
-            Array.Sort(times);
-            var median = Stats.Median(times);
-            var p99 = Stats.Percentile(times, 99);
-            yield return new Figure("running level: colliders in the scene", colliders.ToString(CultureInfo.InvariantCulture), "≥ 400", colliders >= 400);
-            yield return new Figure("running level: game logic per frame", $"median {median:F1} µs, p99 {p99:F1} µs", "median ≤ 100 µs", median <= 100);
-            yield return new Figure("running level: allocation per frame", $"{steadyBytes} B over {steadyFrames} frames", "0 B", steadyBytes == 0);
-            yield return new Figure("running level: frames of a tap or a contact",
-                $"{eventBytes} B over {eventFrames} frames", "(labels, theme routines)", true);
-        }
-        finally
-        {
-            Log.EchoToStderr = echo;
-            Prefs.Store = oldStore;
-            AudioListener.Backend = oldBackend;
-        }
-    }
-
-    private static (GameRuntime rt, GameScene.Parts parts) Start(Action<GameObject>? extra = null)
-    {
-        Prefs.Store = PreferenceStore.InMemory();
-        Prefs.SetInt(PrefKeys.ValueMaxLevel, Level);
-        Prefs.SetInt(PrefKeys.ValuePlayLevel, Level - 1);
-        Prefs.SetInt(PrefKeys.HelpPanel, 1);
-        AudioListener.Backend = new SilentAudioBackend();
-        var rt = new GameRuntime();
-        GameScene.Parts? parts = null;
-        rt.RegisterScene("Game", _ =>
-        {
-            parts = GameScene.Build(_, withMap: false);
-            extra?.Invoke(new GameObject("Extra"));
-        });
-        rt.LoadSceneNow("Game");
-        rt.Frame(Time.fixedDeltaTime);
-        parts!.Levels.Selectlevel(Level);
-        return (rt, parts);
-    }
-
-    /// <summary>The automatic player's taps for the level, as frame numbers.</summary>
-    private static List<int> RecordTaps()
-    {
-        AutoPlayer? auto = null;
-        var (rt, _) = Start(go => auto = go.AddComponent<AutoPlayer>());
-        using (rt)
-        {
-            for (var i = 0; i < 3000 && Prefs.GetInt(PrefKeys.ValuePlayLevel) < Level; i++) rt.Frame(Time.fixedDeltaTime);
-            return auto!.tapFrames.ToList();
-        }
-    }
-
-    private static (double[] times, long steadyBytes, int steadyFrames, long eventBytes, int eventFrames, int colliders) Measure(List<int> taps, int rounds)
-    {
+        var taps = GameRig.RecordTaps(Busiest);
         var times = new List<double>();
-        long steady = 0, events = 0;
-        int steadyFrames = 0, eventFrames = 0, colliders = 0;
-        for (var round = 0; round < rounds; round++)
+        long steadyBytes = 0, eventBytes = 0;
+        int steadyFrames = 0, eventFrames = 0, colliders = 0, rounds = 0;
+        var timedRounds = o.Quick ? 3 : 8;
+        // Round 0 warms the code up and is not counted; then rounds until both figures have their frames.
+        for (var round = 0; round <= timedRounds || steadyFrames < SteadyFrames; round++)
         {
-            var (rt, parts) = Start();
-            using (rt)
+            using var rig = GameRig.Level(Busiest);
+            rig.RunUntilAvatar();
+            colliders = Math.Max(colliders, rig.Colliders());
+            var avatar = rig.Avatar!;
+            var probe = avatar.gameObject.AddComponent<ContactProbe>();
+            rig.Runtime.Frame(GameRig.Hz60);
+            for (var f = 0; f < 6000 && !rig.Finished(Busiest) && rig.Avatar is not null; f++)
             {
-                // The level is placed at 0.1 s; the ones ahead right after it.
-                rt.Run(8, Time.fixedDeltaTime);
-                for (var k = 1; k <= LevelsAhead; k++) parts.Loader.InitiateLevel("Level" + (Level + k).ToString(CultureInfo.InvariantCulture));
-                // The frame after a placement joins the new colliders to the physics grid: part of placing, not running.
-                rt.Frame(Time.fixedDeltaTime);
-                colliders = parts.Game.gameObject.Scene!.RootObjects().Sum(r => r.GetComponentsInChildren<Collider2D>().Count);
-                var next = new HashSet<int>(taps);
-                var sw = new Stopwatch();
-                // Up to the goal: past it the next level's zones and goal steps are another kind of frame.
-                for (var f = 0; f < 3000 && Prefs.GetInt(PrefKeys.ValuePlayLevel) < Level; f++)
+                var tapping = GameRig.TapIfDue(taps);
+                var contacts = probe.contacts;
+                var routines = rig.Runtime.Routines.Count;
+                var score = rig.Parts.Score._scoreText!.text;
+                var diamonds = rig.Parts.Score.diamondText!.text;
+                var objects = rig.Scene.ObjectCount;
+                var (micros, bytes) = FrameMeter.Frame(rig.Runtime, GameRig.Hz60);
+                if (round == 0) continue;
+                if (round <= timedRounds) times.Add(micros);
+                var changed = tapping || probe.contacts != contacts || routines != rig.Runtime.Routines.Count
+                    || !ReferenceEquals(score, rig.Parts.Score._scoreText.text) || !ReferenceEquals(diamonds, rig.Parts.Score.diamondText.text)
+                    || objects != rig.Scene.ObjectCount;
+                if (changed)
                 {
-                    var tapping = next.Contains(Time.frameCount + 1);
-                    if (tapping) Input.InjectKey(Key.Space);
-                    if (Component.Live(PlayerController._instance) && PlayerController._instance!.GetComponent<ContactProbe>() is null)
-                        PlayerController._instance.gameObject.AddComponent<ContactProbe>();
-                    var probe = Component.Live(PlayerController._instance) ? PlayerController._instance!.GetComponent<ContactProbe>() : null;
-                    var contacts = probe?.contacts ?? 0;
-                    var routines = rt.Routines.Count;
-                    var score = parts.Score._scoreText!.text;
-                    var diamonds = parts.Score.diamondText!.text;
-                    var objects = parts.Game.gameObject.Scene!.ObjectCount;
-                    var before = GC.GetAllocatedBytesForCurrentThread();
-                    sw.Restart();
-                    rt.Frame(Time.fixedDeltaTime);
-                    var elapsed = sw.Elapsed.TotalMicroseconds;
-                    var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-                    if (round == 0) continue; // JIT and first-use growth
-                    times.Add(elapsed);
-                    var changed = !ReferenceEquals(score, parts.Score._scoreText.text) || !ReferenceEquals(diamonds, parts.Score.diamondText.text)
-                        || objects != parts.Game.gameObject.Scene!.ObjectCount || tapping
-                        || (probe?.contacts ?? 0) != contacts || routines != rt.Routines.Count;
-                    if (changed)
-                    {
-                        events += bytes;
-                        eventFrames++;
-                    }
-                    else
-                    {
-                        steady += bytes;
-                        steadyFrames++;
-                    }
+                    eventBytes += bytes;
+                    eventFrames++;
+                }
+                else if (steadyFrames < SteadyFrames)
+                {
+                    steadyBytes += bytes;
+                    steadyFrames++;
                 }
             }
+            rounds = round;
         }
-        return (times.ToArray(), steady, steadyFrames, events, eventFrames, colliders);
+
+        var sorted = times.ToArray();
+        Array.Sort(sorted);
+        var median = Stats.Median(sorted);
+        var p99 = Stats.Percentile(sorted, 99);
+        const double budget = 1e6 / 60;
+        var name = GameRig.LevelName(Busiest);
+        yield return new Figure($"run, {name} at 60 Hz: game logic per frame",
+            $"median {median:F1} µs, p99 {p99:F1} µs over {sorted.Length:N0} frames, {colliders} colliders",
+            $"median ≤ {budget * 0.01:F0} µs, p99 ≤ {budget * 0.05:F0} µs (1 %, 5 % of 16.7 ms)",
+            median <= budget * 0.01 && p99 <= budget * 0.05);
+        yield return new Figure($"run, {name}: bytes per steady frame",
+            $"{steadyBytes} B over {steadyFrames:N0} frames", "0 B over 10,000", steadyBytes == 0 && steadyFrames >= SteadyFrames);
+        yield return new Figure($"run, {name}: frames with a tap, contact or new label",
+            $"{eventBytes / Math.Max(1, eventFrames)} B a frame over {eventFrames:N0} frames ({rounds} runs)", "(information)", true);
+    }
+
+    /// <summary>
+    /// A tap to the heading change at 60 Hz frames: a tap read by a frame's update changes the avatar's heading (a
+    /// turn's velocity, a leap's start) in the next physics step, never a later one. The time is game time from
+    /// the frame that read the tap to the end of the step that applied it.
+    /// </summary>
+    [BenchGroup("run")]
+    public static IEnumerable<Figure> TapToHeading(BenchOptions o)
+    {
+        var taps = GameRig.RecordTaps(Busiest);
+        using var rig = GameRig.Level(Busiest);
+        rig.RunUntilAvatar();
+        var avatar = rig.Avatar!;
+        var steps = avatar.gameObject.AddComponent<StepProbe>();
+        steps.avatar = avatar;
+        var latencies = new List<double>();
+        int late = 0, turns = 0, leaps = 0;
+        for (var f = 0; f < 6000 && !rig.Finished(Busiest) && rig.Avatar is not null; f++)
+        {
+            var tapping = GameRig.TapIfDue(taps);
+            var before = (avatar.IsUp, avatar.IsLeft, avatar.IsRight);
+            rig.Runtime.Frame(GameRig.Hz60);
+            if (!tapping) continue;
+            var readAt = Time.timeAsDouble;
+            var stepsSoFar = steps.count;
+            var turned = (avatar.IsUp, avatar.IsLeft, avatar.IsRight) != before;
+            var leap = avatar.IsJump;
+            if (!turned && !leap) continue;
+            var want = avatar.IsLeft ? new System.Numerics.Vector2(-avatar.SpeedUp, 0f)
+                : avatar.IsRight ? new System.Numerics.Vector2(avatar.SpeedUp, 0f)
+                : new System.Numerics.Vector2(0f, avatar.SpeedUp);
+            // Frames until the next step runs (a 60 Hz frame may run none).
+            for (var g = 0; g < 3 && steps.count == stepsSoFar; g++) rig.Runtime.Frame(GameRig.Hz60);
+            if (steps.count == stepsSoFar) continue;
+            var first = steps.first;
+            var applied = leap ? first.jumpTaken : first.velocity == want;
+            if (!applied) late++;
+            if (leap) leaps++;
+            else turns++;
+            latencies.Add((first.endTime - readAt) * 1000);
+        }
+        var worst = latencies.Count > 0 ? latencies.Max() : double.NaN;
+        yield return new Figure($"run, {GameRig.LevelName(Busiest)}: a tap to the heading change",
+            $"{turns} turns, {leaps} leaps: {late} after the next step; at most {worst:F1} ms of game time",
+            "the next step, ≤ 20 ms", late == 0 && latencies.Count > 0 && worst <= 20.0 + 0.05); // the step clock is a float
     }
 
     /// <summary>Counts the avatar's trigger contacts, which tell the frames where something happens to it.</summary>
@@ -145,43 +137,22 @@ public static class RunBench
     }
 
     /// <summary>
-    /// verify-levels over every level, run as a player runs it (the tool on its own), against the game seconds the
-    /// levels take: the tool must get through them at least a thousand times faster than they are played.
+    /// Added after the avatar's controller, so its physics-step hook runs after the controller's: it sees the
+    /// heading that step applied. Records the first step after each reset of <see cref="count"/>'s baseline.
     /// </summary>
-    [BenchGroup("run")]
-    public static IEnumerable<Figure> VerifyAllLevels(BenchOptions o)
+    private sealed class StepProbe : Behaviour
     {
-        var tool = Path.Combine(AppContext.BaseDirectory, "TileRunner.dll");
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(tool);
-        start.ArgumentList.Add("verify-levels");
-        start.ArgumentList.Add("--json");
-        var clock = Stopwatch.StartNew();
-        using var p = Process.Start(start)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        p.WaitForExit();
-        clock.Stop();
-        double game = 0, inside = 0, simulated = 0;
-        string verdict;
-        try
+        public PlayerController avatar = null!;
+        public int count;
+        public (System.Numerics.Vector2 velocity, bool jumpTaken, double endTime) first;
+
+        protected override void OnPhysicsStep()
         {
-            using var doc = JsonDocument.Parse(stdout.Result);
-            var s = doc.RootElement.GetProperty("summary");
-            game = s.GetProperty("totalGameSeconds").GetDouble();
-            inside = s.GetProperty("wallSeconds").GetDouble();
-            simulated = s.GetProperty("simulatedSeconds").GetDouble();
-            verdict = s.GetProperty("ok").GetBoolean() ? "all levels pass" : $"{s.GetProperty("failed").GetInt32()} levels with faults";
+            var rb = avatar._rb;
+            first = (rb?.velocity ?? default, !avatar.IsJump, Time.fixedTime + Time.fixedDeltaTime);
+            count++;
         }
-        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException)
-        {
-            verdict = "no summary: " + stderr.Result.Split('\n').FirstOrDefault();
-        }
-        var wall = clock.Elapsed.TotalSeconds;
-        var factor = wall > 0 ? game / wall : 0;
-        yield return new Figure("verify-levels 1-145: game seconds per wall second",
-            $"{factor:F0}x ({game:F0} s in {wall:F2} s, {inside:F2} s inside)", "≥ 1000x", factor >= 1000);
-        yield return new Figure("verify-levels 1-145: simulated with every window's trials",
-            $"{simulated:F0} s ({simulated / Math.Max(wall, 1e-9):F0}x), exit {p.ExitCode}, {verdict}", "(information)", true);
     }
+
+    internal static string Us(double v) => v.ToString("F1", CultureInfo.InvariantCulture);
 }

@@ -9,7 +9,7 @@ public static class StoreBench
     [BenchGroup("store")]
     public static IEnumerable<Figure> Run(BenchOptions o)
     {
-        var sets = o.Quick ? 2_000 : 10_000;
+        var sets = 10_000; // the goal's own count, in every mode (about a quarter of a second)
         var gets = o.Quick ? 200_000 : 1_000_000;
         var dir = Path.Combine(Path.GetTempPath(), "tilerunner-bench-store-" + Guid.NewGuid().ToString("N"));
 
