@@ -7,8 +7,10 @@ using Rect = TileRunner.Engine.Rect;
 namespace TileRunner.Desktop;
 
 /// <summary>
-/// Draws the canvases over the world: quads and texts from the UI draw list, in its order, each cut to its clip
-/// rectangle. Texts are laid out with FontStashSharp from the TTF fonts in content/fonts.
+/// Draws the canvases over the world: quads and texts from the UI draw list, each cut to its clip rectangle, in an
+/// order that keeps what overlaps in the list's order and groups the rest by texture (<see cref="UiBatchPlan"/>):
+/// a few draw calls instead of one per label. Texts are laid out with FontStashSharp from the TTF fonts in
+/// content/fonts.
 /// </summary>
 internal sealed class UiRenderer : IDisposable
 {
@@ -18,6 +20,12 @@ internal sealed class UiRenderer : IDisposable
     private readonly FontSystem? _regular;
     private readonly FontSystem? _bold;
     private readonly RasterizerState _scissor = new() { CullMode = CullMode.None, ScissorTestEnable = true };
+    private readonly UiBatchPlan _plan = new();
+    private readonly Dictionary<Texture2D, int> _textureIds = new();
+    private Rect[] _bounds = new Rect[64];
+    private int[] _texture = new int[64];
+    private Vector2[] _textAt = new Vector2[64];
+    private SpriteFontBase?[] _textFont = new SpriteFontBase?[64];
     private bool _open;
     private Rectangle _clip;
 
@@ -83,17 +91,77 @@ internal sealed class UiRenderer : IDisposable
         _list.Build(scene, width, height);
         if (_list.Count == 0) return;
         var screen = new Rectangle(0, 0, width, height);
-        foreach (ref readonly var item in _list.Items)
+        var items = _list.Items;
+        Plan(items);
+        foreach (var i in _plan.Order)
         {
-            var clip = Rectangle.Intersect(ToPixels(item.Clip), screen);
+            ref readonly var item = ref items[i];
+            var clip = _plan.NeedsScissor(i) ? Rectangle.Intersect(ToPixels(item.Clip), screen) : screen;
             if (clip.Width <= 0 || clip.Height <= 0) continue;
             if (!_open || clip != _clip) Begin(batch, clip);
             if (item.Kind == UiDrawKind.Quad) DrawQuad(batch, item);
-            else DrawText(batch, item);
+            else if (_textFont[i] is { } font) batch.DrawString(font, item.Text, _textAt[i], WorldRenderer.Premultiplied(item.Color));
         }
         if (_open) batch.End();
         _open = false;
         _device.ScissorRectangle = screen;
+    }
+
+    /// <summary>
+    /// Where each item paints and on which texture, then the drawing order (<see cref="UiBatchPlan"/>): texts are
+    /// laid out here, once, and drawn from these places.
+    /// </summary>
+    private void Plan(ReadOnlySpan<UiDrawItem> items)
+    {
+        var n = items.Length;
+        if (_bounds.Length < n)
+        {
+            var size = Math.Max(n, _bounds.Length * 2);
+            Array.Resize(ref _bounds, size);
+            Array.Resize(ref _texture, size);
+            Array.Resize(ref _textAt, size);
+            Array.Resize(ref _textFont, size);
+        }
+        for (var i = 0; i < n; i++)
+        {
+            ref readonly var item = ref items[i];
+            _textFont[i] = null;
+            if (item.Kind == UiDrawKind.Quad)
+            {
+                _bounds[i] = item.Rect;
+                var tex = item.Sprite != null ? _textures.Get(item.Sprite) : null;
+                _texture[i] = tex == null ? 0 : TextureId(tex);
+                continue;
+            }
+            var fonts = item.Bold ? _bold : _regular;
+            if (fonts == null || string.IsNullOrEmpty(item.Text) || item.FontSize < 1)
+            {
+                _bounds[i] = default; // draws nothing
+                continue;
+            }
+            // Whole pixel sizes keep FontStashSharp's glyph cache small while a label's size animates.
+            var font = fonts.GetFont(MathF.Round(item.FontSize));
+            var measured = font.MeasureString(item.Text);
+            var r = item.Rect;
+            var (h, v) = Split(item.Alignment);
+            var x = h switch { 0 => r.x, 1 => r.x + (r.width - measured.X) / 2, _ => r.xMax - measured.X };
+            var y = v switch { 0 => r.y, 1 => r.y + (r.height - measured.Y) / 2, _ => r.yMax - measured.Y };
+            _textAt[i] = new Vector2(MathF.Round(x), MathF.Round(y));
+            _textFont[i] = font;
+            _texture[i] = item.Bold ? -2 : -1;
+            // The glyphs' box, with a margin for strokes that reach past the advance widths.
+            var pad = MathF.Max(2f, item.FontSize * 0.1f);
+            _bounds[i] = Rect.MinMaxRect(_textAt[i].X - pad, _textAt[i].Y - pad, _textAt[i].X + measured.X + pad, _textAt[i].Y + measured.Y + pad);
+        }
+        _plan.Build(items, _bounds.AsSpan(0, n), _texture.AsSpan(0, n));
+    }
+
+    /// <summary>A small number per atlas page (0 is the white pixel of flat quads; the fonts are -1 and -2).</summary>
+    private int TextureId(Texture2D tex)
+    {
+        if (tex == _textures.White) return 0;
+        if (!_textureIds.TryGetValue(tex, out var id)) _textureIds[tex] = id = _textureIds.Count + 1;
+        return id;
     }
 
     private void Begin(SpriteBatch batch, Rectangle clip)
@@ -123,20 +191,6 @@ internal sealed class UiRenderer : IDisposable
         var r = item.Rect;
         batch.Draw(tex, new Vector2(r.x, r.y), src, WorldRenderer.Premultiplied(item.Color), 0f, Vector2.Zero,
             new Vector2(r.width / src.Width, r.height / src.Height), SpriteEffects.None, 0f);
-    }
-
-    private void DrawText(SpriteBatch batch, in UiDrawItem item)
-    {
-        var fonts = item.Bold ? _bold : _regular;
-        if (fonts == null || string.IsNullOrEmpty(item.Text) || item.FontSize < 1) return;
-        // Whole pixel sizes keep FontStashSharp's glyph cache small while a label's size animates.
-        var font = fonts.GetFont(MathF.Round(item.FontSize));
-        var size = font.MeasureString(item.Text);
-        var r = item.Rect;
-        var (h, v) = Split(item.Alignment);
-        var x = h switch { 0 => r.x, 1 => r.x + (r.width - size.X) / 2, _ => r.xMax - size.X };
-        var y = v switch { 0 => r.y, 1 => r.y + (r.height - size.Y) / 2, _ => r.yMax - size.Y };
-        batch.DrawString(font, item.Text, new Vector2(MathF.Round(x), MathF.Round(y)), WorldRenderer.Premultiplied(item.Color));
     }
 
     /// <summary>Column (0 left, 1 centre, 2 right) and row (0 top, 1 middle, 2 bottom).</summary>
