@@ -45,6 +45,8 @@ public class GameManager : SoundBase
     public GameObject? GoogleStoreBT;
     public GameObject? GoogleStoreBT2;
 
+    private readonly List<GameObject> _deathMarkers = new();
+
     /// <summary>Request: spawn the player's character where the snail stopped.</summary>
     public bool isInstance;
 
@@ -125,8 +127,22 @@ public class GameManager : SoundBase
     {
         var player = PlayerController._instance;
         if (xDead is null || player is null) return;
-        xDead.Instantiate(player.posSaveLevel, Quaternion.Identity);
+        _deathMarkers.Add(xDead.Instantiate(player.posSaveLevel, Quaternion.Identity));
     }
+
+    /// <summary>
+    /// Removes every death marker placed so far. The markers outlive the attempts at a level (play again and the
+    /// revive rebuild the level, not them); the way back to the map takes them with the level.
+    /// </summary>
+    public void DestroyDeathMarkers()
+    {
+        foreach (var marker in _deathMarkers)
+            if (marker.IsAlive) GameObject.Destroy(marker);
+        _deathMarkers.Clear();
+    }
+
+    /// <summary>Death markers placed and not yet removed.</summary>
+    internal int DeathMarkers => _deathMarkers.Count;
 
     /// <summary>Shows this platform's store buttons and hides the other platform's.</summary>
     public void LoadBTStore()

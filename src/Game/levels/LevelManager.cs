@@ -274,6 +274,7 @@ public class LevelManager : SoundBase
         if (!Live(GameManager._instance)) return;
         GameManager._instance!.DesTroyer = true;
         GameManager._instance.DestroyerLevel();
+        GameManager._instance.DestroyDeathMarkers();
     }
 
     private static UIManager? Flow => Live(UIManager._instance) ? UIManager._instance : null;
