@@ -119,7 +119,7 @@ public static class CommandLine
         var to = new Option<int>("--to") { Description = $"Last level to verify (the finale is {LevelVerifier.Finale})", HelpName = "M", DefaultValueFactory = _ => LevelVerifier.Finale };
         var json = new Option<bool>("--json") { Description = "Write the results as JSON to the standard output" };
         var images = new Option<string?>("--images") { Description = "Write an overview PNG of each level with the path taken into DIR", HelpName = "DIR" };
-        var workers = new Option<int>("--workers") { Description = "Levels verified at once (default: one per processor)", HelpName = "N" };
+        var workers = new Option<int>("--workers") { Description = "Levels verified at once (default: one per processor, less a fifth)", HelpName = "N" };
         from.Validators.Add(r => AtLeastOne(r, "--from"));
         to.Validators.Add(r => AtLeastOne(r, "--to"));
         workers.Validators.Add(r => AtLeastOne(r, "--workers"));

@@ -286,6 +286,8 @@ internal static class LevelVerifier
     {
         ContentPaths.Root = contentRoot;
         Log.EchoToStderr = false;
+        // This copy of the game plays the level many times over: level files and templates are read once.
+        Resources.KeepReadResources = true;
         return JsonSerializer.Serialize(Verify(level, imagesDir), VerifyLevels.Json);
     }
 
@@ -686,7 +688,7 @@ internal static class VerifyLevels
             return 2;
         }
         var levels = Enumerable.Range(from, to - from + 1).ToList();
-        var workers = Math.Clamp(o.Workers > 0 ? o.Workers : Environment.ProcessorCount, 1, levels.Count);
+        var workers = Math.Clamp(o.Workers > 0 ? o.Workers : DefaultWorkers(Environment.ProcessorCount), 1, levels.Count);
         var images = o.ImagesDir is null ? null : Path.GetFullPath(o.ImagesDir);
 
         var clock = Stopwatch.StartNew();
@@ -733,6 +735,14 @@ internal static class VerifyLevels
         }
         return summary.Ok ? 0 : 1;
     }
+
+    /// <summary>
+    /// Threads when none are asked for: one per core, less a fifth of them. Each thread's copy of the game compiles
+    /// its own code before its first level (methods of a private, unloadable copy are compiled fully optimised at
+    /// once: about 0.7 s of one core), so a copy more costs that much more work, and the collector's threads need
+    /// cores of their own; on 15 cores 12 threads finish first.
+    /// </summary>
+    public static int DefaultWorkers(int cores) => Math.Max(1, cores - cores / 5);
 
     /// <summary>Verifies the levels on several threads; the reports come back in level order.</summary>
     public static List<LevelReport> Verify(IReadOnlyList<int> levels, int workers, string? imagesDir, Action<int, LevelReport>? onDone = null)

@@ -132,4 +132,30 @@ public sealed class LevelLoaderTests : IDisposable
         _loader.InitiateLevel("Level5");
         Assert.Equal(2, Placed().Length);
     }
+
+    [Fact]
+    public void The_game_places_a_level_as_its_files_are_now_and_a_batch_that_keeps_them_reads_them_once()
+    {
+        Level("Level5", """{ "ObjectsToSpawn": [ { "PrefabType": "Level7" } ] }""");
+        _loader.InitiateLevel("Level5");
+        Template("Level7", """{ "name": "Level7", "tag": "Level", "components": [], "children": [ { "name": "Edited" } ] }""");
+        _loader.InitiateLevel("Level5");
+        Assert.Equal(["Start", "Edited"], Placed().Select(o => o.transform.GetChild(0).name));
+
+        try
+        {
+            Resources.KeepReadResources = true;
+            _loader.InitiateLevel("Level5");
+            Template("Level7", """{ "name": "Level7", "tag": "Level", "components": [], "children": [ { "name": "Later" } ] }""");
+            Level("Level5", """{ "ObjectsToSpawn": [] }""");
+            _loader.InitiateLevel("Level5");
+            Assert.Equal(["Start", "Edited", "Edited", "Edited"], Placed().Select(o => o.transform.GetChild(0).name));
+        }
+        finally
+        {
+            Resources.KeepReadResources = false;
+        }
+        _loader.InitiateLevel("Level5");
+        Assert.Equal(4, Placed().Length);
+    }
 }

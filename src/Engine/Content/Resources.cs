@@ -4,24 +4,55 @@ namespace TileRunner.Engine;
 
 /// <summary>
 /// Loading by resource path under content/. A missing or unreadable resource is null, with one log line;
-/// the caller stops at that point. Text and templates are read afresh on every call; sprites and sound clips
-/// are kept once loaded.
+/// the caller stops at that point. Text and templates are read afresh on every call (unless
+/// <see cref="KeepReadResources"/> is set); sprites and sound clips are kept once loaded.
 /// </summary>
 public static class Resources
 {
     private static readonly Dictionary<string, Sprite?> Sprites = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, AudioClip?> Clips = new(StringComparer.Ordinal);
     private static Dictionary<string, Sprite>? _atlas;
+    private static readonly Dictionary<string, string?> Texts = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Template?> Templates = new(StringComparer.Ordinal);
+    private static bool _keep;
+
+    /// <summary>
+    /// Keep texts and templates once read, for a batch of runs in one process (the level verifier plays each level
+    /// many times over). The game itself reads them afresh, so a level placed is always the file as it is now.
+    /// Turning it off drops what was kept.
+    /// </summary>
+    public static bool KeepReadResources
+    {
+        get => _keep;
+        set
+        {
+            _keep = value;
+            if (!value)
+            {
+                Texts.Clear();
+                Templates.Clear();
+            }
+        }
+    }
 
     /// <summary>Drops the kept sprites and clips (the content folder changed).</summary>
     public static void Forget()
     {
         Sprites.Clear();
         Clips.Clear();
+        Texts.Clear();
+        Templates.Clear();
         _atlas = null;
     }
 
     public static string? LoadText(string path)
+    {
+        if (!_keep) return ReadText(path);
+        if (!Texts.TryGetValue(path, out var text)) Texts[path] = text = ReadText(path);
+        return text;
+    }
+
+    private static string? ReadText(string path)
     {
         var file = ContentPaths.Resolve(path, ".json", ".txt");
         if (file == null)
@@ -39,6 +70,13 @@ public static class Resources
 
     /// <summary>A scene-object template, or null when the resource is missing or is not a template.</summary>
     public static Template? LoadTemplate(string path)
+    {
+        if (!_keep) return ReadTemplate(path);
+        if (!Templates.TryGetValue(path, out var template)) Templates[path] = template = ReadTemplate(path);
+        return template;
+    }
+
+    private static Template? ReadTemplate(string path)
     {
         var file = ContentPaths.Resolve(path, ".json", ".txt");
         if (file == null)
