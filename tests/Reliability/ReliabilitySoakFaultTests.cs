@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using TileRunner.Engine;
 using TileRunner.Game;
 
@@ -34,5 +35,34 @@ public sealed class ReliabilitySoakFaultTests
         var (_, objects, difference) = soak.MapCounts[^1];
         Assert.True(objects == soak.Baseline, $"{objects} objects on the map, {soak.Baseline} at first: {difference}");
         Assert.Empty(soak.Warnings);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static WeakReference LevelRoot(string name) =>
+        new(GameObject.FindGameObjectsWithTag(GameManager.LevelTag).Single(o => o.name == name));
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static bool Removed(WeakReference level) => level.Target is not GameObject { IsAlive: true };
+
+    [Fact]
+    public void A_level_the_runner_has_left_behind_is_let_go_once_it_is_removed()
+    {
+        // The automatic player kept every tile it had met, and through the tiles every level of the run, all
+        // the way to the finale.
+        using var soak = new SoakRun(snails: 0);
+        soak.OpenMap();
+        soak.StartFromMap(1);
+        Assert.True(soak.RunUntil(() => soak.Current == 2, 60f), "level 2 was not reached");
+        var level2 = LevelRoot("Level2");
+        Assert.True(soak.RunUntil(() => soak.Current == 4, 120f), "level 4 was not reached");
+        // Each level goes three seconds after the runner has left its goal.
+        Assert.True(soak.RunUntil(() => Removed(level2), 5f), "level 2 was not removed");
+        Assert.True(soak.Auto.visits.Count > 10, $"only {soak.Auto.visits.Count} tiles met");
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(level2.IsAlive, "level 2 is still held in memory after its removal");
+        Assert.All(soak.Auto.visits.SkipLast(1), v => Assert.Null(v.Tile));
     }
 }

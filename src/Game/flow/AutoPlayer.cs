@@ -26,7 +26,8 @@ public sealed class AutoPlayer : Behaviour
     {
         /// <summary>Its place among the tiles met in this run, from 0.</summary>
         public int Ordinal;
-        public Collider2D Tile = null!;
+        /// <summary>The tile, while the line lies on it; let go once the line has left it (levels behind the runner are removed).</summary>
+        public Collider2D? Tile;
         /// <summary>Name of the level root the tile belongs to ("Level12").</summary>
         public string Level = "";
         /// <summary>The tile's level and place, the same in every run of the level.</summary>
@@ -103,7 +104,7 @@ public sealed class AutoPlayer : Behaviour
         var player = Live(PlayerController._instance) ? PlayerController._instance : null;
         if (player is null)
         {
-            _current = null;
+            Close();
             _pendingSent = false;
             _pendingTile = null;
             ScriptTap();
@@ -113,8 +114,11 @@ public sealed class AutoPlayer : Behaviour
         var hit = player.MoveMent.collider;
         var onWindow = IsWindow(hit);
         if (onWindow && _current is not null && _current.Tile == hit) _current.Frames++;
-        else if (onWindow) _current = Open(hit!);
-        else _current = null;
+        else
+        {
+            Close();
+            if (onWindow) _current = Open(hit!);
+        }
 
         if (_pendingSent) Confirm(player, hit);
 
@@ -124,6 +128,13 @@ public sealed class AutoPlayer : Behaviour
             return;
         }
         Decide(player);
+    }
+
+    /// <summary>The line has left the current tile: the record stays, the tile is let go.</summary>
+    private void Close()
+    {
+        if (_current is not null) _current.Tile = null;
+        _current = null;
     }
 
     private Visit Open(Collider2D tile)
