@@ -65,4 +65,34 @@ public sealed class ReliabilitySoakFaultTests
         Assert.False(level2.IsAlive, "level 2 is still held in memory after its removal");
         Assert.All(soak.Auto.visits.SkipLast(1), v => Assert.Null(v.Tile));
     }
+
+    [Fact]
+    public void Grid_cells_of_places_the_run_has_left_are_given_back_and_used_again()
+    {
+        // A run goes on through the world level by level; emptied cells used to stay in the grid for good, some
+        // fourteen thousand of them over the whole game.
+        using var scene = new PhysicsScene();
+        var tiles = Enumerable.Range(0, 24).Select(i => scene.Box("tile" + i, 0f, 0f, record: false)).ToArray();
+        var grid = new StaticGrid(2f);
+        var cells = new HashSet<StaticGrid.Cell>(ReferenceEqualityComparer.Instance);
+        var peak = 0;
+        for (var level = 0; level < 60; level++)
+        {
+            var ranges = tiles.Select((_, i) =>
+            {
+                var at = new System.Numerics.Vector2(i % 6 * 1.5f - 4f, level * 40f + i / 6 * 1.5f);
+                return grid.RangeOf(at, at + new System.Numerics.Vector2(1f, 1f));
+            }).ToArray();
+            for (var i = 0; i < tiles.Length; i++) grid.Insert(tiles[i], ranges[i]);
+            peak = Math.Max(peak, grid.CellCount);
+            foreach (var cell in grid.AllCells) cells.Add(cell);
+            var r = ranges[7];
+            Assert.Contains(tiles[7], grid.Get(r.X0, r.Y0)!.Items.Take(grid.Get(r.X0, r.Y0)!.Count));
+
+            for (var i = 0; i < tiles.Length; i++) grid.Remove(tiles[i], ranges[i]);
+            Assert.Equal(0, grid.CellCount);
+            Assert.Null(grid.Get(r.X0, r.Y0));
+        }
+        Assert.True(cells.Count <= peak, $"{cells.Count} cells made for at most {peak} in use at once");
+    }
 }

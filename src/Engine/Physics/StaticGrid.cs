@@ -20,15 +20,17 @@ internal sealed class StaticGrid
             Items[Count++] = c;
         }
 
-        public void Remove(Collider2D c)
+        /// <summary>Takes the collider out; true when it was the cell's last.</summary>
+        public bool Remove(Collider2D c)
         {
             for (var i = 0; i < Count; i++)
             {
                 if (!ReferenceEquals(Items[i], c)) continue;
                 Items[i] = Items[--Count];
                 Items[Count] = null!;
-                return;
+                return Count == 0;
             }
+            return false;
         }
     }
 
@@ -36,6 +38,8 @@ internal sealed class StaticGrid
     private const float Limit = 1 << 28;
 
     private readonly Dictionary<long, Cell> _cells = new();
+    /// <summary>Emptied cells, kept for the next tiles laid anywhere: never more than the most cells in use at once.</summary>
+    private readonly Stack<Cell> _spare = new();
     private float _size;
     private float _inv;
 
@@ -69,7 +73,7 @@ internal sealed class StaticGrid
         for (var y = r.Y0; y <= r.Y1; y++)
         {
             var key = Key(x, y);
-            if (!_cells.TryGetValue(key, out var cell)) _cells[key] = cell = new Cell();
+            if (!_cells.TryGetValue(key, out var cell)) _cells[key] = cell = _spare.Count > 0 ? _spare.Pop() : new Cell();
             cell.Add(c);
         }
         if (!Any)
@@ -83,12 +87,23 @@ internal sealed class StaticGrid
         if (r.Y1 > MaxY) MaxY = r.Y1;
     }
 
-    /// <summary>Takes the collider out of its cells; emptied cells stay, ready for the next tile laid there.</summary>
+    /// <summary>
+    /// Takes the collider out of its cells. An emptied cell leaves the grid and waits as a spare for the next tile
+    /// laid anywhere: a run moves on through the world level by level, so the places it has left must not keep
+    /// their cells.
+    /// </summary>
     public void Remove(Collider2D c, CellRange r)
     {
         for (var x = r.X0; x <= r.X1; x++)
         for (var y = r.Y0; y <= r.Y1; y++)
-            if (_cells.TryGetValue(Key(x, y), out var cell)) cell.Remove(c);
+        {
+            var key = Key(x, y);
+            if (_cells.TryGetValue(key, out var cell) && cell.Remove(c))
+            {
+                _cells.Remove(key);
+                _spare.Push(cell);
+            }
+        }
     }
 
     public int CellCount => _cells.Count;
@@ -98,6 +113,7 @@ internal sealed class StaticGrid
     public void Clear()
     {
         _cells.Clear();
+        _spare.Clear();
         Any = false;
     }
 }
