@@ -72,9 +72,26 @@ internal sealed class SoakRun : IDisposable
         : level % 7 == 0 ? Plan.PlayAgain
         : Plan.Play;
 
+    /// <summary>Sound clips loaded ahead of the first look, and the heap before and after they were (MiB).</summary>
+    public int ClipsPreloaded { get; private set; }
+    public double HeapBeforePreload { get; private set; }
+    public double HeapAfterPreload { get; private set; }
+
     /// <param name="snails">Snails in the store at the start; more are bought in the shop as needed.</param>
-    public SoakRun(int snails)
+    /// <param name="preloadClips">
+    /// Loads every sound clip of the content before the first look. The game keeps a clip once it is loaded, and
+    /// runners drawn at random bring their own sounds in over the first hundred levels or so; loaded ahead, the
+    /// heap shows what the game holds beyond its content.
+    /// </param>
+    public SoakRun(int snails, bool preloadClips = false)
     {
+        if (preloadClips)
+        {
+            HeapBeforePreload = GC.GetTotalMemory(forceFullCollection: true) / (1024.0 * 1024.0);
+            foreach (var file in Directory.EnumerateFiles(Path.Combine(ContentPaths.Root, "sounds")).Order(StringComparer.Ordinal))
+                if (Resources.LoadClip("sounds/" + Path.GetFileNameWithoutExtension(file)) is not null) ClipsPreloaded++;
+            HeapAfterPreload = GC.GetTotalMemory(forceFullCollection: true) / (1024.0 * 1024.0);
+        }
         _rig.Runtime.RegisterScene(GameScene.Name, s =>
         {
             _game = GameScene.Build(s, withMap: true);
