@@ -76,13 +76,16 @@ public sealed class ReliabilitySoakTests(ITestOutputHelper output)
         var s = soak.Samples;
         var inv = CultureInfo.InvariantCulture;
         var b = new StringBuilder();
-        b.AppendLine(inv, $"soak: {soak.LevelsStarted} levels started (last {soak.LastLevel}, finale reached: {soak.FinaleReached}), wall {soak.Elapsed.TotalSeconds:0.0} s");
+        b.AppendLine(inv, $"soak: {soak.LevelsStarted} levels started (last {soak.LastLevel}, finale reached: {soak.FinaleReached}), {soak.GameSeconds / 60:0} min of game time in {soak.Elapsed.TotalSeconds:0.0} s");
         b.AppendLine(inv, $"falls {soak.Deaths}, play agains {soak.PlayAgains}, snail revives {soak.Revives} ({soak.Trades} trades in the shop), map returns {soak.MapReturns}");
         b.AppendLine(inv, $"clips loaded ahead {soak.ClipsPreloaded}: heap {soak.HeapBeforePreload:0.00} -> {soak.HeapAfterPreload:0.00} MiB");
         if (soak.MapCounts.Count > 0)
         {
             var worst = soak.MapCounts.MaxBy(m => Math.Abs(m.Objects - soak.Baseline));
-            b.AppendLine(inv, $"objects on the map: baseline {soak.Baseline}, max deviation {worst.Objects - soak.Baseline:+0;-0;0} (after level {worst.Level}){(worst.Difference.Length > 0 ? ": " + worst.Difference : "")}");
+            var line = worst.Objects == soak.Baseline
+                ? string.Create(inv, $"objects on the map: baseline {soak.Baseline}, max deviation 0 over {soak.MapCounts.Count} returns")
+                : string.Create(inv, $"objects on the map: baseline {soak.Baseline}, max deviation {worst.Objects - soak.Baseline:+0;-0} after level {worst.Level}: {worst.Difference}");
+            b.AppendLine(line);
         }
         if (s.Count > 0)
         {

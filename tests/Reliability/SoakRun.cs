@@ -57,6 +57,8 @@ internal sealed class SoakRun : IDisposable
     public int LastLevel { get; private set; }
     public IReadOnlyList<string> Warnings => _rig.Warnings;
     public TimeSpan Elapsed => _wall.Elapsed;
+    /// <summary>Game time played from the first look at the map to the end, seconds.</summary>
+    public double GameSeconds { get; private set; }
     public GameScene.Parts Game => _game;
     public AutoPlayer Auto => _auto;
     public Scene Scene => _rig.Runtime.Scene;
@@ -206,6 +208,7 @@ internal sealed class SoakRun : IDisposable
             BackToMap(Current);
         }
         _wall.Stop();
+        GameSeconds = Time.timeAsDouble;
     }
 
     private void Started(int level)
