@@ -39,7 +39,21 @@ public static class Input
     /// <summary>
     /// The one game input: the pointer going down, Space, Enter, or a gamepad's A button, this frame.
     /// </summary>
-    public static bool tap => pointerDown || Down[(int)Key.Space] || Down[(int)Key.Enter] || gamepadA;
+    public static bool tap => !_tapTaken && (pointerDown || Down[(int)Key.Space] || Down[(int)Key.Enter] || gamepadA);
+
+    private static bool _tapTaken;
+
+    /// <summary>
+    /// Takes this frame's tap for whatever covers the game (a card over the window): <see cref="tap"/> reads false
+    /// for the rest of the frame. The pointer itself stays as it is, so widgets still get their clicks.
+    /// </summary>
+    public static void ConsumeTap() => _tapTaken = true;
+
+    /// <summary>Takes this frame's press of a key: later readers this frame see it as not pressed.</summary>
+    public static void Consume(Key k)
+    {
+        if (k != Key.None) Down[(int)k] = false;
+    }
 
     public static bool GetKeyDown(Key k) => Down[(int)k];
     public static bool GetKeyUp(Key k) => Up[(int)k];
@@ -111,6 +125,7 @@ public static class Input
         pointerDelta = pointerPosition - wasPointer;
         scrollDelta = _nextScroll;
         gamepadA = _nextGamepadA;
+        _tapTaken = false;
         _nextPointerDown = _nextPointerUp = _nextGamepadA = false;
         _nextScroll = 0;
         for (var i = 0; i < KeyCount; i++)
@@ -139,6 +154,7 @@ public static class Input
         _nextPointerDown = _nextPointerUp = _nextPointerHeld = _nextGamepadA = false;
         _releaseNext = false;
         _releaseKey = Key.None;
+        _tapTaken = false;
         scrollDelta = _nextScroll = 0;
         Array.Clear(Held);
         Array.Clear(Down);

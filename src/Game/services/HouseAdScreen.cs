@@ -12,6 +12,7 @@ namespace TileRunner.Game;
 /// under them can be pressed while one is up. What the cards show is the game itself: its path of tiles, its
 /// runners, its colour zones, its snails; nothing is fetched from anywhere.
 /// </summary>
+[ExecutionOrder(-200)]
 public sealed class HouseAdScreen : Behaviour
 {
     public const string ObjectName = "House Ads";
@@ -51,17 +52,57 @@ public sealed class HouseAdScreen : Behaviour
     private int _bannerLine = -1;
     private int _countdownShown = -1;
     private readonly Dictionary<GameObject, int> _cardDesign = new();
+    private HouseAdClient? _client;
+    private float? _heldTimeScale;
 
     /// <summary>The screen under the pump's object, built hidden.</summary>
     public static HouseAdScreen Build(GameObject pump, HouseAdClient client)
     {
         var canvas = ServiceUi.Canvas(pump, ObjectName, SortingOrder);
         var screen = canvas.AddComponent<HouseAdScreen>();
+        screen._client = client;
         screen.BuildBanner(canvas, client);
         screen.BannerCard = screen.BuildCard(canvas, "BannerCard", client);
         screen.Interstitial = screen.BuildCard(canvas, "Interstitial", client);
         screen.BuildRewarded(canvas, client);
         return screen;
+    }
+
+    /// <summary>
+    /// A card covers the window as another application would: its taps go to the card, and the back key closes
+    /// the card instead of leaving the scene. Under a banner's card or an interstitial the game holds still (game
+    /// time stops until the card closes), so a run beneath is not lost; a reward video is asked for from a panel
+    /// with no run beneath, and the reward it earns is granted on game time while it is still up. Runs before
+    /// every other behaviour of the frame.
+    /// </summary>
+    protected override void OnUpdate()
+    {
+        if (_client is { OpenCard: { } card } client)
+        {
+            if (_heldTimeScale is null && card != HouseCard.Rewarded)
+            {
+                _heldTimeScale = Time.timeScale;
+                Time.timeScale = 0f;
+            }
+            Input.ConsumeTap();
+            if (Input.back)
+            {
+                Input.Consume(Key.Escape);
+                client.CloseCard();
+            }
+            return;
+        }
+        ReleaseTime();
+    }
+
+    protected override void OnDestroyed() => ReleaseTime();
+
+    /// <summary>Game time runs again as it ran before the card, unless something else set it meanwhile.</summary>
+    private void ReleaseTime()
+    {
+        if (_heldTimeScale is not { } held) return;
+        _heldTimeScale = null;
+        if (Time.timeScale == 0f) Time.timeScale = held;
     }
 
     /// <summary>Shows what the client's ads say should be up.</summary>

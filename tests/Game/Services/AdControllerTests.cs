@@ -245,4 +245,47 @@ public sealed class AdControllerTests
         Assert.Equal(2, Prefs.GetInt(PrefKeys.Snail));
         Assert.Empty(rig.Problems);
     }
+
+    [Fact]
+    public void A_card_over_a_run_holds_the_game_still_takes_its_taps_and_closes_on_the_back_key()
+    {
+        using var rig = new ServicesRig();
+        Prefs.SetInt(PrefKeys.HelpPanel, 1);
+        rig.Open();
+        rig.RunFor(ServicesRig.LoadSeconds + 0.1f);
+        rig.Game.Levels.Selectlevel(1);
+        Assert.True(rig.RunUntil(() => Component.Live(PlayerController._instance), 1f), "no runner");
+        rig.RunFor(0.5f);
+        var runner = PlayerController._instance!;
+        rig.Demo.showBanner();
+        rig.Run(1);
+        rig.Tap(rig.AdScreen!.Banner);
+        Assert.Equal(HouseCard.Banner, rig.Ads.OpenCard);
+
+        rig.Run(1);
+        var at = runner.transform.position;
+        var heading = runner.transform.rotation;
+        for (var i = 0; i < 5; i++)
+        {
+            Input.InjectKey(Key.Space);
+            rig.Run(6);
+        }
+        Assert.Equal(0f, Time.timeScale);
+        Assert.Equal(at, runner.transform.position);
+        Assert.Equal(heading, runner.transform.rotation);
+
+        Input.InjectKey(Key.Escape);
+        rig.Run(2);
+        Assert.Null(rig.Ads.OpenCard);
+        Assert.Equal(GameScene.Name, rig.Runtime.Scene.Name);
+        rig.Run(5);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.NotEqual(at, runner.transform.position);
+        Assert.True(Component.Live(runner));
+
+        // With no card up the back key goes to the menu as before.
+        Input.InjectKey(Key.Escape);
+        rig.Run(3);
+        Assert.Equal(MenuScene.Name, rig.Runtime.Scene.Name);
+    }
 }
