@@ -67,6 +67,29 @@ public sealed class ReliabilitySoakFaultTests
     }
 
     [Fact]
+    public void The_game_scene_left_for_the_menu_is_let_go_and_the_map_comes_back_as_it_was()
+    {
+        // Behaviours that claim a static "first instance" kept it after their scene was gone: the flag marker's,
+        // the runner's, the level trigger's … each held its object and through it the whole scene left behind.
+        using var soak = new SoakRun(snails: 0);
+        soak.OpenMap();
+        soak.StartFromMap(1);
+        Assert.True(soak.RunUntil(() => soak.Current == 2, 60f), "level 2 was not reached");
+        soak.Fall(2);
+        soak.BackToMap(2);
+        soak.StartFromMap(2); // a flag marker now stands where the last attempt got to
+        Assert.NotNull(GameObject.FindWithTag(LevelManager.FlagTag));
+        soak.Fall(2);
+        soak.BackToMap(2);
+
+        var left = soak.ToMenu();
+        Assert.False(SoakRun.Held(left), "the game scene is still held in memory while the menu is shown");
+        soak.BackFromMenu();
+        var (_, objects, difference) = soak.MapCounts[^1];
+        Assert.True(objects == soak.Baseline, $"{objects} objects on the map after the menu, {soak.Baseline} at first: {difference}");
+    }
+
+    [Fact]
     public void Grid_cells_of_places_the_run_has_left_are_given_back_and_used_again()
     {
         // A run goes on through the world level by level; emptied cells used to stay in the grid for good, some

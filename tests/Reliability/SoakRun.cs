@@ -44,6 +44,7 @@ internal sealed class SoakRun : IDisposable
     private GameScene.Parts _game = null!;
     private AutoPlayer _auto = null!;
     private readonly Dictionary<string, int> _baselineNames = new();
+    private int _builds;
 
     public List<Sample> Samples { get; } = [];
     /// <summary>What the script did, a line per scripted level.</summary>
@@ -94,11 +95,14 @@ internal sealed class SoakRun : IDisposable
                 if (Resources.LoadClip("sounds/" + Path.GetFileNameWithoutExtension(file)) is not null) ClipsPreloaded++;
             HeapAfterPreload = GC.GetTotalMemory(forceFullCollection: true) / (1024.0 * 1024.0);
         }
-        _rig.Runtime.RegisterScene(GameScene.Name, s =>
+        void Build(Scene s)
         {
+            _builds++;
             _game = GameScene.Build(s, withMap: true);
             _auto = new GameObject("AutoPlayer").AddComponent<AutoPlayer>();
-        });
+        }
+        _rig.Runtime.RegisterScene(GameScene.Name, Build);
+        _rig.Runtime.RegisterScene(GameScene.LevelGameName, Build);
         Prefs.SetInt(PrefKeys.HelpPanel, 1);
         Prefs.SetInt(PrefKeys.Snail, snails);
     }
@@ -122,7 +126,7 @@ internal sealed class SoakRun : IDisposable
     {
         get
         {
-            var name = _game.Game.levelToLoadAgain;
+            var name = _game?.Game.levelToLoadAgain ?? "";
             if (!name.StartsWith("Level", StringComparison.Ordinal)
                 || !int.TryParse(name.AsSpan(5), NumberStyles.None, CultureInfo.InvariantCulture, out var k)) return 0;
             return k == MapLevels && Prefs.GetInt(PrefKeys.ValuePlayLevel) >= MapLevels ? Finale : k;
@@ -321,6 +325,43 @@ internal sealed class SoakRun : IDisposable
         Until(() => Avatar is not null && Current == level, 2f, $"level {level} did not start from its button");
         if (LastLevel != level) Started(level);
     }
+
+    /// <summary>The back key on the map: the menu scene. Returns a weak reference to the game scene left.</summary>
+    public WeakReference ToMenu()
+    {
+        var left = Left();
+        // The parts of the scene left are not this drive's to keep.
+        _game = null!;
+        _auto = null!;
+        Input.InjectKey(Key.Escape);
+        Until(() => Scene.Name == MenuScene.Name, 1f, "the back key did not lead to the menu");
+        _rig.RunFor(0.5f);
+        return left;
+    }
+
+    /// <summary>The menu's play and map buttons: the level map in a fresh game scene, counted as a return to the map.</summary>
+    public void BackFromMenu()
+    {
+        var builds = _builds;
+        Tap(_rig.Menu.Play);
+        _rig.RunFor(0.6f);
+        Tap(_rig.Menu.Map);
+        Until(() => Scene.Name == GameScene.LevelGameName && _builds > builds, 1f, "the menu's map button did not open the map");
+        MapReturns++;
+        ReturnedToMap(LastLevel);
+    }
+
+    /// <summary>Whether the object is still in memory after a full collection.</summary>
+    public static bool Held(WeakReference what)
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        return what.IsAlive;
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private WeakReference Left() => new(Scene);
 
     /// <summary>Runs frames of the game until the condition holds; false when it still does not after the seconds.</summary>
     public bool RunUntil(Func<bool> done, float seconds) => _rig.RunUntil(done, seconds);

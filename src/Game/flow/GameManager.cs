@@ -66,6 +66,12 @@ public class GameManager : SoundBase
         LoadBTStore();
     }
 
+    /// <summary>Gone with its scene: the claim on <see cref="_instance"/> goes too, so no scene is kept past its end.</summary>
+    protected override void OnDestroyed()
+    {
+        if (ReferenceEquals(_instance, this)) _instance = null;
+    }
+
     protected override void OnUpdate()
     {
         if (Input.back) GameRuntime.Current.LoadScene(MenuScene);

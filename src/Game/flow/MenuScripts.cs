@@ -41,6 +41,12 @@ public class MenuScripts : Behaviour
         _shown = MenuMain;
     }
 
+    /// <summary>Gone with its scene: the claim on <see cref="_instance"/> goes too, so no scene is kept past its end.</summary>
+    protected override void OnDestroyed()
+    {
+        if (ReferenceEquals(_instance, this)) _instance = null;
+    }
+
     protected override void OnStart()
     {
         if (Live(CharacterManager._instance)) CharacterManager._instance!.unlock = true;

@@ -98,6 +98,17 @@ public class UIManager : SoundBase
         if (!Live(_instance)) _instance = this;
     }
 
+    /// <summary>
+    /// Gone with its scene: the claim on <see cref="_instance"/> goes too, so no scene is kept past its end, and so
+    /// does the run's avatar when it died (it is kept after a death for the death marker and a play again).
+    /// </summary>
+    protected override void OnDestroyed()
+    {
+        if (!ReferenceEquals(_instance, this)) return;
+        _instance = null;
+        if (!Live(PlayerController._instance)) PlayerController._instance = null;
+    }
+
     protected override void OnStart()
     {
         for (var i = 0; i < stateGameOVer.Length && i < 3; i++) stateGameOVer[i]?.SetActive(false);

@@ -61,6 +61,12 @@ public class LevelManager : SoundBase
         GetCup();
     }
 
+    /// <summary>Gone with its scene: the claim on <see cref="_instance"/> goes too, so no scene is kept past its end.</summary>
+    protected override void OnDestroyed()
+    {
+        if (ReferenceEquals(_instance, this)) _instance = null;
+    }
+
     protected override void OnStart()
     {
         GetLevel();

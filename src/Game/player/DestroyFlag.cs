@@ -20,6 +20,12 @@ public sealed class DestroyFlag : SoundBase
         if (!Live(_instance)) _instance = this;
     }
 
+    /// <summary>Gone with its scene: the claim on <see cref="_instance"/> goes too, so no scene is kept past its end.</summary>
+    protected override void OnDestroyed()
+    {
+        if (ReferenceEquals(_instance, this)) _instance = null;
+    }
+
     protected override void OnTriggerBegin(Collider2D other)
     {
         if (!other.CompareTag("Player")) return;

@@ -44,6 +44,12 @@ public sealed class FollowCamera : Behaviour
         }
     }
 
+    /// <summary>Gone with its scene: the claim on <see cref="_instance"/> goes too, so no scene is kept past its end.</summary>
+    protected override void OnDestroyed()
+    {
+        if (ReferenceEquals(_instance, this)) _instance = null;
+    }
+
     /// <summary>Takes the object tagged "Player" as the target unless the current target is still alive.</summary>
     public void setup()
     {

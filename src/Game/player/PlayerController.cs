@@ -142,6 +142,15 @@ public class PlayerController : SoundBase
         if (!Live(_instance)) _instance = this;
     }
 
+    /// <summary>
+    /// Removed with its scene (or its parent), not by its own death: the claim on <see cref="_instance"/> goes, so no
+    /// scene is kept past its end. After a death the claim stays: the next frame's death marker reads it.
+    /// </summary>
+    protected override void OnDestroyed()
+    {
+        if (ReferenceEquals(_instance, this) && Live(this)) _instance = null;
+    }
+
     protected override void OnStart()
     {
         CheckColor = true;

@@ -100,6 +100,12 @@ public class CharacterManager : Behaviour
         if (!Live(_instance)) _instance = this;
     }
 
+    /// <summary>Gone with its scene: the claim on <see cref="_instance"/> goes too, so no scene is kept past its end.</summary>
+    protected override void OnDestroyed()
+    {
+        if (ReferenceEquals(_instance, this)) _instance = null;
+    }
+
     /// <summary>Start-up: the stored draw and tick count, the face, the locks, the tick state; ticks character 0 when nothing is.</summary>
     protected override void OnStart()
     {

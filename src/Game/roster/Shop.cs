@@ -44,6 +44,12 @@ public class Shop : SoundBase
         if (!Live(_instance)) _instance = this;
     }
 
+    /// <summary>Gone with its scene: the claim on <see cref="_instance"/> goes too, so no scene is kept past its end.</summary>
+    protected override void OnDestroyed()
+    {
+        if (ReferenceEquals(_instance, this)) _instance = null;
+    }
+
     protected override void OnStart()
     {
         snailValue = Prefs.GetInt(PrefKeys.Snail);
