@@ -6,8 +6,9 @@ namespace TileRunner.Tests.Reliability;
 
 /// <summary>
 /// The soak: levels 1 to 144 and the finale in one continuing game with the script of <see cref="SoakRun.PlanFor"/>
-/// (falls with play again, snail revives, returns to the map). It must reach the level-complete panel; every
-/// return to the map must find the scene's object count at its first look; the managed heap must not climb.
+/// (falls with play again, snail revives, returns to the map), then the back key to the menu and its way back to
+/// the map. It must reach the level-complete panel; every return to the map must find the scene's object count at
+/// its first look; the managed heap must not climb; the game scene left for the menu must be let go.
 /// <para>
 /// With TILERUNNER_SOAK_PLOT set to a file name the curve is drawn there as a PNG, and with
 /// TILERUNNER_SOAK_REPORT to a file name the figures are written there (tools/reliability/soak.sh sets both).
@@ -32,13 +33,18 @@ public sealed class ReliabilitySoakTests(ITestOutputHelper output)
     public void Levels_1_to_144_and_the_finale_in_one_game_come_back_to_the_map_as_it_was_with_a_flat_heap()
     {
         using var soak = new SoakRun(snails: 4, preloadClips: true);
+        WeakReference? left = null;
+        var leftHeld = true;
         try
         {
             soak.Play(SoakRun.Finale);
+            left = soak.ToMenu();
+            leftHeld = SoakRun.Held(left);
+            soak.BackFromMenu();
         }
         finally
         {
-            var report = Report(soak);
+            var report = Report(soak, leftHeld);
             output.WriteLine(report);
             if (Environment.GetEnvironmentVariable("TILERUNNER_SOAK_REPORT") is { Length: > 0 } file) File.WriteAllText(file, report);
         }
@@ -53,7 +59,9 @@ public sealed class ReliabilitySoakTests(ITestOutputHelper output)
         Assert.Equal(plans.Count(p => p == SoakRun.Plan.PlayAgain), soak.PlayAgains);
         Assert.Equal(plans.Count(p => p == SoakRun.Plan.Revive), soak.Revives);
         Assert.True(soak.Trades > 0, "no snail was bought in the shop");
-        Assert.Equal(plans.Count(p => p == SoakRun.Plan.MapReturn) + 1, soak.MapReturns);
+        // The map returns of the script, the level-complete panel's, and the way through the menu.
+        Assert.Equal(plans.Count(p => p == SoakRun.Plan.MapReturn) + 2, soak.MapReturns);
+        Assert.False(leftHeld, "the game scene was still held in memory while the menu was shown");
         Assert.True(soak.Warnings.Count == 0, "log lines:\n" + string.Join("\n", soak.Warnings.Take(10)));
 
         // Every return to the map finds the scene as the first look did.
@@ -71,7 +79,7 @@ public sealed class ReliabilitySoakTests(ITestOutputHelper output)
         }
     }
 
-    private static string Report(SoakRun soak)
+    private static string Report(SoakRun soak, bool leftHeld)
     {
         var s = soak.Samples;
         var inv = CultureInfo.InvariantCulture;
@@ -98,6 +106,8 @@ public sealed class ReliabilitySoakTests(ITestOutputHelper output)
                 b.AppendLine(inv, $"heap at {kind.ToString().ToLowerInvariant()} samples by quarter: {string.Join(", ", Enumerable.Range(1, 4).Select(q => Quarter(of, q).ToString("0.00", inv)))} MiB");
             }
         }
+        if (s.Count >= 2 && soak.FinaleReached)
+            b.AppendLine(inv, $"through the menu and back: heap {s[^2].MiB:0.00} -> {s[^1].MiB:0.00} MiB, {soak.MapCounts[^1].Objects} objects on the map, the scene left {(leftHeld ? "still held" : "collected")}");
         foreach (var step in soak.Steps) b.AppendLine("  " + step);
         b.AppendLine("samples (level, kind, MiB, objects, wall s):");
         foreach (var x in s) b.AppendLine(inv, $"  {x.Level} {x.Kind} {x.MiB:0.000} {x.Objects} {x.WallSeconds:0.00}");
