@@ -66,6 +66,10 @@ public sealed class ReliabilitySoakFaultTests
         Assert.All(soak.Auto.visits.SkipLast(1), v => Assert.Null(v.Tile));
     }
 
+    // Looked up out of the test's own frame, so that no object of the scene is held there.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static bool FlagStands() => GameObject.FindWithTag(LevelManager.FlagTag) is not null;
+
     [Fact]
     public void The_game_scene_left_for_the_menu_is_let_go_and_the_map_comes_back_as_it_was()
     {
@@ -78,7 +82,7 @@ public sealed class ReliabilitySoakFaultTests
         soak.Fall(2);
         soak.BackToMap(2);
         soak.StartFromMap(2); // a flag marker now stands where the last attempt got to
-        Assert.NotNull(GameObject.FindWithTag(LevelManager.FlagTag));
+        Assert.True(FlagStands(), "no flag marker at the level's second start");
         soak.Fall(2);
         soak.BackToMap(2);
 
