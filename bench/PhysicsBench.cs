@@ -80,7 +80,10 @@ public static class PhysicsBench
         var castBytes = BytesPer(Cast, 10_000);
         box.size = new Vector2(8f, 8f); // a body over ~80 tiles: dozens of contacts begin and end each step
         var crowdStep = Measure(Step, batches / 4, 50);
-        BytesPer(Step, 4_000); // once over the whole field first: the pair buffers grow to the crowd's size once
+        // Twice round the field first (a run along the field from each of the 26 columns it sidesteps through, and
+        // again): the pair buffers grow to the largest crowd once; a shorter warm-up, its length set by the clock,
+        // sometimes left one to grow while measured.
+        BytesPer(Step, 26 * 2 * (int)MathF.Ceiling(Rows / (2.9f * Time.fixedDeltaTime)));
         var crowdBytes = BytesPer(Step, 2_000);
 
         var contacts = counter.Begins + counter.Ends;

@@ -40,6 +40,11 @@ public static class Program
         foreach (var (method, attr) in groups)
         {
             if (filter != null && !attr!.Name.Contains(filter, StringComparison.OrdinalIgnoreCase)) continue;
+            // Each group starts on a settled heap, so the garbage of the groups before it is not collected inside
+            // its timed loops.
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
             var figures = (IEnumerable<Figure>)method.Invoke(null, [options])!;
             foreach (var f in figures)
             {
