@@ -2,7 +2,8 @@
 # The one test command: builds the solution and runs every test, the window test included. That test opens
 # the real game window, so a machine without a display gets what it lacks: Xvfb as a virtual screen and Mesa's
 # software OpenGL, installed from Debian's packages when missing (as root, or through sudo), then a private
-# Xvfb on a free display for the length of the run.
+# Xvfb on a free display for the length of the run. The kill loop's check needs the sqlite3 shell, installed
+# the same way.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -26,6 +27,8 @@ have_lib libGL.so.1 || missing+=(libgl1)
 have_lib libGLX_mesa.so.0 || missing+=(libglx-mesa0)
 compgen -G "/usr/lib/*/dri/swrast_dri.so" >/dev/null || compgen -G "/usr/lib/dri/swrast_dri.so" >/dev/null || missing+=(libgl1-mesa-dri)
 if [ -z "${DISPLAY:-}" ] && ! command -v Xvfb >/dev/null 2>&1; then missing+=(xvfb); fi
+# The kill loop's quick form reads the stores it left behind with SQLite's own shell.
+command -v sqlite3 >/dev/null 2>&1 || missing+=(sqlite3)
 
 if [ ${#missing[@]} -gt 0 ]; then
   sudo=""
@@ -33,12 +36,12 @@ if [ ${#missing[@]} -gt 0 ]; then
     if command -v sudo >/dev/null 2>&1 && sudo -n true 2>/dev/null; then sudo="sudo -n"; else sudo="none"; fi
   fi
   if [ "$sudo" = "none" ] || ! command -v apt-get >/dev/null 2>&1; then
-    echo "test.sh: missing ${missing[*]} and no way to install them; the window test may be skipped" >&2
+    echo "test.sh: missing ${missing[*]} and no way to install them; the tests that need them may be skipped or fail" >&2
   else
     echo "test.sh: installing ${missing[*]}"
     export DEBIAN_FRONTEND=noninteractive
     if ! { $sudo apt-get update -qq && $sudo apt-get install -y -qq --no-install-recommends "${missing[@]}" >/dev/null; }; then
-      echo "test.sh: installing ${missing[*]} failed; the window test may be skipped" >&2
+      echo "test.sh: installing ${missing[*]} failed; the tests that need them may be skipped or fail" >&2
     fi
   fi
 fi
