@@ -38,15 +38,6 @@ internal static class DemoUi
         t.alignment = TextAlignment.MiddleCenter;
     }
 
-    private static GameObject Widget(GameObject parent, string name, Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size)
-    {
-        var go = new GameObject(name) { layer = Layers.UI };
-        go.transform.SetParent(parent.transform, false);
-        var rt = go.AddComponent<RectTransform>();
-        rt.anchorMin = rt.anchorMax = anchor;
-        rt.pivot = pivot;
-        rt.anchoredPosition = position;
-        rt.sizeDelta = size;
-        return go;
-    }
+    private static GameObject Widget(GameObject parent, string name, Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size) =>
+        RectTransform.NewWidget(parent, name, anchor, anchor, pivot, position, size);
 }

@@ -38,14 +38,7 @@ internal static class ViewCheckScene
 
         var canvas = new GameObject("Canvas") { layer = Layers.UI };
         canvas.AddComponent<Canvas>();
-        var panel = new GameObject("Panel") { layer = Layers.UI };
-        panel.transform.SetParent(canvas.transform, false);
-        var rt = panel.AddComponent<RectTransform>();
-        rt.anchorMin = new Vector2(0, 0);
-        rt.anchorMax = new Vector2(1, 0);
-        rt.pivot = new Vector2(0.5f, 0);
-        rt.anchoredPosition = new Vector2(0, 40);
-        rt.sizeDelta = new Vector2(-80, 160);
+        var panel = RectTransform.NewWidget(canvas, "Panel", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(-80, 160));
         panel.AddComponent<Image>().color = Panel;
         var label = new GameObject("Label") { layer = Layers.UI };
         label.transform.SetParent(panel.transform, false);

@@ -96,6 +96,24 @@ public sealed class RectTransform : Component
     public bool ContainsScreenPoint(Vector2 screen) => canvasRect.Contains(Canvas.ScreenToCanvasPoint(screen));
 
     internal static bool IsCanvasRoot(GameObject go) => go.GetComponent<Canvas>() is { } c && c.isRootCanvas;
+
+    /// <summary>A new widget object on the UI layer under parent, with its rectangle laid out as given.</summary>
+    public static GameObject NewWidget(GameObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot,
+        Vector2 anchoredPosition, Vector2 sizeDelta)
+    {
+        var go = new GameObject(name) { layer = Layers.UI };
+        go.transform.SetParent(parent.transform, false);
+        var rt = go.AddComponent<RectTransform>();
+        rt.anchorMin = anchorMin;
+        rt.anchorMax = anchorMax;
+        rt.pivot = pivot;
+        rt.anchoredPosition = anchoredPosition;
+        rt.sizeDelta = sizeDelta;
+        return go;
+    }
+
+    /// <summary>The point midway between two anchors: the pivot of a widget laid out from its anchors' middle.</summary>
+    public static Vector2 Middle(Vector2 anchorMin, Vector2 anchorMax) => (anchorMin + anchorMax) * 0.5f;
 }
 
 /// <summary>A per-axis scale and offset from a widget's layout units to canvas units.</summary>

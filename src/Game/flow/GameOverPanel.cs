@@ -3,6 +3,7 @@ using System.Numerics;
 using TileRunner.Engine;
 using TileRunner.Engine.Storage;
 using TileRunner.Game.Progress;
+using static TileRunner.Game.WidgetKit;
 
 namespace TileRunner.Game;
 
@@ -176,9 +177,6 @@ public static class GameOverPanel
 
     // ---- widgets ----
 
-    private static readonly Vector2 Centre = new(0.5f, 0.5f);
-    private static readonly Vector2 Top = new(0.5f, 1f);
-    private static readonly Vector2 Bottom = new(0.5f, 0f);
     private static readonly Vector2 Fill = new(-1f, -1f);
 
     /// <summary>A framed sub-panel with a ribbon, a close button and an empty content area; built hidden.</summary>
@@ -223,21 +221,6 @@ public static class GameOverPanel
         go.AddComponent<Button>();
         return go;
     }
-
-    private static GameObject Widget(GameObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size)
-    {
-        var go = new GameObject(name) { layer = Layers.UI };
-        go.transform.SetParent(parent.transform, false);
-        var rt = go.AddComponent<RectTransform>();
-        rt.anchorMin = anchorMin;
-        rt.anchorMax = anchorMax;
-        rt.pivot = new Vector2((anchorMin.X + anchorMax.X) * 0.5f, (anchorMin.Y + anchorMax.Y) * 0.5f);
-        rt.anchoredPosition = position;
-        rt.sizeDelta = size;
-        return go;
-    }
-
-    private static GameObject Stretch(GameObject parent, string name) => Widget(parent, name, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
 
     private static GameObject Icon(GameObject parent, string name, string sprite, Vector2 anchor, Vector2 position, Vector2 size)
     {

@@ -292,18 +292,8 @@ public static class GameScene
 
     // ---- widget helpers ----
 
-    private static GameObject Widget(GameObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 size)
-    {
-        var go = new GameObject(name) { layer = Layers.UI };
-        go.transform.SetParent(parent.transform, false);
-        var rt = go.AddComponent<RectTransform>();
-        rt.anchorMin = anchorMin;
-        rt.anchorMax = anchorMax;
-        rt.pivot = pivot;
-        rt.anchoredPosition = position;
-        rt.sizeDelta = size;
-        return go;
-    }
+    private static GameObject Widget(GameObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 size) =>
+        RectTransform.NewWidget(parent, name, anchorMin, anchorMax, pivot, position, size);
 
     private static GameObject Stretch(GameObject parent, string name) =>
         Widget(parent, name, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
@@ -320,8 +310,7 @@ public static class GameScene
     private static Text Label(GameObject parent, string name, string text, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size,
         float fontSize, Color color, TextAlignment alignment)
     {
-        var pivot = new Vector2((anchorMin.X + anchorMax.X) * 0.5f, (anchorMin.Y + anchorMax.Y) * 0.5f);
-        var go = Widget(parent, name, anchorMin, anchorMax, pivot, position, size);
+        var go = Widget(parent, name, anchorMin, anchorMax, RectTransform.Middle(anchorMin, anchorMax), position, size);
         var t = go.AddComponent<Text>();
         t.text = text;
         t.fontSize = fontSize;

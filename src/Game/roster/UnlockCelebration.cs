@@ -1,6 +1,7 @@
 using System.Numerics;
 using TileRunner.Engine;
 using static TileRunner.Game.RosterUi;
+using static TileRunner.Game.WidgetKit;
 
 namespace TileRunner.Game;
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using TileRunner.Engine;
 using static TileRunner.Game.ServiceUi;
+using static TileRunner.Game.WidgetKit;
 
 namespace TileRunner.Game;
 
