@@ -1,5 +1,6 @@
 using System.Numerics;
 using TileRunner.Engine;
+using static TileRunner.Game.ScreenUi;
 
 namespace TileRunner.Game;
 
@@ -290,14 +291,9 @@ public static class GameScene
         close.AddComponent<Button>().onClick.AddCall(dialog, nameof(ErrorNetwork.Deactive));
     }
 
-    // ---- widget helpers ----
+    // ---- widget helpers (the rest are the screens' own, ScreenUi) ----
 
-    private static GameObject Widget(GameObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 size) =>
-        RectTransform.NewWidget(parent, name, anchorMin, anchorMax, pivot, position, size);
-
-    private static GameObject Stretch(GameObject parent, string name) =>
-        Widget(parent, name, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
-
+    /// <summary>A picture that lets presses through, its pivot at its anchor.</summary>
     private static GameObject Icon(GameObject parent, string name, string sprite, Vector2 anchor, Vector2 position, Vector2 size)
     {
         var go = Widget(parent, name, anchor, anchor, anchor, position, size);
@@ -305,18 +301,6 @@ public static class GameScene
         image.sprite = Resources.LoadSprite(sprite);
         image.raycastTarget = false;
         return go;
-    }
-
-    private static Text Label(GameObject parent, string name, string text, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size,
-        float fontSize, Color color, TextAlignment alignment)
-    {
-        var go = Widget(parent, name, anchorMin, anchorMax, RectTransform.Middle(anchorMin, anchorMax), position, size);
-        var t = go.AddComponent<Text>();
-        t.text = text;
-        t.fontSize = fontSize;
-        t.color = color;
-        t.alignment = alignment;
-        return t;
     }
 
     private static T? Find<T>(GameObject root, string path) where T : Component =>
