@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
 using TileRunner.Engine;
+using TileRunner.Game.Verify;
 
 namespace TileRunner.Desktop;
 
