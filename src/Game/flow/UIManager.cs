@@ -19,7 +19,7 @@ public class UIManager : SoundBase
     public const string LevelStartTag = "LevelUp";
 
     /// <summary>The scene's run flow manager: claimed at creation when unset or gone.</summary>
-    public static UIManager? _instance;
+    [ThreadStatic] public static UIManager? _instance;
 
     /// <summary>Seconds between a respawn and the hiding of the game-over panel (from the scene).</summary>
     public float timerDeactiveGameOver;

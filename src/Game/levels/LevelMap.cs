@@ -317,10 +317,10 @@ public sealed class MapShortcuts : Behaviour
     public PageSnapper? pager;
 
     /// <summary>Set by the menu before it loads the map: the map starts the highest unlocked level as it opens.</summary>
-    public static bool PlayHighestOnOpen;
+    [ThreadStatic] public static bool PlayHighestOnOpen;
 
     /// <summary>The runtime whose map has started the level named at start-up: it starts once, not on every return.</summary>
-    private static GameRuntime? _startLevelTakenBy;
+    [ThreadStatic] private static GameRuntime? _startLevelTakenBy;
 
     /// <summary>A level named at start-up ("StartLevel") that no map of this runtime has started yet.</summary>
     public static bool StartLevelPending => Settings.GetInt("StartLevel") >= 1 && _startLevelTakenBy != GameRuntime.CurrentOrNull;
