@@ -85,7 +85,7 @@ public class GameManager : SoundBase
         if (isInstance)
         {
             Prefs.SetInt(PrefKeys.ValuePlayLevel, Prefs.GetInt(PrefKeys.ValuePlayLevel) - 1);
-            if (Live(UIManager._instance)) UIManager._instance!.RandomOrNoRandom();
+            if (Live(UIManager._instance)) UIManager._instance!.RandomOrNoRandom(handOver: true);
             isInstance = false;
         }
 

@@ -150,19 +150,28 @@ public class UIManager : SoundBase
     }
 
     /// <summary>Spawns the right avatar at <see cref="pos"/>: character 0 on the first level, else the ticked or drawn one.</summary>
-    public void RandomOrNoRandom()
+    public void RandomOrNoRandom() => RandomOrNoRandom(handOver: false);
+
+    /// <summary>
+    /// As <see cref="RandomOrNoRandom()"/>; with handOver (after a snail run) the runner the roster chose takes over
+    /// even at the first level's goal, where the stored level reads 0 again: the runner goes on into level 2, and
+    /// the first-level rule is for starting level 1.
+    /// </summary>
+    public void RandomOrNoRandom(bool handOver)
     {
-        if (Prefs.GetInt(PrefKeys.Check) > 1 && Prefs.GetInt(PrefKeys.ValuePlayLevel) > 0)
+        var firstLevel = Prefs.GetInt(PrefKeys.ValuePlayLevel) == 0 && !handOver;
+        var laterLevel = Prefs.GetInt(PrefKeys.ValuePlayLevel) > 0 || Prefs.GetInt(PrefKeys.ValuePlayLevel) == 0 && handOver;
+        if (Prefs.GetInt(PrefKeys.Check) > 1 && laterLevel)
         {
             CheckRandomSpawn = true;
             SpawnPlayerResetButton(pos);
         }
-        if (Prefs.GetInt(PrefKeys.Check) == 1 && Prefs.GetInt(PrefKeys.ValuePlayLevel) > 0)
+        if (Prefs.GetInt(PrefKeys.Check) == 1 && laterLevel)
         {
             Checked = true;
             SpawnPlayer(pos);
         }
-        if (Prefs.GetInt(PrefKeys.ValuePlayLevel) == 0)
+        if (firstLevel)
         {
             Checked = false;
             CheckRandomSpawn = false;
@@ -176,12 +185,14 @@ public class UIManager : SoundBase
         }
     }
 
-    /// <summary>Spawns the chosen character at col (with one character ticked among the first six, that one).</summary>
+    /// <summary>Spawns the chosen character at col (with one character ticked, that one).</summary>
     public void SpawnPlayer(Vector3 col)
     {
         if (Checked)
         {
-            for (var i = 0; i < 6; i++)
+            // The whole roster: looked up among the first six only, a single tick past them ran whoever the spawn
+            // template last named (character 0 after a first-level start).
+            for (var i = 0; i < CharacterManager.CharacterCount; i++)
             {
                 if (Prefs.GetInt(PrefKeys.Check) > 1 && Prefs.GetInt(PrefKeys.Choosed(i)) == 1 && Roster is { } roster)
                 {
