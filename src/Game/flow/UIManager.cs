@@ -19,7 +19,7 @@ public class UIManager : SoundBase
     public const string LevelStartTag = "LevelUp";
 
     /// <summary>The scene's run flow manager: claimed at creation when unset or gone.</summary>
-    public static UIManager? _instance;
+    [ThreadStatic] public static UIManager? _instance;
 
     /// <summary>Seconds between a respawn and the hiding of the game-over panel (from the scene).</summary>
     public float timerDeactiveGameOver;
@@ -248,13 +248,29 @@ public class UIManager : SoundBase
 
     // ---- play again ----
 
-    /// <summary>The play-again button: one <see cref="Reset"/>, 0.05 s later.</summary>
-    public void PlayerAgain() => StartRoutine(ResetSoon());
+    /// <summary>A play again is waiting for its <see cref="Reset"/>.</summary>
+    private bool _resetPending;
+
+    /// <summary>The play-again button: one <see cref="Reset"/>, 0.05 s later (a second press meanwhile is the same play again).</summary>
+    public void PlayerAgain()
+    {
+        // Two presses within the wait made two resets, and two runners.
+        if (_resetPending) return;
+        _resetPending = true;
+        StartRoutine(ResetSoon());
+    }
 
     private IEnumerator<Wait> ResetSoon()
     {
         yield return Wait.Seconds(0.05f);
+        _resetPending = false;
         Reset();
+    }
+
+    /// <summary>A wait cut off with the object leaves no play again pending.</summary>
+    protected override void OnActiveChanged(bool activeInHierarchy)
+    {
+        if (!activeInHierarchy) _resetPending = false;
     }
 
     /// <summary>A fresh attempt: a new avatar at the spawn point, cameras, theme, score and roster reset, the level rebuilt.</summary>

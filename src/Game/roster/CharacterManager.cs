@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using TileRunner.Engine;
 using TileRunner.Engine.Storage;
@@ -29,13 +30,13 @@ public class CharacterManager : Behaviour
     public const string DevSetting = "Dev";
 
     /// <summary>Highest level each of characters 0 to 18 needs to be selectable; the celebration fires at exactly that level.</summary>
-    public static readonly int[] UnlockLevels = [0, 2, 5, 10, 15, 17, 20, 23, 25, 27, 30, 35, 40, 45, 50, 55, 60, 65, 70];
+    public static readonly ImmutableArray<int> UnlockLevels = [0, 2, 5, 10, 15, 17, 20, 23, 25, 27, 30, 35, 40, 45, 50, 55, 60, 65, 70];
 
     /// <summary>The bonus character, selectable once "FBCharacter" reads 1.</summary>
     public const int BonusCharacter = 19;
 
     /// <summary>The first roster created; later ones leave it alone.</summary>
-    public static CharacterManager? _instance;
+    [ThreadStatic] public static CharacterManager? _instance;
 
     /// <summary>Roster buttons by character number, each with the child images "Lock" and "Choose".</summary>
     public GameObject?[] characters = [];
