@@ -24,7 +24,7 @@ internal static class VerifyLevels
     /// <summary>
     /// The verb's entry point. The verifier is a batch of thousands of short runs on every core, each of which
     /// builds a scene and places levels: under the default workstation collector the threads spend their time
-    /// waiting for one another's collections, and tiered compilation leaves each copy of the game in slow code
+    /// waiting for one another's collections, and tiered compilation leaves the game in slow code
     /// for its first levels. So it restarts itself once with the server collector and with hot code optimised
     /// at once (runtime settings that can only be given at start-up); if that restart can't be made it
     /// runs here as it is.
