@@ -81,13 +81,10 @@ public sealed class ReliabilityUnwritableStoreTests : IDisposable
         _undo.Add(() => { if (!fixedAlready) fix(); });
 
         using var log = new StoreLogRecorder();
-        // Opened off the test's thread: a store that waits on a pipe must fail the test, not hang it.
-        var opening = Task.Run(() => PreferenceStore.Open(_dir.Path));
-        Assert.True(opening.Wait(TimeSpan.FromSeconds(20)), "opening the store hung");
-        var store = opening.Result;
+        var (store, opened) = OpenGuarded(_dir.Path);
         try
         {
-            var line = Assert.Single(log.Errors);
+            var line = Assert.Single(opened);
             Assert.Contains("can't be written", line);
             Assert.Contains("progress will not be saved this time", line);
             Assert.Contains("the file is left as it is", line);
@@ -109,14 +106,13 @@ public sealed class ReliabilityUnwritableStoreTests : IDisposable
         {
             store.Dispose();
         }
-        Assert.Single(log.Errors);
 
         using var reopened = PreferenceStore.Open(_dir.Path);
         Assert.Equal(12, reopened.GetInt("ValueMaxLevel"));
         Assert.Equal(3, reopened.GetInt("Snail"));
         Assert.Equal(420, reopened.GetInt("DiamondTotal"));
         Assert.Equal("True", reopened.GetString("ItemsLevel3"));
-        Assert.Single(log.Errors);
+        Assert.Empty(log.Errors);
     }
 
     [UnwritableTheory]
@@ -125,12 +121,14 @@ public sealed class ReliabilityUnwritableStoreTests : IDisposable
     {
         MakeStore();
         var fix = Break(fault);
+        var (store, opened) = OpenGuarded(_dir.Path);
         using (var log = new StoreLogRecorder())
-        using (var store = Task.Run(() => PreferenceStore.Open(_dir.Path)).WaitAsync(TimeSpan.FromSeconds(20)).Result)
+        using (store)
         {
+            Assert.Single(opened);
             store.SetInt("DiamondTotal", 10);
             store.Save();
-            Assert.Single(log.Errors);
+            Assert.Empty(log.Errors);
         }
         fix();
 
@@ -216,6 +214,22 @@ public sealed class ReliabilityUnwritableStoreTests : IDisposable
         }
         AssertAll(data, acknowledged);
         Assert.Single(log.Errors);
+    }
+
+    /// <summary>
+    /// Opens the store off the test's thread, so that a store waiting on a pipe fails the test instead of hanging
+    /// it; gives the store and the error lines its opening wrote.
+    /// </summary>
+    private static (PreferenceStore Store, List<string> Errors) OpenGuarded(string dir)
+    {
+        var opening = Task.Run(() =>
+        {
+            using var log = new StoreLogRecorder();
+            var store = PreferenceStore.Open(dir);
+            return (store, log.Errors.ToList());
+        });
+        Assert.True(opening.Wait(TimeSpan.FromSeconds(20)), "opening the store hung");
+        return opening.Result;
     }
 
     /// <summary>Writes count keys to a store in data, as the kill loop's writer does; each is acknowledged once set returned.</summary>

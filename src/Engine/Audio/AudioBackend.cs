@@ -77,20 +77,32 @@ public sealed class SilentAudioBackend : IAudioBackend
 /// <summary>The global side of audio: the backend in use, the pause switch and the master volume.</summary>
 public static class AudioListener
 {
-    private static bool _pause;
-    private static float _volume = 1;
+    // Per thread: each thread's game (the level verifier runs several) has its own sound, silent until a host
+    // gives it a backend.
+    [ThreadStatic] private static bool _pause;
+    [ThreadStatic] private static float _volumeSet;
+    [ThreadStatic] private static bool _hasVolume;
+    [ThreadStatic] private static IAudioBackend? _backend;
 
-    private static IAudioBackend _backend = new SilentAudioBackend();
+    private static float _volume
+    {
+        get => _hasVolume ? _volumeSet : 1;
+        set
+        {
+            _volumeSet = value;
+            _hasVolume = true;
+        }
+    }
 
     /// <summary>The backend in use; a new one takes over the current pause and volume.</summary>
     public static IAudioBackend Backend
     {
-        get => _backend;
+        get => _backend ??= new SilentAudioBackend();
         set
         {
             _backend = value;
-            _backend.SetPaused(_pause);
-            _backend.SetMasterVolume(_volume);
+            value.SetPaused(_pause);
+            value.SetMasterVolume(_volume);
         }
     }
 
@@ -119,7 +131,7 @@ public static class AudioListener
     {
         _pause = false;
         _volume = 1;
-        _backend.SetPaused(false);
-        _backend.SetMasterVolume(1);
+        Backend.SetPaused(false);
+        Backend.SetMasterVolume(1);
     }
 }

@@ -15,23 +15,39 @@ public enum LogLevel { Info, Warning, Error }
 /// </remarks>
 public static class Log
 {
-    private static readonly object Gate = new();
+    private static readonly Lock Gate = new();
+    [ProcessWide("the one log file of the process, written under the gate")]
     private static StreamWriter? _file;
+    [ProcessWide("the log file's path, for the note when it fails; set with the file under the gate")]
     private static string? _filePath;
-    private static bool _stderr = true;
+    [ProcessWide("stderr is the process's: once it fails it is dropped for every thread; set under the gate")]
     private static bool _stderrFailed;
+    // Per thread: a batch of games on their own threads (the level verifier) keeps quiet without silencing the rest.
+    [ThreadStatic] private static bool _quiet;
 
-    /// <summary>Every line written, as (level, text), for tests and tools that need to watch the log.</summary>
+    /// <summary>
+    /// Every line written on this thread, as (level, text), for tests and tools that watch their own game's log
+    /// (games on other threads write to the file and stderr, not to these listeners).
+    /// </summary>
+    [field: ThreadStatic]
     public static event Action<LogLevel, string>? Written;
 
+    /// <summary>Whether this thread's lines are also written to stderr.</summary>
     public static bool EchoToStderr
     {
-        get => _stderr;
-        set => _stderr = value;
+        get => !_quiet;
+        set => _quiet = !value;
     }
 
     /// <summary>Where stderr writes go; the console's own by default. Tests put a failing writer here.</summary>
+    [field: ProcessWide("a test's stand-in for the process's stderr")]
     internal static TextWriter? StderrOverride { get; set; }
+
+    /// <summary>Tests only: stderr is taken up again after a test made it fail.</summary>
+    internal static void ResetStderr()
+    {
+        lock (Gate) _stderrFailed = false;
+    }
 
     /// <summary>
     /// Start (or move) the log file; a folder that can't be written keeps logging on stderr only. A link or anything
@@ -76,7 +92,7 @@ public static class Log
         lock (Gate)
         {
             string? stderrNote = null;
-            if (_stderr && !_stderrFailed && !TryWrite(StderrOverride ?? Console.Error, prefix + line, out var stderrError))
+            if (!_quiet && !_stderrFailed && !TryWrite(StderrOverride ?? Console.Error, prefix + line, out var stderrError))
             {
                 _stderrFailed = true;
                 stderrNote = $"warning: stderr can't be written ({stderrError}); logging to the log file only";
@@ -89,7 +105,7 @@ public static class Log
                 {
                     var note = $"warning: log file {_filePath} can't be written ({fileError}); logging to stderr only";
                     CloseFileLocked();
-                    if (_stderr && !_stderrFailed) TryWrite(StderrOverride ?? Console.Error, note, out _);
+                    if (!_quiet && !_stderrFailed) TryWrite(StderrOverride ?? Console.Error, note, out _);
                 }
             }
         }

@@ -14,7 +14,7 @@ public class MenuScripts : Behaviour
     public const float HideDelay = 0.5f;
 
     /// <summary>The scene's menu: claimed at creation when unset or gone.</summary>
-    public static MenuScripts? _instance;
+    [ThreadStatic] public static MenuScripts? _instance;
 
     /// <summary>The menu's animator, with the booleans "Back", "Level" and "Options" (from the scene).</summary>
     public Animator? _animMenu;
@@ -83,6 +83,7 @@ public class MenuScripts : Behaviour
     /// <summary>From the main screen to the level menu; every fourth press asks for one more interstitial first.</summary>
     public void BackToLevelPanel()
     {
+        AdServices.NotePlayPressed();
         count += 1;
         if (count == 4)
         {

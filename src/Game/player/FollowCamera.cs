@@ -14,7 +14,7 @@ public sealed class FollowCamera : Behaviour
     public const int NearLayer = 10;
     public const float NearLayerCullDistance = 15f;
 
-    public static FollowCamera? _instance;
+    [ThreadStatic] public static FollowCamera? _instance;
 
     /// <summary>Follow speed of the last step: distance to the target times <see cref="smoothing"/>.</summary>
     public float interpVelocity;
@@ -35,6 +35,8 @@ public sealed class FollowCamera : Behaviour
     {
         if (!Live(_instance)) _instance = this;
         isFollow = false;
+        // It moves on the physics step: drawn between steps, so the view glides at any display rate.
+        transform.interpolate = true;
         var cam = GetComponent<Camera>();
         if (cam != null)
         {

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using TileRunner.Desktop;
+using TileRunner.Game.Verify;
 using TileRunner.Engine;
 
 namespace TileRunner.Tests.Game.Run;
@@ -103,10 +104,10 @@ public sealed class VerifyLevelsTests : IDisposable
     }
 
     [Fact]
-    public void Copies_of_the_game_on_their_own_threads_give_the_reports_of_a_run_here()
+    public void Games_on_their_own_threads_give_the_reports_of_a_run_here()
     {
         var here = LevelVerifier.Verify(4, imagesDir: null);
-        var there = VerifyLevels.Verify([4, 5], workers: 2, imagesDir: null);
+        var there = VerifyBatch.Verify([4, 5], workers: 2, imagesDir: null);
         Assert.Equal([4, 5], there.Select(r => r.Level));
         Assert.Equal(here.Trace, there[0].Trace);
         Assert.Equal(JsonSerializer.Serialize(here.WindowList), JsonSerializer.Serialize(there[0].WindowList));

@@ -1,0 +1,221 @@
+using System.Globalization;
+using System.Numerics;
+using TileRunner.Engine;
+using TileRunner.Engine.Storage;
+using TileRunner.Game.Progress;
+
+namespace TileRunner.Game.Verify;
+
+/// <summary>
+/// One run of the game from a level's start: a fresh runtime with the game scene and its real behaviours, an
+/// empty in-memory store, the level started as the level choice starts it, and the automatic player tapping.
+/// Frames are one physics step (0.02 s) long, so every frame the player sees is a step of the run.
+/// </summary>
+public sealed class LevelRun
+{
+    public const float FrameTime = Time.fixedDeltaTime;
+    /// <summary>No level takes this long; a run still going is stuck.</summary>
+    public const float TimeLimit = 240f;
+
+    public sealed class Result
+    {
+        public bool Finished;
+        public bool Died;
+        public string Outcome = "";
+        public int Frames;
+        /// <summary>Frame the goal of the level before was passed (the finale) or the avatar appeared.</summary>
+        public int StartFrame = -1;
+        public int EndFrame = -1;
+        public double GameSeconds;
+        public int DiamondsCaught;
+        public int DiamondsHeld;
+        /// <summary>Where the diamonds still there at the end lie.</summary>
+        public List<string> Uncaught = new();
+        public List<AutoPlayer.Visit> Visits = new();
+        public List<int> TapFrames = new();
+        public int Misses;
+        /// <summary>A fingerprint of every frame's avatar pose and pace, bit for bit.</summary>
+        public ulong Trace;
+        public List<(int Frame, Vector2 At)> Path = new();
+        public List<string> Warnings = new();
+        public LevelShape? Shape;
+    }
+
+    /// <summary>What the level looked like when the run ended, for the overview picture.</summary>
+    public sealed class LevelShape
+    {
+        public List<(Bounds Box, string Kind)> Boxes = new();
+        public List<Vector2> Diamonds = new();
+        public List<Vector2> Caught = new();
+    }
+
+    /// <summary>
+    /// Plays level <paramref name="start"/> from its start until the goal of <paramref name="goal"/> (or, for the
+    /// finale, its stop tile), death, or the time limit.
+    /// </summary>
+    public static Result Play(int start, int goal, bool finale, Func<int, int?>? plan = null, IReadOnlyList<int>? script = null,
+        bool keepPath = false, bool keepShape = false, Func<AutoPlayer, bool>? stopWhen = null)
+    {
+        var result = new Result();
+        var oldStore = Prefs.Store;
+        var oldBackend = AudioListener.Backend;
+        void OnLog(LogLevel level, string line)
+        {
+            if (level >= LogLevel.Warning && result.Warnings.Count < 50) result.Warnings.Add(line);
+        }
+        Log.Written += OnLog;
+        try
+        {
+            Prefs.Store = PreferenceStore.InMemory();
+            Prefs.SetInt(PrefKeys.ValueMaxLevel, start);
+            Prefs.SetInt(PrefKeys.ValuePlayLevel, start - 1);
+            Prefs.SetInt(PrefKeys.HelpPanel, 1);
+            AudioListener.Backend = new SilentAudioBackend();
+            using var runtime = new GameRuntime();
+            GameScene.Parts? parts = null;
+            AutoPlayer? player = null;
+            runtime.RegisterScene(GameScene.Name, scene =>
+            {
+                parts = GameScene.Build(scene, withMap: false);
+                var host = new GameObject("AutoPlayer");
+                player = host.AddComponent<AutoPlayer>();
+                player.plan = plan;
+                player.script = script;
+            });
+            runtime.LoadSceneNow(GameScene.Name);
+            if (parts is null || player is null) throw new InvalidOperationException("the game scene could not be built");
+
+            runtime.Frame(FrameTime);
+            parts.Levels.Selectlevel(start);
+
+            var goalRoot = "Level" + goal.ToString(CultureInfo.InvariantCulture);
+            var limit = (int)(TimeLimit / FrameTime);
+            var hash = 14695981039346656037UL;
+            var everAlive = false;
+            var goneFor = 0;
+            for (var f = 0; f < limit; f++)
+            {
+                runtime.Frame(FrameTime);
+                var avatar = Component.Live(PlayerController._instance) ? PlayerController._instance : null;
+                if (avatar is not null)
+                {
+                    goneFor = 0;
+                    if (!everAlive && !finale) result.StartFrame = Time.frameCount;
+                    everAlive = true;
+                    var p = avatar.transform.position;
+                    var q = avatar.transform.rotation;
+                    hash = Mix(hash, p.X, p.Y, q.Z, q.W, avatar.SpeedUp);
+                    if (keepPath) result.Path.Add((Time.frameCount, new Vector2(p.X, p.Y)));
+                }
+                else if (everAlive)
+                {
+                    goneFor++;
+                }
+
+                // The goal raises the avatar's level index (and the stored one) as it is passed.
+                var reached = avatar?.ValuePlayLevel ?? -1;
+                if (finale && result.StartFrame < 0 && reached >= goal - 1) result.StartFrame = Time.frameCount;
+                if (!finale && reached >= goal)
+                {
+                    result.Finished = true;
+                    result.Outcome = "goal";
+                }
+                else if (finale && parts.Levels.LevelComplete is { activeInHierarchy: true })
+                {
+                    result.Finished = true;
+                    result.Outcome = "stop";
+                }
+                else if (everAlive && avatar is null && !parts.Follow.isFollow)
+                {
+                    result.Died = true;
+                    result.Outcome = "died";
+                }
+                else if (everAlive && goneFor > 3)
+                {
+                    result.Outcome = "avatar gone";
+                }
+                else if (stopWhen is not null && stopWhen(player))
+                {
+                    result.Outcome = "stopped";
+                }
+                if (result.Finished || result.Died || result.Outcome.Length > 0) break;
+            }
+            if (result.Outcome.Length == 0) result.Outcome = everAlive ? "time limit" : "no avatar";
+
+            result.Frames = Time.frameCount;
+            result.EndFrame = Time.frameCount;
+            if (result.StartFrame >= 0) result.GameSeconds = (result.EndFrame - result.StartFrame) * (double)FrameTime;
+            result.Visits = player.visits;
+            result.TapFrames = player.tapFrames;
+            result.Misses = player.misses;
+            result.Trace = hash;
+            CountDiamonds(goalRoot, result);
+            if (keepShape) result.Shape = Shape(goalRoot);
+        }
+        finally
+        {
+            Log.Written -= OnLog;
+            Prefs.Store = oldStore;
+            AudioListener.Backend = oldBackend;
+        }
+        return result;
+    }
+
+    private static void CountDiamonds(string root, Result result)
+    {
+        var level = GameObject.Find(root);
+        var holder = level?.transform.Find("Diamond");
+        if (holder is null) return;
+        // The goal's far edge: the last stretch of a level runs up, so a diamond above it can't count for the level.
+        var goal = level!.GetComponentsInChildren<Collider2D>().FirstOrDefault(c => c.gameObject.name == "VeDich")?.bounds;
+        result.DiamondsHeld = holder.childCount;
+        for (var i = 0; i < holder.childCount; i++)
+        {
+            var d = holder.GetChild(i);
+            if (!d.gameObject.activeSelf)
+            {
+                result.DiamondsCaught++;
+                continue;
+            }
+            var p = d.position;
+            var beyond = goal is { } g && p.Y > g.max.Y && p.X >= g.min.X && p.X <= g.max.X;
+            result.Uncaught.Add(string.Create(CultureInfo.InvariantCulture, $"({p.X:0.###}, {p.Y:0.###}){(beyond ? " past the goal" : "")}"));
+        }
+    }
+
+    private static LevelShape? Shape(string root)
+    {
+        var level = GameObject.Find(root);
+        if (level is null) return null;
+        var shape = new LevelShape();
+        foreach (var c in level.GetComponentsInChildren<Collider2D>(includeInactive: true))
+        {
+            var go = c.gameObject;
+            var kind = go.name == "Diamond" ? "diamond"
+                : go.name == "Dead" ? "dead"
+                : go.name == "VeDich" ? "goal"
+                : go.layer == Layers.Number ? "arrow"
+                : go.layer == Layers.Jump ? "jump"
+                : go.layer == Layers.Ground ? "ground"
+                : "marker";
+            if (kind == "diamond")
+            {
+                var centre = c.bounds.center;
+                (go.activeSelf ? shape.Diamonds : shape.Caught).Add(new Vector2(centre.X, centre.Y));
+                continue;
+            }
+            shape.Boxes.Add((c.bounds, kind));
+        }
+        return shape;
+    }
+
+    private static ulong Mix(ulong h, float a, float b, float c, float d, float e)
+    {
+        foreach (var v in (ReadOnlySpan<float>)[a, b, c, d, e])
+        {
+            h ^= BitConverter.SingleToUInt32Bits(v);
+            h *= 1099511628211UL;
+        }
+        return h;
+    }
+}
