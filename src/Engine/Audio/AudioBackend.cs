@@ -119,24 +119,36 @@ public static class AudioListener
     public const float DefaultMusicVolume = 0.7f;
     public const float DefaultEffectsVolume = 1f;
 
-    private static bool _pause;
-    private static float _volume = 1;
-    private static float? _music;
-    private static float? _effects;
+    // Per thread: each thread's game (the level verifier runs several) has its own sound, silent until a host
+    // gives it a backend.
+    [ThreadStatic] private static bool _pause;
+    [ThreadStatic] private static float _volumeSet;
+    [ThreadStatic] private static bool _hasVolume;
+    [ThreadStatic] private static IAudioBackend? _backend;
+    [ThreadStatic] private static float? _music;
+    [ThreadStatic] private static float? _effects;
 
-    private static IAudioBackend _backend = new SilentAudioBackend();
+    private static float _volume
+    {
+        get => _hasVolume ? _volumeSet : 1;
+        set
+        {
+            _volumeSet = value;
+            _hasVolume = true;
+        }
+    }
 
     /// <summary>The backend in use; a new one takes over the current pause, volume and bus gains.</summary>
     public static IAudioBackend Backend
     {
-        get => _backend;
+        get => _backend ??= new SilentAudioBackend();
         set
         {
             _backend = value;
-            _backend.SetPaused(_pause);
-            _backend.SetMasterVolume(_volume);
-            _backend.SetBusVolume(AudioBus.Music, musicVolume);
-            _backend.SetBusVolume(AudioBus.Effects, effectsVolume);
+            value.SetPaused(_pause);
+            value.SetMasterVolume(_volume);
+            value.SetBusVolume(AudioBus.Music, musicVolume);
+            value.SetBusVolume(AudioBus.Effects, effectsVolume);
         }
     }
 
@@ -204,9 +216,9 @@ public static class AudioListener
         _volume = 1;
         _music = null;
         _effects = null;
-        _backend.SetPaused(false);
-        _backend.SetMasterVolume(1);
-        _backend.SetBusVolume(AudioBus.Music, musicVolume);
-        _backend.SetBusVolume(AudioBus.Effects, effectsVolume);
+        Backend.SetPaused(false);
+        Backend.SetMasterVolume(1);
+        Backend.SetBusVolume(AudioBus.Music, musicVolume);
+        Backend.SetBusVolume(AudioBus.Effects, effectsVolume);
     }
 }

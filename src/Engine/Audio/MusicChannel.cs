@@ -20,9 +20,23 @@ public static class MusicChannel
         public float FadeSeconds;
     }
 
-    private static Voice _current, _leaving;
-    private static IAudioBackend? _backend;
-    private static float _duckDepth = 1f, _duckHold, _duck = 1f;
+    /// <summary>The channel's state: one per thread, as each thread's game (the level verifier runs several) has its own sound.</summary>
+    private sealed class State
+    {
+        public Voice Current, Leaving;
+        public IAudioBackend? Backend;
+        public float DuckDepth = 1f, DuckHold, Duck = 1f;
+    }
+
+    [ThreadStatic] private static State? _state;
+    private static State S => _state ??= new State { Backend = AudioListener.Backend };
+
+    private static ref Voice _current => ref S.Current;
+    private static ref Voice _leaving => ref S.Leaving;
+    private static IAudioBackend? _backend { get => S.Backend; set => S.Backend = value; }
+    private static float _duckDepth { get => S.DuckDepth; set => S.DuckDepth = value; }
+    private static float _duckHold { get => S.DuckHold; set => S.DuckHold = value; }
+    private static float _duck { get => S.Duck; set => S.Duck = value; }
 
     /// <summary>The loop playing or fading in, if any.</summary>
     public static AudioClip? Current => _current.Clip;

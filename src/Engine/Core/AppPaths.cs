@@ -9,6 +9,7 @@ public static class AppPaths
     public static string DefaultConfigDir => Path.Combine(XdgHome("XDG_CONFIG_HOME", ".config"), AppName);
 
     /// <summary>The data folder in use; the host sets it from the command line.</summary>
+    [field: ProcessWide("set once from the command line before any game runs")]
     public static string DataDir { get; set; } = DefaultDataDir;
 
     /// <summary>

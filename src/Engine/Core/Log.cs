@@ -8,17 +8,24 @@ public enum LogLevel { Info, Warning, Error }
 /// </summary>
 public static class Log
 {
-    private static readonly object Gate = new();
+    private static readonly Lock Gate = new();
+    [ProcessWide("the one log file of the process, written under the gate")]
     private static StreamWriter? _file;
-    private static bool _stderr = true;
+    // Per thread: a batch of games on their own threads (the level verifier) keeps quiet without silencing the rest.
+    [ThreadStatic] private static bool _quiet;
 
-    /// <summary>Every line written, as (level, text), for tests and tools that need to watch the log.</summary>
+    /// <summary>
+    /// Every line written on this thread, as (level, text), for tests and tools that watch their own game's log
+    /// (games on other threads write to the file and stderr, not to these listeners).
+    /// </summary>
+    [field: ThreadStatic]
     public static event Action<LogLevel, string>? Written;
 
+    /// <summary>Whether this thread's lines are also written to stderr.</summary>
     public static bool EchoToStderr
     {
-        get => _stderr;
-        set => _stderr = value;
+        get => !_quiet;
+        set => _quiet = !value;
     }
 
     /// <summary>Start (or move) the log file; a folder that can't be written keeps logging on stderr only.</summary>
@@ -61,7 +68,7 @@ public static class Log
         var prefix = level switch { LogLevel.Error => "error: ", LogLevel.Warning => "warning: ", _ => "" };
         lock (Gate)
         {
-            if (_stderr) Console.Error.WriteLine(prefix + line);
+            if (!_quiet) Console.Error.WriteLine(prefix + line);
             _file?.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {prefix}{line}");
         }
         Written?.Invoke(level, line);

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Diagnostics;
 using System.Globalization;
 using Microsoft.Data.Sqlite;
@@ -24,7 +25,7 @@ public sealed class PreferenceStore : IDisposable
     private const int KindFloat = 1;
     private const int KindString = 2;
 
-    private static readonly object[] KindBoxes = [KindInt, KindFloat, KindString];
+    private static readonly ImmutableArray<object> KindBoxes = [KindInt, KindFloat, KindString];
 
     private readonly struct Entry
     {

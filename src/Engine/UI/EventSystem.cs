@@ -66,6 +66,18 @@ public sealed class EventSystem : ILateTick
         return v.Found;
     }
 
+    /// <summary>
+    /// A key standing in for a button: the click that a press and release at the button's middle would make, made
+    /// only when that press would reach it (shown, interactable, not covered there by anything). True when clicked.
+    /// </summary>
+    public bool ClickIfReachable(Button button)
+    {
+        if (!button.IsAlive || !button.IsInteractable() || button.GetComponent<RectTransform>() is not { } rect) return false;
+        if (HandlerOf(Raycast(rect.screenRect.center), Ev.Click) != button.gameObject) return false;
+        button.onClick.Invoke(button);
+        return true;
+    }
+
     void ILateTick.LateTick(float deltaTime, float unscaledDeltaTime) => Process();
 
     private void Process()

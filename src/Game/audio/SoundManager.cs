@@ -13,7 +13,7 @@ namespace TileRunner.Game;
 public class SoundManager : SoundBase
 {
     /// <summary>The scene's sound manager: claimed at creation when unset or when the previous one is gone.</summary>
-    public static SoundManager? _instance;
+    [ThreadStatic] public static SoundManager? _instance;
 
     /// <summary>The source on this object, fetched on the first frame; every effect plays through it.</summary>
     public AudioSource? _audioSource;

@@ -23,7 +23,7 @@ public sealed class RotationCamera : Behaviour
     public const float HeadingLeft = 90f;
     public const float HeadingRight = 270f;
 
-    public static RotationCamera? _instance;
+    [ThreadStatic] public static RotationCamera? _instance;
 
     /// <summary>Not used by the turning or the zoom.</summary>
     public float interpVelocity;

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using System.Numerics;
 using TileRunner.Engine;
@@ -26,7 +27,7 @@ public static class GameOverPanel
     public const string ContentName = "Content";
 
     /// <summary>Names of the panel's buttons in the run flow's button list, by index (7 stays while the shop is open).</summary>
-    public static readonly string[] ButtonPaths =
+    public static readonly ImmutableArray<string> ButtonPaths =
     [
         "Card/Replay", "Card/Snail", "Card/Character", "Toolbar/Map",
         "Toolbar/Leaderboard", "Toolbar/Share", "Toolbar/Rate", "Toolbar/Video",

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using System.Numerics;
 using TileRunner.Engine;
@@ -25,7 +26,7 @@ public class PlayerController : SoundBase
     }
 
     /// <summary>The live avatar's controller; each newly spawned avatar claims it once the previous one is gone.</summary>
-    public static PlayerController? _instance;
+    [ThreadStatic] public static PlayerController? _instance;
 
     /// <summary>Running speed in world units per second.</summary>
     public float SpeedUp = 2.9f;
@@ -128,9 +129,9 @@ public class PlayerController : SoundBase
 
     private const float CentringSpeed = 0.7f;
     private const float CentringWindow = 0.01f;
-    private static readonly string[] FlyTags = ["Fly0", "Fly1", "Fly2", "Fly3", "Fly4"];
-    private static readonly string[] ZoneTags = ["Green", "Orange", "Pink", "Violet", "BlueBlur", "CamSam", "Blue", "PinkBlur"];
-    private static readonly (int State, int Theme, int Fallback)[] ZonePairs =
+    private static readonly ImmutableArray<string> FlyTags = ["Fly0", "Fly1", "Fly2", "Fly3", "Fly4"];
+    private static readonly ImmutableArray<string> ZoneTags = ["Green", "Orange", "Pink", "Violet", "BlueBlur", "CamSam", "Blue", "PinkBlur"];
+    private static readonly ImmutableArray<(int State, int Theme, int Fallback)> ZonePairs =
         [(3, 0, 3), (2, 1, 2), (1, 7, 1), (1, 4, 1), (2, 5, 1), (1, 2, 1), (2, 6, 2), (1, 3, 2)];
 
     private HashSet<string>? _warned;
@@ -391,7 +392,7 @@ public class PlayerController : SoundBase
             if (Levels?.LevelComplete is { } panel) panel.SetActive(true);
             return;
         }
-        var zone = Array.IndexOf(ZoneTags, go.tag);
+        var zone = ZoneTags.IndexOf(go.tag);
         if (zone >= 0)
         {
             EnterZone(zone);

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using System.Numerics;
 using TileRunner.Engine;
@@ -31,7 +32,7 @@ public sealed class HouseAdScreen : Behaviour
     /// <summary>Real seconds the world's view takes to spread back over a banner's strip once the banner is gone.</summary>
     public const float ViewEaseSeconds = 0.3f;
 
-    private static readonly (string face, string text)[] BannerLines =
+    private static readonly ImmutableArray<(string face, string text)> BannerLines =
     [
         ("face/3", "TileRunner: 144 levels, one tap.\nHow far can you run?"),
         ("face/12", "Twenty runners to unlock.\nWho joins you next?"),
@@ -40,7 +41,7 @@ public sealed class HouseAdScreen : Behaviour
 
     private sealed record Design(string Title, string Caption, Color Background);
 
-    private static readonly Design[] Designs =
+    private static readonly ImmutableArray<Design> Designs =
     [
         new("ONE TAP", "Tap on an arrow to turn,\non a jump tile to leap.", new Color(0.24f, 0.745f, 0.545f, 1f)),
         new("20 RUNNERS", "A new runner joins as you climb.\nTick several and they take turns.", new Color(0.46f, 0.33f, 0.78f, 1f)),

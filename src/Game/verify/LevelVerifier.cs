@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.Json;
 using TileRunner.Engine;
 
 namespace TileRunner.Game.Verify;
@@ -20,18 +19,6 @@ public static class LevelVerifier
     /// <summary>The content rule: every window lasts at least this long.</summary>
     public static double Rule(int level) => level <= 10 ? 0.25 : 0.15;
 
-    /// <summary>Entry point for an isolated copy of the game (see <see cref="IsolatedGame"/>): the report as JSON.</summary>
-    public static string VerifyJson(int level, string contentRoot, string? imagesDir)
-    {
-        ContentPaths.Root = contentRoot;
-        Log.EchoToStderr = false;
-        // This copy of the game plays the level many times over: level files and templates are read once.
-        Resources.KeepReadResources = true;
-        return JsonSerializer.Serialize(Verify(level, imagesDir), VerifyBatch.Json);
-    }
-
-    // Once per level: compiled without optimising, it is ready sooner in each private copy of the game.
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoOptimization)]
     public static LevelReport Verify(int level, string? imagesDir)
     {
         var finale = level == Finale;
@@ -143,7 +130,6 @@ public static class LevelVerifier
     }
 
     /// <summary>Runs the trials; returns the game seconds they simulated.</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoOptimization)]
     private static double TryEveryFrame(int start, int level, bool finale, LevelRun.Result main, List<int> targets,
         List<SortedDictionary<int, bool>> tried, bool[] exhausted, LevelReport report)
     {

@@ -8,7 +8,7 @@ namespace TileRunner.Tests.Game.Run;
 
 /// <summary>
 /// The game scene as the window opens it, with the game's own levels: a level chosen on the level map,
-/// played by the automatic player to its goal and on into the next level; a death and R. Frames are 1/60 s as in the window, so the runner gets 0, 1 or 2 physics steps a frame.
+/// played by the automatic player to its goal and on into the next level; a death and R on the panel. Frames are 1/60 s as in the window, so the runner gets 0, 1 or 2 physics steps a frame.
 /// </summary>
 public sealed class RunEndToEndTests : IDisposable
 {
@@ -145,27 +145,24 @@ public sealed class RunEndToEndTests : IDisposable
         Assert.Empty(_warnings);
     }
 
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void R_plays_the_level_again_from_its_start_with_one_runner(bool whileRunning)
+    [Fact]
+    public void R_on_the_game_over_panel_plays_the_level_again_from_its_start_with_one_runner()
     {
         Open(autoPlayer: false);
         _parts.Levels.Selectlevel(3);
         Assert.True(RunUntil(() => _parts.Game.levelToLoadAgain == "Level3", 1f), "the runner did not enter level 3's start");
         var spawn = _parts.Flow.pos;
 
-        if (!whileRunning)
-        {
-            // Nobody taps: the runner runs off the first turn.
-            Assert.True(RunUntil(() => Avatar is null, 20f), "the runner did not die");
-            Assert.True(RunUntil(() => _parts.GameOverPanel.activeSelf, 1f), "no game-over panel");
-        }
-        else
-        {
-            _rt.Run(30, Frame);
-            Assert.NotNull(Avatar);
-        }
+        // Mid-run R is no play again: no such button is up.
+        _rt.Run(30, Frame);
+        var runner = Avatar;
+        Input.InjectKey(Key.R);
+        _rt.Run(10, Frame);
+        Assert.Same(runner, Avatar);
+
+        // Nobody taps: the runner runs off the first turn.
+        Assert.True(RunUntil(() => Avatar is null, 20f), "the runner did not die");
+        Assert.True(RunUntil(() => _parts.Flow.resetBt is { interactable: true }, 1.5f), "play again never became usable");
 
         Input.InjectKey(Key.R);
         Assert.True(RunUntil(() => Avatar is not null && Avatar.transform.position.Y < spawn.Y + 0.2f, 0.5f), "no fresh runner at the level start");

@@ -104,7 +104,7 @@ public sealed class VerifyLevelsTests : IDisposable
     }
 
     [Fact]
-    public void Copies_of_the_game_on_their_own_threads_give_the_reports_of_a_run_here()
+    public void Games_on_their_own_threads_give_the_reports_of_a_run_here()
     {
         var here = LevelVerifier.Verify(4, imagesDir: null);
         var there = VerifyBatch.Verify([4, 5], workers: 2, imagesDir: null);
