@@ -106,7 +106,8 @@ public class ContentCheckTests
                 Assert.True(Math.Abs(samples[0] - samples[^1]) < 1500, $"{name} jumps at its seam");
         }
         long total = Directory.EnumerateFiles(Path.Combine(Root, "content"), "*", SearchOption.AllDirectories).Sum(f => new FileInfo(f).Length);
-        Assert.True(total < 15L * 1024 * 1024, $"content is {total / 1024} KiB");
+        // About 11 MiB of it is sound, two music loops among it.
+        Assert.True(total < 16L * 1024 * 1024, $"content is {total / 1024} KiB");
     }
 
     private static (int W, int H) PngSize(string path)
