@@ -31,6 +31,9 @@ internal sealed class DesktopInput
     private bool _padAWasDown;
     private bool _fullScreenKey;
 
+    /// <summary>Told the stopwatch time at which each tap's input event reached the window (the latency trace).</summary>
+    public Action<long>? TapReceived { get; set; }
+
     /// <summary>F11 went down since the last poll; the window handles it itself.</summary>
     public bool FullScreenToggled { get; private set; }
 
@@ -51,6 +54,7 @@ internal sealed class DesktopInput
         {
             // Held keys repeat; only the first press counts.
             if (!_held.Add(key)) return;
+            if (key is Key.Space or Key.Enter) TapReceived?.Invoke(System.Diagnostics.Stopwatch.GetTimestamp());
             Input.KeyPressed(key);
             if (key == Key.F11) _fullScreenKey = true;
         }
@@ -74,6 +78,7 @@ internal sealed class DesktopInput
             foreach (var p in _presses)
             {
                 var at = ToScreen(p.X, p.Y, screenHeight);
+                if (p.Down) TapReceived?.Invoke(p.Stamp);
                 if (p.Down) Input.PointerPressed(at);
                 else Input.PointerReleased(at);
             }
@@ -86,6 +91,7 @@ internal sealed class DesktopInput
             {
                 _mouseWasDown = mouseDown;
                 var at = ToScreen(mouse.X, mouse.Y, screenHeight);
+                if (mouseDown) TapReceived?.Invoke(System.Diagnostics.Stopwatch.GetTimestamp());
                 if (mouseDown) Input.PointerPressed(at);
                 else Input.PointerReleased(at);
             }
@@ -101,7 +107,11 @@ internal sealed class DesktopInput
 
         var pad = GamePad.GetState(PlayerIndex.One);
         var padA = windowActive && pad.IsConnected && pad.Buttons.A == ButtonState.Pressed;
-        if (padA && !_padAWasDown) Input.GamepadAPressed();
+        if (padA && !_padAWasDown)
+        {
+            TapReceived?.Invoke(System.Diagnostics.Stopwatch.GetTimestamp());
+            Input.GamepadAPressed();
+        }
         _padAWasDown = padA;
     }
 
@@ -117,6 +127,7 @@ internal sealed class DesktopInput
             if (_touchId < 0 && t.State == TouchLocationState.Pressed)
             {
                 _touchId = t.Id;
+                TapReceived?.Invoke(System.Diagnostics.Stopwatch.GetTimestamp());
                 Input.PointerPressed(at);
             }
             else if (t.Id == _touchId)
