@@ -54,9 +54,9 @@ public sealed class AutoPlayer : Behaviour
 
     /// <summary>
     /// When set (the window's latency trace), each tap goes out through it as a real key press, to come back as the
-    /// window's input like a player's; otherwise it is injected for the next frame.
+    /// window's input like a player's; otherwise it is injected for the next frame. One per thread, as each game runs on its own.
     /// </summary>
-    public static Action? sendTap;
+    [ThreadStatic] public static Action? sendTap;
 
     /// <summary>Frame of the span to tap on, by the tile's ordinal; null (or no plan) taps the middle.</summary>
     public Func<int, int?>? plan;
