@@ -121,15 +121,15 @@ internal static class VerifyLevels
     private static void WriteTable(IReadOnlyList<LevelReport> reports, VerifySummary s)
     {
         var c = CultureInfo.InvariantCulture;
-        Console.Out.WriteLine("level  result    diamonds  taps  seconds  narrowest  unsafe  runs");
+        Console.Out.WriteLine("level  result    diamonds  taps  seconds  narrowest  unsafe  view  runs");
         foreach (var r in reports)
         {
-            Console.Out.WriteLine(string.Format(c, "{0,5}  {1,-8}  {2,4}/{3,-4}  {4,4}  {5,7:0.00}  {6,7:0.000} s  {7,6}  {8,4}",
-                r.Level, r.Ok ? "ok" : r.Finished ? "FAULT" : "FAILED", r.Diamonds, r.DiamondsHeld, r.Taps, r.GameSeconds, r.NarrowestWindow, r.UnsafeTaps, r.Runs));
+            Console.Out.WriteLine(string.Format(c, "{0,5}  {1,-8}  {2,4}/{3,-4}  {4,4}  {5,7:0.00}  {6,7:0.000} s  {7,6}  {8,4}  {9,4}",
+                r.Level, r.Ok ? "ok" : r.Finished ? "FAULT" : "FAILED", r.Diamonds, r.DiamondsHeld, r.Taps, r.GameSeconds, r.NarrowestWindow, r.UnsafeTaps, r.ViewFaults, r.Runs));
             foreach (var p in r.Problems) Console.Out.WriteLine("         " + p);
         }
         Console.Out.WriteLine(string.Format(c,
-            "{0} levels, {1} finished, {2} with faults; diamonds {3}/{4}; worst window {5:0.000} s ({6}); {7:0.0} game seconds in {8:0.00} s of wall time ({9:0}x real time, {10} threads, {11:0} s simulated with the trials)",
-            s.Levels, s.Finished, s.Failed, s.Diamonds, s.DiamondsHeld, s.WorstWindow, s.WorstWindowAt, s.TotalGameSeconds, s.WallSeconds, s.RealTimeFactor, s.Workers, s.SimulatedSeconds));
+            "{0} levels, {1} finished, {2} with faults; diamonds {3}/{4}; {12} unsafe taps, {13} view faults; worst window {5:0.000} s ({6}); {7:0.0} game seconds in {8:0.00} s of wall time ({9:0}x real time, {10} threads, {11:0} s simulated with the trials)",
+            s.Levels, s.Finished, s.Failed, s.Diamonds, s.DiamondsHeld, s.WorstWindow, s.WorstWindowAt, s.TotalGameSeconds, s.WallSeconds, s.RealTimeFactor, s.Workers, s.SimulatedSeconds, s.UnsafeTaps, s.ViewFaults));
     }
 }

@@ -307,7 +307,8 @@ public sealed class LevelMapView : Behaviour
 /// The map's keys and start-up requests. On the map: Left and Right turn the page, Enter plays the highest
 /// unlocked level, Escape goes back to the menu (the game manager's back key). R presses the play-again button
 /// that is up. The setting "StartLevel" (--level) starts that level, once in a run of the game, when
-/// the managers have had their first frame, and "AutoPlay" (--autoplay) lets the automatic player run it; a menu that asked for the highest
+/// the managers have had their first frame, and "AutoPlay" (--autoplay) lets the automatic player run it ("AutoPlayTap":
+/// "first" has it tap on each window's first frame instead of its middle); a menu that asked for the highest
 /// level (<see cref="PlayHighestOnOpen"/>) gets it the same way.
 /// </summary>
 public sealed class MapShortcuts : Behaviour
@@ -325,6 +326,8 @@ public sealed class MapShortcuts : Behaviour
     /// <summary>A level named at start-up ("StartLevel") that no map of this runtime has started yet.</summary>
     public static bool StartLevelPending => Settings.GetInt("StartLevel") >= 1 && _startLevelTakenBy != GameRuntime.CurrentOrNull;
 
+    private static int? EarliestFrame(int ordinal) => 0;
+
     protected override void OnStart()
     {
         // The map wears the map's colours until a level's first colour zone takes over.
@@ -332,7 +335,12 @@ public sealed class MapShortcuts : Behaviour
 
         // Joining on the first frame keeps the automatic player's step clock exact.
         var autoPlay = Settings.GetBool("AutoPlay");
-        if (autoPlay && GetComponent<AutoPlayer>() is null) gameObject.AddComponent<AutoPlayer>();
+        if (autoPlay && GetComponent<AutoPlayer>() is null)
+        {
+            var player = gameObject.AddComponent<AutoPlayer>();
+            // "AutoPlayTap": "first" taps each tile on the first frame it can be tapped, to see early taps play out.
+            if (string.Equals(Settings.Get("AutoPlayTap"), "first", StringComparison.OrdinalIgnoreCase)) player.plan = EarliestFrame;
+        }
 
         var startAt = StartLevelPending ? Settings.GetInt("StartLevel") : 0;
         if (startAt >= 1) _startLevelTakenBy = GameRuntime.Current;

@@ -17,6 +17,8 @@ public sealed class LevelReport
     public double WindowRule { get; set; }
     /// <summary>Frames inside a window (its tile under the look-ahead line) whose tap the runner does not survive.</summary>
     public int UnsafeTaps { get; set; }
+    /// <summary>Windows whose safe frames leave the view differently (another turn or camera mode) by the frame tapped.</summary>
+    public int ViewFaults { get; set; }
     public int Runs { get; set; }
     public double SimulatedSeconds { get; set; }
     public string Trace { get; set; } = "";

@@ -32,6 +32,12 @@ public sealed class LevelRun
         /// <summary>Where the diamonds still there at the end lie.</summary>
         public List<string> Uncaught = new();
         public List<AutoPlayer.Visit> Visits = new();
+        /// <summary>
+        /// By visit ordinal: the view the runner carried on from that tile, read on the frame before the line met
+        /// the next one (whose own tap may fall on its first frame), or before the goal reset the camera or the
+        /// run ended there; none when the runner died first.
+        /// </summary>
+        public Dictionary<int, ViewOutcome> Views = new();
         public List<int> TapFrames = new();
         public int Misses;
         /// <summary>A fingerprint of every frame's avatar pose and pace, bit for bit.</summary>
@@ -93,10 +99,20 @@ public sealed class LevelRun
             var hash = 14695981039346656037UL;
             var everAlive = false;
             var goneFor = 0;
+            var view = ViewOutcome.Read();
+            var viewsRead = 0;
+            var lastReached = -1;
             for (var f = 0; f < limit; f++)
             {
                 runtime.Frame(FrameTime);
                 var avatar = Component.Live(PlayerController._instance) ? PlayerController._instance : null;
+                var before = view;
+                view = ViewOutcome.Read();
+                var visits = player.visits;
+                for (; viewsRead < visits.Count - 1; viewsRead++) result.Views[viewsRead] = before;
+                if (viewsRead == visits.Count - 1 && avatar is not null && lastReached >= 0 && avatar.ValuePlayLevel > lastReached)
+                    result.Views[viewsRead++] = before;
+                if (avatar is not null) lastReached = avatar.ValuePlayLevel;
                 if (avatar is not null)
                 {
                     goneFor = 0;
@@ -138,6 +154,7 @@ public sealed class LevelRun
                 {
                     result.Outcome = "stopped";
                 }
+                if (result.Finished && viewsRead == visits.Count - 1) result.Views[viewsRead++] = before;
                 if (result.Finished || result.Died || result.Outcome.Length > 0) break;
             }
             if (result.Outcome.Length == 0) result.Outcome = everAlive ? "time limit" : "no avatar";
