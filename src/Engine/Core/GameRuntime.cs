@@ -108,6 +108,7 @@ public sealed class GameRuntime : IDisposable
         Routines.RunFrame();
         scene.RunLateTicks(Time.deltaTime, Time.unscaledDeltaTime);
         Draw?.Invoke();
+        MusicChannel.Tick(Time.unscaledDeltaTime);
         AudioListener.Backend.Update();
         Routines.RunEndOfFrame();
         scene.ProcessDestroys();

@@ -87,6 +87,10 @@ public static class GameScene
 
         // The canvases come before the managers: the managers read their widgets at creation.
         var hud = BuildHud(parts);
+        var music = sound.AddComponent<MusicManager>();
+        music.calmLoop = Resources.LoadClip(MusicManager.CalmLoop);
+        music.runLoop = Resources.LoadClip(MusicManager.RunLoop);
+        music.runCanvas = hud;
         var map = withMap ? LevelMap.Build() : null;
         parts.Map = map;
         parts.Best = map?.Best;
@@ -220,6 +224,9 @@ public static class GameScene
         s._levelUp = Resources.LoadClip("sounds/level_up");
         s._zoomMAp = Resources.LoadClip("sounds/zoom_map");
         s.helpDialog = Resources.LoadClip("sounds/help_dialog");
+        s.playStart = Resources.LoadClip("sounds/play_start");
+        s.cardClose = Resources.LoadClip("sounds/card_close");
+        s.soundOnClip = Resources.LoadClip("sounds/sound_on");
         s.Snail =
         [
             Resources.LoadClip("sounds/snail_0"), Resources.LoadClip("sounds/snail_1"), Resources.LoadClip("sounds/snail_2"),
