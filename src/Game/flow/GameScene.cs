@@ -56,6 +56,7 @@ public static class GameScene
         public GameObject GameOverPanel = null!;
         public Shop Shop = null!;
         public GameObject LevelComplete = null!;
+        public PauseCard Pause = null!;
         /// <summary>The level map, when the scene has one.</summary>
         public LevelMap.Parts? Map;
         /// <summary>The map's labels: the highest level reached and the diamonds banked.</summary>
@@ -144,6 +145,9 @@ public static class GameScene
         }
         managers.SetActive(true);
 
+        // Escape for the pop-ups first, then for the pause card of a run.
+        BackKey.Add();
+        parts.Pause = PauseCard.Build(sound);
         return parts;
     }
 

@@ -131,6 +131,8 @@ public static class MenuScene
         parts.Sound.soundOff = parts.SoundOn;
         parts.Sound.soundOn = parts.SoundOff;
         canvas.SetActive(true);
+        // Escape closes a pop-up (the leaderboard) before it moves between the screens.
+        BackKey.Add();
         return parts;
     }
 

@@ -473,6 +473,40 @@ public class PlayerController : SoundBase
 
         GameObject.Destroy(gameObject);
     }
+    /// <summary>
+    /// The attempt given up (from the pause card): the runner leaves the run as a fall would leave it, with the
+    /// camera's turn and zoom disarmed and its mode cleared, the score and the colour zooms stopped and the progress
+    /// point kept for the flag, but no death: no marker, no sound, no game-over panel.
+    /// </summary>
+    public void Withdraw()
+    {
+        if (Colors is { } colors)
+        {
+            colors.SnailColor = false;
+            colors.zoomIn = false;
+            colors.isZoomIn = false;
+            colors.isZoomOut = false;
+        }
+        if (Score is { } score) score._score = 0;
+        if (_rb is not null) _rb.isKinematic = true;
+        if (Turner is { } cam)
+        {
+            cam.isZoomin = false;
+            cam.isZoomOut = false;
+            cam.rayShoot = false;
+            cam.rayShootNguoc = false;
+            cam.state = 0;
+        }
+        if (Live(FollowCamera._instance)) FollowCamera._instance!.isFollow = false;
+        IsUp = IsLeft = IsRight = false;
+        if (Flow is { } flow)
+        {
+            flow.isCheckGetPositionFlag = false;
+            flow.isInstancePosFlag = true;
+        }
+        GameObject.Destroy(gameObject);
+    }
+
     private void StartLevel(GameObject marker)
     {
         ResetCameraPose();
