@@ -248,13 +248,29 @@ public class UIManager : SoundBase
 
     // ---- play again ----
 
-    /// <summary>The play-again button: one <see cref="Reset"/>, 0.05 s later.</summary>
-    public void PlayerAgain() => StartRoutine(ResetSoon());
+    /// <summary>A play again is waiting for its <see cref="Reset"/>.</summary>
+    private bool _resetPending;
+
+    /// <summary>The play-again button: one <see cref="Reset"/>, 0.05 s later (a second press meanwhile is the same play again).</summary>
+    public void PlayerAgain()
+    {
+        // Two presses within the wait made two resets, and two runners.
+        if (_resetPending) return;
+        _resetPending = true;
+        StartRoutine(ResetSoon());
+    }
 
     private IEnumerator<Wait> ResetSoon()
     {
         yield return Wait.Seconds(0.05f);
+        _resetPending = false;
         Reset();
+    }
+
+    /// <summary>A wait cut off with the object leaves no play again pending.</summary>
+    protected override void OnActiveChanged(bool activeInHierarchy)
+    {
+        if (!activeInHierarchy) _resetPending = false;
     }
 
     /// <summary>A fresh attempt: a new avatar at the spawn point, cameras, theme, score and roster reset, the level rebuilt.</summary>
