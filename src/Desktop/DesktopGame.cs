@@ -88,7 +88,7 @@ internal sealed class DesktopGame : XnaGame
         _ui = new UiRenderer(GraphicsDevice, _textures, ContentPaths.Root);
 
         if (_store != null) Prefs.Store = _store.Result;
-        _runtime = new GameRuntime();
+        _runtime = new GameRuntime(_options.Seed);
         _runtime.Draw += DrawFrame;
         GameScenes.Register(_runtime);
         _runtime.LoadSceneNow(_options.Scene);

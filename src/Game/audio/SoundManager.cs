@@ -49,11 +49,13 @@ public class SoundManager : SoundBase
     private bool isEnableMusic;
 
     private const int SnailGotEntry = 4;
-    private readonly Random _dice = new(20_24);
+    /// <summary>Draws the snail voices: the game's "snail voices" stream.</summary>
+    private Random _dice = null!;
     private HashSet<string>? _warned;
 
     protected override void OnCreate()
     {
+        _dice = Dice.For("snail voices");
         if (!Live(_instance)) _instance = this;
     }
 
