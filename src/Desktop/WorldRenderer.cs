@@ -47,8 +47,8 @@ internal sealed class WorldRenderer(TextureCache textures)
     /// <summary>World units to window pixels: centred on the camera, turned against it, y flipped.</summary>
     public static Matrix View(Camera camera, int width, int height)
     {
-        var p = camera.transform.position;
-        var angle = Mathx.EulerZ(camera.transform.rotation) * Mathx.Deg2Rad;
+        camera.transform.GetDrawnPose(out var p, out var degrees);
+        var angle = degrees * Mathx.Deg2Rad;
         var pixelsPerUnit = height / (2f * Math.Max(1e-4f, camera.orthographicSize));
         return Matrix.CreateTranslation(-p.X, -p.Y, 0)
                * Matrix.CreateRotationZ(-angle)

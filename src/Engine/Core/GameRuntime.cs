@@ -20,6 +20,10 @@ public sealed class GameRuntime : IDisposable
     /// <summary>At most this many physics steps per frame; a longer stall drops the rest rather than spiralling.</summary>
     public int MaxPhysicsStepsPerFrame { get; set; } = 17;
     public int PhysicsStepsLastFrame { get; private set; }
+    /// <summary>Off, everything is drawn where the last physics step left it (the judder of 50 steps a second on a 60 Hz display).</summary>
+    public bool Interpolate { get; set; } = Settings.GetBool("Motion:Interpolate", true);
+    /// <summary>A move longer than this (world units) in one physics step is drawn as a jump, not swept across.</summary>
+    public float InterpolationSnapDistance { get; set; } = Settings.GetFloat("Motion:SnapDistance", 2f);
     /// <summary>Raised between the routines and the end-of-frame routines: the host draws here.</summary>
     public event Action? Draw;
     public event Action<Scene>? SceneLoaded;
@@ -60,6 +64,7 @@ public sealed class GameRuntime : IDisposable
         Scene.Unload();
         Routines.Clear();
         _physicsDebt = 0;
+        Time.stepFraction = 0;
         Scene = new Scene(name);
         try { build(Scene); }
         catch (Exception e) { Log.Error($"Building scene \"{name}\" failed: {e.GetType().Name}: {e.Message}"); }
@@ -85,14 +90,17 @@ public sealed class GameRuntime : IDisposable
             }
             _physicsDebt -= Time.fixedDeltaTime;
             Time.inPhysicsStep = true;
+            BeginInterpolatedStep(scene);
             scene.RunPhysicsHooks();
             scene.Physics.Step(Time.fixedDeltaTime);
+            EndInterpolatedStep(scene);
             Time.inPhysicsStep = false;
             Time.AdvanceFixed();
             steps++;
         }
         if (_physicsDebt < 0) _physicsDebt = 0;
         PhysicsStepsLastFrame = steps;
+        Time.stepFraction = Interpolate ? Math.Clamp(_physicsDebt / Time.fixedDeltaTime, 0f, 1f) : 1f;
 
         scene.RunStarts();
         scene.RunUpdates();
@@ -104,6 +112,18 @@ public sealed class GameRuntime : IDisposable
         scene.ProcessDestroys();
         scene.Compact();
         if (_pendingScene != null) LoadSceneNow(_pendingScene);
+    }
+
+    private static void BeginInterpolatedStep(Scene scene)
+    {
+        var moving = scene.Interpolated;
+        for (var i = 0; i < moving.Count; i++) moving[i]?.BeginStep();
+    }
+
+    private void EndInterpolatedStep(Scene scene)
+    {
+        var moving = scene.Interpolated;
+        for (var i = 0; i < moving.Count; i++) moving[i]?.EndStep(InterpolationSnapDistance);
     }
 
     /// <summary>Runs whole frames at a fixed frame time, as the headless host does.</summary>

@@ -12,6 +12,8 @@ public sealed class Scene
     internal readonly OrderedTicks Updaters = new();
     internal readonly OrderedTicks Steppers = new();
     internal readonly Registry<ILateTick> LateTickers = new();
+    /// <summary>Transforms drawn between the last two physics states.</summary>
+    internal readonly Registry<Transform> Interpolated = new();
     private readonly List<Behaviour> _pendingStarts = new();
     private readonly List<Behaviour> _startsRunning = new();
     private readonly List<object> _pendingDestroys = new();
@@ -357,6 +359,7 @@ public sealed class Scene
         Updaters.Compact();
         Steppers.Compact();
         LateTickers.Compact();
+        Interpolated.Compact();
         foreach (var r in _registries.Values) ((ICompactable)r).Compact();
     }
 

@@ -22,6 +22,11 @@ public static class Time
     public static float fixedTime { get; private set; }
     public static int frameCount { get; private set; }
     public static bool inPhysicsStep { get; internal set; }
+    /// <summary>
+    /// How far this frame's time has gone into the next physics step, 0..1: drawing shows what the steps move this
+    /// far between the last two physics states. For drawing only; nothing the simulation decides may read it.
+    /// </summary>
+    public static float stepFraction { get; internal set; }
 
     /// <summary>1 is real time; 0 stops physics steps and game-time waits.</summary>
     public static float timeScale
@@ -40,6 +45,7 @@ public static class Time
         fixedTime = 0;
         frameCount = 0;
         inPhysicsStep = false;
+        stepFraction = 0;
     }
 
     internal static void BeginFrame(float realDelta)

@@ -22,6 +22,32 @@ public sealed class Transform : Component
     public IReadOnlyList<Transform> Children => ChildList;
     public Transform root => _parent == null ? this : _parent.root;
 
+    private bool _interpolate;
+    // The world pose before and after the last physics step that ran: what the steps moved is drawn between them.
+    private Vector3 _stepFrom, _stepMove;
+    private float _stepFromAngle, _stepTurn;
+    private bool _stepBegun;
+
+    /// <summary>
+    /// Drawn between the last two physics states: set on what physics steps move (bodies, the follow camera), so
+    /// it glides at any display rate. Only drawing reads the in-between pose; the simulation sees the real one.
+    /// </summary>
+    public bool interpolate
+    {
+        get => _interpolate;
+        set
+        {
+            if (_interpolate == value) return;
+            _interpolate = value;
+            _stepMove = Vector3.Zero;
+            _stepTurn = 0;
+            var scene = gameObject?.Scene;
+            if (scene == null) return;
+            if (value) scene.Interpolated.Add(this);
+            else scene.Interpolated.Remove(this);
+        }
+    }
+
     /// <summary>Bumped on every change of this transform or an ancestor; lets caches know they are stale.</summary>
     public int Version { get; private set; }
 
@@ -160,6 +186,72 @@ public sealed class Transform : Component
         for (var p = this; p != null; p = p._parent)
             if (p == t) return true;
         return false;
+    }
+
+    protected internal override void OnAttached()
+    {
+        _stepMove = Vector3.Zero;
+        _stepTurn = 0;
+        _stepBegun = false;
+        if (_interpolate) gameObject.Scene?.Interpolated.Add(this);
+    }
+
+    protected internal override void OnDetached()
+    {
+        if (_interpolate) gameObject.Scene?.Interpolated.Remove(this);
+    }
+
+    internal void BeginStep()
+    {
+        _stepFrom = position;
+        _stepFromAngle = Mathx.EulerZ(rotation);
+        _stepBegun = true;
+    }
+
+    /// <summary>A jump farther than <paramref name="snapDistance"/> in one step is a teleport: drawn at once, not swept.</summary>
+    internal void EndStep(float snapDistance)
+    {
+        // Joined during this step: nothing to sweep from yet.
+        if (!_stepBegun) return;
+        _stepBegun = false;
+        _stepMove = position - _stepFrom;
+        _stepTurn = Mathx.EulerZ(rotation) - _stepFromAngle;
+        if (_stepTurn > 180f) _stepTurn -= 360f;
+        else if (_stepTurn < -180f) _stepTurn += 360f;
+        if (_stepMove.LengthSquared() > snapDistance * snapDistance)
+        {
+            _stepMove = Vector3.Zero;
+            _stepTurn = 0;
+        }
+    }
+
+    /// <summary>
+    /// The world position and z angle (degrees) as drawn this frame: this object's pose, with the part of the last
+    /// physics step's motion that the frame's time has not reached yet taken back, for itself and every
+    /// interpolated ancestor.
+    /// </summary>
+    public void GetDrawnPose(out Vector3 drawnPosition, out float drawnAngle)
+    {
+        drawnPosition = position;
+        drawnAngle = Mathx.EulerZ(rotation);
+        var back = 1f - Time.stepFraction;
+        if (back <= 0f) return;
+        for (var t = this; t != null; t = t._parent)
+        {
+            if (!t._interpolate || (t._stepTurn == 0f && t._stepMove == Vector3.Zero)) continue;
+            var pivot = t == this ? drawnPosition : t.position;
+            var offset = drawnPosition - pivot;
+            if (t._stepTurn != 0f)
+            {
+                var turn = -back * t._stepTurn;
+                var (sin, cos) = MathF.SinCos(turn * Mathx.Deg2Rad);
+                offset = new Vector3(offset.X * cos - offset.Y * sin, offset.X * sin + offset.Y * cos, offset.Z);
+                drawnAngle += turn;
+            }
+            drawnPosition = pivot - back * t._stepMove + offset;
+        }
+        if (drawnAngle < 0f) drawnAngle += 360f;
+        else if (drawnAngle >= 360f) drawnAngle -= 360f;
     }
 
     private void Changed()

@@ -24,6 +24,9 @@ public sealed class Rigidbody2D : Component
 
     public RigidbodyType2D bodyType { get; set; }
 
+    /// <summary>Drawn between its last two physics states (see <see cref="Transform.interpolate"/>); on unless a template says otherwise.</summary>
+    public bool interpolation = true;
+
     public bool isKinematic
     {
         get => bodyType == RigidbodyType2D.Kinematic;
@@ -47,6 +50,7 @@ public sealed class Rigidbody2D : Component
     {
         _world = gameObject.Scene?.Physics;
         _world?.AddBody(this);
+        if (interpolation) transform.interpolate = true;
     }
 
     protected internal override void OnDetached()

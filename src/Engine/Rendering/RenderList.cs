@@ -64,9 +64,9 @@ public sealed class RenderList
     public void Build(Scene scene, Camera camera)
     {
         Clear();
-        var camPos = camera.transform.position;
+        camera.transform.GetDrawnPose(out var camPos, out var camDegrees);
         var camCenter = new Vector2(camPos.X, camPos.Y);
-        var camAngle = Mathx.EulerZ(camera.transform.rotation) * Mathx.Deg2Rad;
+        var camAngle = camDegrees * Mathx.Deg2Rad;
         var camCos = MathF.Cos(-camAngle);
         var camSin = MathF.Sin(-camAngle);
         var half = camera.HalfExtents;
@@ -80,7 +80,7 @@ public sealed class RenderList
             var go = r.gameObject;
             if (!mask.Contains(go.layer)) continue;
             var t = r.transform;
-            var world = t.position;
+            t.GetDrawnPose(out var world, out var degrees);
             if (!camera.WithinCullDistance(go.layer, world))
             {
                 Culled++;
@@ -118,7 +118,7 @@ public sealed class RenderList
                 Renderer = r,
                 Sprite = sprite,
                 Position = pos,
-                Rotation = Mathx.EulerZ(t.rotation) * Mathx.Deg2Rad,
+                Rotation = degrees * Mathx.Deg2Rad,
                 Size = size,
                 Color = r.color,
                 SortingOrder = r.sortingOrder,

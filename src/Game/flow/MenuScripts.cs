@@ -83,6 +83,7 @@ public class MenuScripts : Behaviour
     /// <summary>From the main screen to the level menu; every fourth press asks for one more interstitial first.</summary>
     public void BackToLevelPanel()
     {
+        AdServices.NotePlayPressed();
         count += 1;
         if (count == 4)
         {

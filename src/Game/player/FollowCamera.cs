@@ -35,6 +35,8 @@ public sealed class FollowCamera : Behaviour
     {
         if (!Live(_instance)) _instance = this;
         isFollow = false;
+        // It moves on the physics step: drawn between steps, so the view glides at any display rate.
+        transform.interpolate = true;
         var cam = GetComponent<Camera>();
         if (cam != null)
         {

@@ -430,6 +430,7 @@ public class PlayerController : SoundBase
 
     private void Die()
     {
+        AdServices.NoteDeath();
         if (Prefs.GetInt(PrefKeys.Check) >= 2 && Roster is { } roster)
         {
             roster.CheckRandom = true;
@@ -504,6 +505,7 @@ public class PlayerController : SoundBase
 
     private void ReachGoal(Collider2D goal)
     {
+        AdServices.NoteLevelFinished();
         var maxLevel = Prefs.GetInt(PrefKeys.ValueMaxLevel);
         if (Levels is { } levels && maxLevel >= 1 && maxLevel <= levels.Level.Length)
             levels.Level[maxLevel - 1]?.transform.Find("Avata")?.gameObject.SetActive(false);

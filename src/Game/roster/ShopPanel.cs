@@ -48,13 +48,16 @@ public static class ShopPanel
         shop.buttonSnail = [none, ready];
     }
 
+    public const string VideosOffMessage = "Videos are turned off.\nTrade diamonds for snails.";
+
     /// <summary>The no-network and no-video dialogs over the game-over panel, each closed by its button on the ad controller.</summary>
     public static void BuildDialogs(GameObject panel, Demo ads)
     {
         ads.checkNetwork = Dialog(panel, NoNetworkDialog, "NO NETWORK", "Connect to the internet\nto watch a video.",
             ads.gameObject, nameof(Demo.DisableCheckInternetDialog));
-        ads.CheckNoloadVideoDialog = Dialog(panel, NoVideoDialog, "NO VIDEO", "No video is ready yet.\nTry again in a moment.",
-            ads.gameObject, nameof(Demo.DisableNetWorkDialog));
+        // With ads turned off no video ever comes: the dialog says so instead of asking the player to wait.
+        var message = AdServices.AdsOff ? VideosOffMessage : "No video is ready yet.\nTry again in a moment.";
+        ads.CheckNoloadVideoDialog = Dialog(panel, NoVideoDialog, "NO VIDEO", message, ads.gameObject, nameof(Demo.DisableNetWorkDialog));
     }
 
     /// <summary>One offer row: what is paid (icon and caption), the 2 snails it gives, and its button.</summary>

@@ -75,20 +75,45 @@ public interface IAdClient
 
 /// <summary>
 /// Which advertising client the game uses. The setting "Ads:Client" set to "House" (as shipped) gives the house
-/// ads of <see cref="HouseAdClient"/>, with the network's reachability asked of the operating system; anything
-/// else (runs without the shipped settings: tests, tools) gives <see cref="InstantAdClient"/>, which draws nothing
-/// and answers at once. Either way the setting "Offline" (--offline) makes the network unreachable.
+/// ads of <see cref="HouseAdClient"/>, with the network's reachability asked of the operating system; "None" turns
+/// ads off (<see cref="NoAdClient"/>: nothing ever fills, and the reward video reports none); anything else (runs
+/// without the shipped settings: tests, tools) gives <see cref="InstantAdClient"/>, which draws nothing and
+/// answers at once. The setting "Offline" (--offline) makes the network unreachable.
+/// <para>
+/// The game tells the client of the moments its pacing counts (<see cref="NoteLevelFinished"/>,
+/// <see cref="NotePlayPressed"/>, <see cref="NoteDeath"/>); clients without pacing ignore them.
+/// </para>
 /// </summary>
 public static class AdServices
 {
     public const string ClientSetting = "Ads:Client";
     public const string HouseClient = "House";
+    public const string NoClient = "None";
 
     /// <summary>A client put in place by code; it wins over the setting (tests).</summary>
     internal static IAdClient? Override { get; set; }
 
     public static IAdClient Client =>
-        Override ?? (Settings.Get(ClientSetting) == HouseClient ? HouseAdClient.Shared : InstantAdClient.Shared);
+        Override ?? Settings.Get(ClientSetting) switch
+        {
+            HouseClient => HouseAdClient.Shared,
+            NoClient => NoAdClient.Shared,
+            _ => InstantAdClient.Shared,
+        };
+
+    /// <summary>Ads are turned off: no banner, no interstitial, no video.</summary>
+    public static bool AdsOff => Client is NoAdClient;
+
+    private static InterstitialPacing? Pacing => (Client as HouseAdClient)?.Pacing;
+
+    /// <summary>The runner reached a level's goal.</summary>
+    public static void NoteLevelFinished() => Pacing?.LevelFinished();
+
+    /// <summary>The menu's PLAY was pressed (before it asks for its interstitial).</summary>
+    public static void NotePlayPressed() => Pacing?.PlayPressed();
+
+    /// <summary>The runner died.</summary>
+    public static void NoteDeath() => Pacing?.Died();
 
     /// <summary>The unit identifiers, from the settings.</summary>
     public static string BannerUnit => Settings.Get("Ads:BannerUnit", "tilerunner-banner");

@@ -11,6 +11,10 @@ namespace TileRunner.Game;
 /// is a full-window card with a <see cref="RewardedSeconds"/> countdown bar: the rewarded event when the
 /// countdown ends, the closed event when the card is closed (closing it earlier forfeits the reward). Everything
 /// is raised from <see cref="ServicePump"/>'s frame step or from a press, so on the main thread.
+/// <para>
+/// With a <see cref="Pacing"/> (the shipped client has one) a loaded interstitial reports itself loaded only when
+/// the pacing allows, as a real network fills only so often; without one it fills whenever it has loaded.
+/// </para>
 /// </summary>
 public sealed class HouseAdClient : IAdClient, IServiceTicker
 {
@@ -18,8 +22,8 @@ public sealed class HouseAdClient : IAdClient, IServiceTicker
     public const float DefaultLoadSeconds = 1.5f;
     public const float RewardedSeconds = 5f;
 
-    /// <summary>The client the shipped settings name.</summary>
-    public static HouseAdClient Shared { get; } = new();
+    /// <summary>The client the shipped settings name, paced by the settings.</summary>
+    public static HouseAdClient Shared { get; } = new(pacing: new InterstitialPacing());
 
     private readonly float? _loadSeconds;
     private readonly Func<bool> _systemReachable;
@@ -31,9 +35,11 @@ public sealed class HouseAdClient : IAdClient, IServiceTicker
 
     /// <param name="loadSeconds">How long loads take; null reads the setting "Ads:LoadSeconds".</param>
     /// <param name="systemReachable">The operating system's reachability answer (tests put their own).</param>
-    public HouseAdClient(float? loadSeconds = null, Func<bool>? systemReachable = null)
+    /// <param name="pacing">When interstitials may fill; null fills each one as soon as it has loaded.</param>
+    public HouseAdClient(float? loadSeconds = null, Func<bool>? systemReachable = null, InterstitialPacing? pacing = null)
     {
         _loadSeconds = loadSeconds;
+        Pacing = pacing;
         _systemReachable = systemReachable ?? AdServices.SystemNetworkAvailable;
         Rewarded = new HouseRewardedVideo(this);
     }
@@ -43,6 +49,11 @@ public sealed class HouseAdClient : IAdClient, IServiceTicker
     public bool NetworkReachable => !AdServices.SimulatedOffline && _systemReachable();
 
     public IRewardBasedVideoAd RewardBasedVideo => Rewarded;
+
+    public InterstitialPacing? Pacing { get; }
+
+    /// <summary>Whether a loaded interstitial may say so now.</summary>
+    internal bool FillsInterstitial => Pacing?.Allows ?? true;
 
     /// <summary>The shared reward video, with its countdown.</summary>
     public HouseRewardedVideo Rewarded { get; }
@@ -94,6 +105,7 @@ public sealed class HouseAdClient : IAdClient, IServiceTicker
 
     public void Tick(float unscaledDeltaTime)
     {
+        Pacing?.Advance(Time.deltaTime);
         // Walked from the end: a failure's handler may release ads (never one further down) while they are walked.
         for (var i = _banners.Count - 1; i >= 0; i--)
             if (i < _banners.Count) _banners[i].Load.Tick(unscaledDeltaTime, this);
@@ -276,7 +288,8 @@ public sealed class HouseInterstitial : IInterstitialAd
     public HouseLoad Load { get; } = new();
     public bool Showing { get; private set; }
     public bool Destroyed { get; private set; }
-    public bool IsLoaded => !Destroyed && Load.Now == HouseLoad.State.Loaded;
+    /// <summary>Loaded, and the client's pacing lets it fill now.</summary>
+    public bool IsLoaded => !Destroyed && Load.Now == HouseLoad.State.Loaded && _client.FillsInterstitial;
 
     public event EventHandler? OnAdClosed;
 
@@ -292,6 +305,7 @@ public sealed class HouseInterstitial : IInterstitialAd
         if (!IsLoaded || Showing) return;
         Load.UsedUp();
         Showing = true;
+        _client.Pacing?.InterstitialShown();
         _client.Redraw();
     }
 
