@@ -121,16 +121,42 @@ public static class CommandLine
         var json = new Option<bool>("--json") { Description = "Write the results as JSON to the standard output" };
         var images = new Option<string?>("--images") { Description = "Write an overview PNG of each level with the path taken into DIR", HelpName = "DIR" };
         var workers = new Option<int>("--workers") { Description = "Levels verified at once (default: one per processor, less a fifth)", HelpName = "N" };
+        var human = new Option<bool>("--human")
+        {
+            Description = "Play each level many times with a noisy player tapping around each window's middle; report each level's chance of finishing without a death (exits 1 when the curve spikes, starts below 95 % or does not fall)",
+        };
+        var spread = new Option<double[]>("--spread")
+        {
+            Description = "With --human: the standard deviation of the player's taps, ms (default 45 from the settings; give it again for another curve)",
+            HelpName = "MS",
+        };
+        var trials = new Option<int?>("--trials") { Description = "With --human: trials per level (default 400 from the settings)", HelpName = "N" };
+        var seed = new Option<ulong?>("--trial-seed") { Description = "With --human: the seed of the player's taps (default 1)", HelpName = "S" };
+        var plot = new Option<string?>("--plot") { Description = "With --human: draw the curves and each level's narrowest window into a PNG", HelpName = "FILE" };
         from.Validators.Add(r => AtLeastOne(r, "--from"));
         to.Validators.Add(r => AtLeastOne(r, "--to"));
         workers.Validators.Add(r => AtLeastOne(r, "--workers"));
+        trials.Validators.Add(r => AtLeastOne(r, "--trials"));
         images.Validators.Add(r => NotBlank(r, "--images needs a folder"));
+        plot.Validators.Add(r => NotBlank(r, "--plot needs a file name"));
+        spread.Validators.Add(r =>
+        {
+            foreach (var t in r.Tokens)
+                if (!double.TryParse(t.Value, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !(v >= 0 && v <= 1000))
+                    r.AddError($"--spread: \"{t.Value}\" is not a duration from 0 to 1000 ms");
+        });
         var command = new Command("verify-levels",
             "Play every level headless with the automatic player: goal reached, diamonds caught, taps, game seconds and the narrowest safe tap window; exits 1 when a level fails")
         {
-            from, to, json, images, workers,
+            from, to, json, images, workers, human, spread, trials, seed, plot,
         };
-        command.SetAction(pr => verify(new VerifyOptions(pr.GetValue(from), pr.GetValue(to), pr.GetValue(json), pr.GetValue(images), pr.GetValue(workers))));
+        command.Validators.Add(r =>
+        {
+            if (r.GetResult(human) is null && (r.GetResult(spread) ?? r.GetResult(trials) ?? r.GetResult(seed) ?? (System.CommandLine.Parsing.SymbolResult?)r.GetResult(plot)) is not null)
+                r.AddError("--spread, --trials, --trial-seed and --plot go with --human");
+        });
+        command.SetAction(pr => verify(new VerifyOptions(pr.GetValue(from), pr.GetValue(to), pr.GetValue(json), pr.GetValue(images), pr.GetValue(workers),
+            pr.GetValue(human) ? new HumanRequest(pr.GetValue(spread), pr.GetValue(trials), pr.GetValue(seed), pr.GetValue(plot)) : null)));
         return command;
     }
 

@@ -10,7 +10,7 @@ using TileRunner.Game.Verify;
 namespace TileRunner.Desktop;
 
 /// <summary>What verify-levels was asked for.</summary>
-public sealed record VerifyOptions(int From, int To, bool Json, string? ImagesDir, int Workers);
+public sealed record VerifyOptions(int From, int To, bool Json, string? ImagesDir, int Workers, HumanRequest? Human = null);
 
 /// <summary>
 /// The verify-levels verb: the options, a progress bar on a terminal, and a table or JSON summary of
@@ -69,37 +69,11 @@ internal static class VerifyLevels
         var workers = Math.Clamp(o.Workers > 0 ? o.Workers : VerifyBatch.DefaultWorkers(Environment.ProcessorCount), 1, levels.Count);
         var images = o.ImagesDir is null ? null : Path.GetFullPath(o.ImagesDir);
 
+        if (o.Human is not null) return VerifyHuman.Run(o, levels, workers);
+
         var clock = Stopwatch.StartNew();
-        List<LevelReport> reports;
-        if (Console.IsErrorRedirected)
-        {
-            reports = VerifyBatch.Verify(levels, workers, images);
-        }
-        else
-        {
-            // On a terminal: a progress bar on the error stream, so that --json output stays clean.
-            var console = AnsiConsole.Create(new AnsiConsoleSettings { Out = new AnsiConsoleOutput(Console.Error) });
-            List<LevelReport>? got = null;
-            console.Progress()
-                .AutoClear(true)
-                .Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new PercentageColumn(), new ElapsedTimeColumn(), new SpinnerColumn())
-                .Start(ctx =>
-                {
-                    var task = ctx.AddTask($"Verifying levels {from}-{to}", maxValue: levels.Count);
-                    var gate = new object();
-                    var faults = 0;
-                    got = VerifyBatch.Verify(levels, workers, images, (level, report) =>
-                    {
-                        lock (gate)
-                        {
-                            if (!report.Ok) faults++;
-                            task.Description = faults == 0 ? $"Verifying levels {from}-{to}" : $"Verifying levels {from}-{to} ({faults} with faults)";
-                            task.Increment(1);
-                        }
-                    });
-                });
-            reports = got!;
-        }
+        var reports = WithProgress<LevelReport>($"Verifying levels {from}-{to}", levels.Count,
+            onDone => VerifyBatch.Verify(levels, workers, images, onDone == null ? null : (_, r) => onDone(r.Ok)));
         clock.Stop();
 
         var summary = VerifySummary.Of(reports, clock.Elapsed.TotalSeconds, workers);
@@ -112,6 +86,36 @@ internal static class VerifyLevels
             WriteTable(reports, summary);
         }
         return summary.Ok ? 0 : 1;
+    }
+
+    /// <summary>
+    /// Runs a batch; on a terminal with a progress bar on the error stream (so that --json output stays clean),
+    /// counting the levels with faults. The batch is handed a callback for each level done (null when redirected).
+    /// </summary>
+    public static List<T> WithProgress<T>(string title, int count, Func<Action<bool>?, List<T>> batch)
+    {
+        if (Console.IsErrorRedirected) return batch(null);
+        var console = AnsiConsole.Create(new AnsiConsoleSettings { Out = new AnsiConsoleOutput(Console.Error) });
+        List<T>? got = null;
+        console.Progress()
+            .AutoClear(true)
+            .Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new PercentageColumn(), new ElapsedTimeColumn(), new SpinnerColumn())
+            .Start(ctx =>
+            {
+                var task = ctx.AddTask(title, maxValue: count);
+                var gate = new object();
+                var faults = 0;
+                got = batch(ok =>
+                {
+                    lock (gate)
+                    {
+                        if (!ok) faults++;
+                        task.Description = faults == 0 ? title : $"{title} ({faults} with faults)";
+                        task.Increment(1);
+                    }
+                });
+            });
+        return got!;
     }
 
     private static void WriteTable(IReadOnlyList<LevelReport> reports, VerifySummary s)

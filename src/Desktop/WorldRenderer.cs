@@ -21,8 +21,12 @@ internal sealed class WorldRenderer(TextureCache textures)
         _list.Build(scene, camera);
         if (_list.Count == 0) return;
 
+        // Only the camera's part of the window: a strip it leaves (the banner's) gets no world drawn under it.
+        var view = camera.PixelRectFor(width, height);
+        batch.GraphicsDevice.ScissorRectangle = new Rectangle((int)MathF.Round(view.x), (int)MathF.Round(height - view.yMax),
+            (int)MathF.Round(view.width), (int)MathF.Round(view.height));
         batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp,
-            DepthStencilState.None, RasterizerState.CullNone, null, View(camera, width, height));
+            DepthStencilState.None, _scissored, null, View(camera, width, height));
         var items = _list.Items;
         for (var i = 0; i < items.Length; i++)
         {
@@ -44,16 +48,19 @@ internal sealed class WorldRenderer(TextureCache textures)
         batch.End();
     }
 
-    /// <summary>World units to window pixels: centred on the camera, turned against it, y flipped.</summary>
+    private readonly RasterizerState _scissored = new() { CullMode = CullMode.None, ScissorTestEnable = true };
+
+    /// <summary>World units to window pixels: centred on the camera's part of the window, turned against it, y flipped.</summary>
     public static Matrix View(Camera camera, int width, int height)
     {
         camera.transform.GetDrawnPose(out var p, out var degrees);
         var angle = degrees * Mathx.Deg2Rad;
-        var pixelsPerUnit = height / (2f * Math.Max(1e-4f, camera.orthographicSize));
+        var view = camera.PixelRectFor(width, height);
+        var pixelsPerUnit = view.height / (2f * Math.Max(1e-4f, camera.orthographicSize));
         return Matrix.CreateTranslation(-p.X, -p.Y, 0)
                * Matrix.CreateRotationZ(-angle)
                * Matrix.CreateScale(pixelsPerUnit, -pixelsPerUnit, 1)
-               * Matrix.CreateTranslation(width / 2f, height / 2f, 0);
+               * Matrix.CreateTranslation(view.x + view.width / 2f, height - (view.y + view.height / 2f), 0);
     }
 
     public static XnaColor Premultiplied(Color c)

@@ -34,7 +34,35 @@ public sealed class Camera : Component
         }
     }
 
-    public float aspect => Screen.height == 0 ? 1 : Screen.width / (float)Screen.height;
+    /// <summary>
+    /// The part of the window the camera draws into, as fractions of the window's width and height from its bottom
+    /// left; the whole window by default. The view keeps its <see cref="orthographicSize"/> over this part's height,
+    /// so a strip given to something else (an ad banner) takes nothing from the view but its size on screen.
+    /// </summary>
+    public Rect rect = new(0f, 0f, 1f, 1f);
+
+    /// <summary><see cref="rect"/> in the current window's pixels, origin bottom left; never narrower or lower than a pixel.</summary>
+    public Rect pixelRect => PixelRectFor(Screen.width, Screen.height);
+
+    public Rect PixelRectFor(int screenWidth, int screenHeight)
+    {
+        var r = rect;
+        var x0 = Mathx.Clamp01(r.x) * screenWidth;
+        var y0 = Mathx.Clamp01(r.y) * screenHeight;
+        var x1 = Mathx.Clamp01(r.x + r.width) * screenWidth;
+        var y1 = Mathx.Clamp01(r.y + r.height) * screenHeight;
+        return new Rect(x0, y0, MathF.Max(1f, x1 - x0), MathF.Max(1f, y1 - y0));
+    }
+
+    public float aspect
+    {
+        get
+        {
+            if (Screen.width <= 0 || Screen.height <= 0) return 1;
+            var p = pixelRect;
+            return p.width / p.height;
+        }
+    }
 
     /// <summary>Half the view's width and height in world units.</summary>
     public Vector2 HalfExtents => new(orthographicSize * aspect, orthographicSize);
@@ -53,9 +81,8 @@ public sealed class Camera : Component
     /// <summary>Screen pixels (origin bottom left) to world units on the z = 0 plane.</summary>
     public Vector3 ScreenToWorldPoint(Vector3 screen)
     {
-        var w = Math.Max(1, Screen.width);
-        var h = Math.Max(1, Screen.height);
-        var local = new Vector3((screen.X / w * 2 - 1) * orthographicSize * aspect, (screen.Y / h * 2 - 1) * orthographicSize, 0);
+        var p = PixelRectFor(Math.Max(1, Screen.width), Math.Max(1, Screen.height));
+        var local = new Vector3(((screen.X - p.x) / p.width * 2 - 1) * orthographicSize * aspect, ((screen.Y - p.y) / p.height * 2 - 1) * orthographicSize, 0);
         var world = transform.position + Vector3.Transform(local, transform.rotation);
         world.Z = screen.Z;
         return world;
@@ -64,9 +91,8 @@ public sealed class Camera : Component
     public Vector3 WorldToScreenPoint(Vector3 world)
     {
         var local = Vector3.Transform(world - transform.position, Quaternion.Inverse(transform.rotation));
-        var w = Math.Max(1, Screen.width);
-        var h = Math.Max(1, Screen.height);
-        return new Vector3((local.X / (orthographicSize * aspect) + 1) / 2 * w, (local.Y / orthographicSize + 1) / 2 * h, 0);
+        var p = PixelRectFor(Math.Max(1, Screen.width), Math.Max(1, Screen.height));
+        return new Vector3(p.x + (local.X / (orthographicSize * aspect) + 1) / 2 * p.width, p.y + (local.Y / orthographicSize + 1) / 2 * p.height, 0);
     }
 
     protected internal override void OnAttached() => gameObject.Scene?.Registry<Camera>().Add(this);

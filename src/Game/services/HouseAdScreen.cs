@@ -12,6 +12,12 @@ namespace TileRunner.Game;
 /// the reward video with its countdown bar), each with its close button. The cards take every press, so nothing
 /// under them can be pressed while one is up. What the cards show is the game itself: its path of tiles, its
 /// runners, its colour zones, its snails; nothing is fetched from anywhere.
+/// <para>
+/// The banner never covers the world: while it is up the main camera draws only into the part of the window beside
+/// its strip, and the run's view is laid out there, whole and a little smaller. The view takes the strip's room at
+/// once when the banner comes (it comes as a run starts) and gives it back over <see cref="ViewEaseSeconds"/> when
+/// the banner goes (at the game-over panel), so nothing jumps under the panel.
+/// </para>
 /// </summary>
 [ExecutionOrder(-200)]
 public sealed class HouseAdScreen : Behaviour
@@ -22,6 +28,8 @@ public sealed class HouseAdScreen : Behaviour
     public const float BannerHeight = 120f;
     /// <summary>Real seconds each banner line stays before the next one.</summary>
     public const float BannerLineSeconds = 6f;
+    /// <summary>Real seconds the world's view takes to spread back over a banner's strip once the banner is gone.</summary>
+    public const float ViewEaseSeconds = 0.3f;
 
     private static readonly (string face, string text)[] BannerLines =
     [
@@ -42,6 +50,8 @@ public sealed class HouseAdScreen : Behaviour
     public static int DesignCount => Designs.Length;
 
     public GameObject Banner { get; private set; } = null!;
+    /// <summary>The banner's place, a plain strip kept while a shown banner's ad is still on its way.</summary>
+    public GameObject BannerSpace { get; private set; } = null!;
     public GameObject BannerCard { get; private set; } = null!;
     public GameObject Interstitial { get; private set; } = null!;
     public GameObject Rewarded { get; private set; } = null!;
@@ -55,6 +65,10 @@ public sealed class HouseAdScreen : Behaviour
     private readonly Dictionary<GameObject, int> _cardDesign = new();
     private HouseAdClient? _client;
     private float? _heldTimeScale;
+    // The share of the window's height the banner's strip takes from the main camera now, and on which edge.
+    private float _reserved;
+    private float _easeSpan;
+    private bool _reservedAtTop;
 
     /// <summary>The screen under the pump's object, built hidden.</summary>
     public static HouseAdScreen Build(GameObject pump, HouseAdClient client)
@@ -78,6 +92,7 @@ public sealed class HouseAdScreen : Behaviour
     /// </summary>
     protected override void OnUpdate()
     {
+        FitCameraBesideBanner(Time.unscaledDeltaTime);
         if (_client is { OpenCard: { } card } client)
         {
             if (_heldTimeScale is null && card != HouseCard.Rewarded)
@@ -98,6 +113,24 @@ public sealed class HouseAdScreen : Behaviour
 
     protected override void OnDestroyed() => ReleaseTime();
 
+    /// <summary>The main camera's part of the window: all of it but the banner's strip while the banner is up.</summary>
+    private void FitCameraBesideBanner(float unscaledDeltaTime)
+    {
+        var target = 0f;
+        if (_client?.PlacedBanner is { } placed && Screen.height > 0)
+        {
+            var strip = BannerSpace.GetComponent<RectTransform>()!.screenRect;
+            _reservedAtTop = placed.Position == AdPosition.Top;
+            target = Mathx.Clamp01((_reservedAtTop ? Screen.height - strip.y : strip.yMax) / Screen.height);
+        }
+        if (target >= _reserved) _reserved = _easeSpan = target;
+        else _reserved = MathF.Max(target, _reserved - _easeSpan * unscaledDeltaTime / ViewEaseSeconds);
+        var cam = Camera.main;
+        if (cam is null) return;
+        var wanted = _reservedAtTop ? new Rect(0f, 0f, 1f, 1f - _reserved) : new Rect(0f, _reserved, 1f, 1f - _reserved);
+        if (cam.rect != wanted) cam.rect = wanted;
+    }
+
     /// <summary>Game time runs again as it ran before the card, unless something else set it meanwhile.</summary>
     private void ReleaseTime()
     {
@@ -109,15 +142,23 @@ public sealed class HouseAdScreen : Behaviour
     /// <summary>Shows what the client's ads say should be up.</summary>
     public void Show(HouseAdClient client)
     {
+        var placed = client.PlacedBanner;
+        if (placed is not null)
+        {
+            var y = placed.Position == AdPosition.Top ? 1f : 0f;
+            foreach (var strip in (ReadOnlySpan<GameObject>)[Banner, BannerSpace])
+            {
+                var rt = strip.GetComponent<RectTransform>()!;
+                rt.anchorMin = new Vector2(0f, y);
+                rt.anchorMax = new Vector2(1f, y);
+                rt.pivot = new Vector2(0.5f, y);
+            }
+        }
         var banner = client.ShownBanner;
         Banner.SetActive(banner is not null);
+        BannerSpace.SetActive(placed is not null && banner is null);
         if (banner is not null)
         {
-            var rt = Banner.GetComponent<RectTransform>()!;
-            var y = banner.Position == AdPosition.Top ? 1f : 0f;
-            rt.anchorMin = new Vector2(0f, y);
-            rt.anchorMax = new Vector2(1f, y);
-            rt.pivot = new Vector2(0.5f, y);
             var line = (int)(Time.unscaledTimeAsDouble / BannerLineSeconds) % BannerLines.Length;
             if (line != _bannerLine)
             {
@@ -126,6 +167,9 @@ public sealed class HouseAdScreen : Behaviour
                 _bannerText.text = BannerLines[line].text;
             }
         }
+
+        // A banner shown in this frame's press already has its strip to itself when the frame is drawn.
+        FitCameraBesideBanner(0f);
 
         var card = client.OpenCard;
         ShowCard(BannerCard, card == HouseCard.Banner ? client.Banners.LastOrDefault(b => b.Opened)?.Design : null);
@@ -160,9 +204,14 @@ public sealed class HouseAdScreen : Behaviour
 
     private void BuildBanner(GameObject canvas, HouseAdClient client)
     {
+        BannerSpace = Widget(canvas, "BannerSpace", new Vector2(0f, 0f), new Vector2(1f, 0f), Vector2.Zero, new Vector2(0f, BannerHeight));
+        BannerSpace.GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 0f);
+        Picture(BannerSpace, null, Night);
+        BannerSpace.SetActive(false);
+
         Banner = Widget(canvas, "Banner", new Vector2(0f, 0f), new Vector2(1f, 0f), Vector2.Zero, new Vector2(0f, BannerHeight));
         Banner.GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 0f);
-        Picture(Banner, null, new Color(Night.r, Night.g, Night.b, 0.96f), raycast: true);
+        Picture(Banner, null, Night, raycast: true);
         Banner.AddComponent<Button>().onClick.AddListener(() => client.ShownBanner?.Click());
         Picture(Widget(Banner, "Edge", new Vector2(0f, 1f), new Vector2(1f, 1f), Vector2.Zero, new Vector2(0f, 4f)), null, Orange);
         AdTag(Banner, Left, new Vector2(24f, 0f));

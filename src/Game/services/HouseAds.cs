@@ -89,6 +89,20 @@ public sealed class HouseAdClient : IAdClient, IServiceTicker
         }
     }
 
+    /// <summary>
+    /// The banner that has its strip kept free now: the newest shown one that is loaded or still loading, as an app
+    /// keeps its banner's place while the ad comes (a failed load gives the place back).
+    /// </summary>
+    public HouseBanner? PlacedBanner
+    {
+        get
+        {
+            for (var i = _banners.Count - 1; i >= 0; i--)
+                if (_banners[i] is { Visible: true, Destroyed: false, Load.Now: HouseLoad.State.Loading or HouseLoad.State.Loaded } b) return b;
+            return null;
+        }
+    }
+
     /// <summary>The card covering the window, if any: a reward video over an interstitial over a banner's card.</summary>
     public HouseCard? OpenCard
     {
@@ -120,7 +134,7 @@ public sealed class HouseAdClient : IAdClient, IServiceTicker
     internal void Redraw()
     {
         var pump = ServicePump.Current;
-        var needed = ShownBanner is not null || OpenCard is not null;
+        var needed = PlacedBanner is not null || OpenCard is not null;
         if (pump is null)
         {
             if (!needed) return;

@@ -12,6 +12,7 @@ public sealed class IsolatedGame : AssemblyLoadContext, IDisposable
     private static readonly HashSet<string> Own = new(StringComparer.Ordinal) { "TileRunner.Engine", "TileRunner.Game" };
     private readonly string _dir;
     private readonly Func<int, string, string?, string> _verify;
+    private readonly Func<int, string, double, int, ulong, string> _human;
 
     public IsolatedGame() : base("verify", isCollectible: true)
     {
@@ -20,9 +21,14 @@ public sealed class IsolatedGame : AssemblyLoadContext, IDisposable
         var method = game.GetType("TileRunner.Game.Verify.LevelVerifier", throwOnError: true)!
             .GetMethod(nameof(LevelVerifier.VerifyJson), BindingFlags.Public | BindingFlags.Static)!;
         _verify = method.CreateDelegate<Func<int, string, string?, string>>();
+        var human = game.GetType("TileRunner.Game.Verify.HumanTrials", throwOnError: true)!
+            .GetMethod(nameof(HumanTrials.RunJson), BindingFlags.Public | BindingFlags.Static)!;
+        _human = human.CreateDelegate<Func<int, string, double, int, ulong, string>>();
     }
 
     public string Verify(int level, string contentRoot, string? imagesDir) => _verify(level, contentRoot, imagesDir);
+
+    public string Human(int level, string contentRoot, HumanOptions o) => _human(level, contentRoot, o.SpreadSeconds, o.Trials, o.Seed);
 
     protected override Assembly? Load(AssemblyName name) =>
         name.Name is { } n && Own.Contains(n) ? LoadFromAssemblyPath(Path.Combine(_dir, n + ".dll")) : null;

@@ -30,24 +30,42 @@ public static class VerifyBatch
     /// <summary>Verifies the levels on several threads; the reports come back in level order.</summary>
     public static List<LevelReport> Verify(IReadOnlyList<int> levels, int workers, string? imagesDir, Action<int, LevelReport>? onDone = null)
     {
+        var root = ContentPaths.Root;
+        return Batch(levels, workers,
+            (game, level) => JsonSerializer.Deserialize<LevelReport>(game.Verify(level, root, imagesDir), Json) ?? new LevelReport { Level = level },
+            (level, problem) => new LevelReport { Level = level, Outcome = problem == "not run" ? problem : "error", Problems = { problem } },
+            onDone);
+    }
+
+    /// <summary>Plays each level many times with a noisy player (<see cref="HumanTrials"/>) on several threads; reports in level order.</summary>
+    public static List<HumanReport> Human(IReadOnlyList<int> levels, int workers, HumanOptions options, Action<int, HumanReport>? onDone = null)
+    {
+        var root = ContentPaths.Root;
+        return Batch(levels, workers,
+            (game, level) => JsonSerializer.Deserialize<HumanReport>(game.Human(level, root, options), Json) ?? new HumanReport { Level = level },
+            (level, problem) => new HumanReport { Level = level, SpreadMs = Math.Round(options.SpreadSeconds * 1000, 3), Trials = options.Trials, Problems = { problem } },
+            onDone);
+    }
+
+    private static List<T> Batch<T>(IReadOnlyList<int> levels, int workers, Func<IsolatedGame, int, T> work, Func<int, string, T> failed, Action<int, T>? onDone)
+    {
         // Later levels are longer: starting with them leaves the short ones to fill the threads at the end.
         var queue = new ConcurrentQueue<int>(levels.OrderByDescending(l => l));
-        var done = new ConcurrentDictionary<int, LevelReport>();
-        var root = ContentPaths.Root;
+        var done = new ConcurrentDictionary<int, T>();
 
         void Work()
         {
             using var game = new IsolatedGame();
             while (queue.TryDequeue(out var level))
             {
-                LevelReport report;
+                T report;
                 try
                 {
-                    report = JsonSerializer.Deserialize<LevelReport>(game.Verify(level, root, imagesDir), Json) ?? new LevelReport { Level = level };
+                    report = work(game, level);
                 }
                 catch (Exception e)
                 {
-                    report = new LevelReport { Level = level, Outcome = "error", Problems = { $"the verifier failed: {e.GetType().Name}: {e.Message}" } };
+                    report = failed(level, $"the verifier failed: {e.GetType().Name}: {e.Message}");
                 }
                 done[level] = report;
                 onDone?.Invoke(level, report);
@@ -58,6 +76,6 @@ public static class VerifyBatch
             .Select(i => new Thread(Work, 16 * 1024 * 1024) { IsBackground = true, Name = "verify-" + i }).ToList();
         foreach (var t in threads) t.Start();
         foreach (var t in threads) t.Join();
-        return levels.Select(l => done.TryGetValue(l, out var r) ? r : new LevelReport { Level = l, Outcome = "not run", Problems = { "not run" } }).ToList();
+        return levels.Select(l => done.TryGetValue(l, out var r) ? r : failed(l, "not run")).ToList();
     }
 }
