@@ -175,6 +175,16 @@ public sealed class EffectsTests : IDisposable
         Assert.Equal(new Vector2(1f, 1f), sprite.drawSize);
         Assert.False(tweens.IsRunning(land));
 
+        // An entrance and its exit started together: the exit waits beside the entrance and then takes the channel.
+        var rise = new GameObject("Rise").transform;
+        tweens.Start(rise, TweenChannel.LocalPosition, Vector4.Zero, new Vector4(0f, 10f, 0, 0), 0.2f, Ease.Linear);
+        tweens.Start(rise, TweenChannel.LocalPosition, new Vector4(0f, 10f, 0, 0), new Vector4(0f, 30f, 0, 0), 0.2f, Ease.Linear, delay: 0.3f);
+        Assert.Equal(2, tweens.AliveCount);
+        _f.Frames(15);
+        Assert.Equal(10f, rise.localPosition.Y, 3);
+        _f.Frames(15);
+        Assert.Equal(30f, rise.localPosition.Y, 3);
+
         var ribbon = new GameObject("Ribbon");
         var label = ribbon.AddComponent<Text>();
         label.color = Color.black;

@@ -26,7 +26,7 @@ public sealed class SilentAudioBackend : IAudioBackend
     private bool _paused;
     private double _pausedAt;
 
-    public readonly record struct Played(string Clip, float Volume, bool Loop);
+    public readonly record struct Played(string Clip, float Volume, bool Loop, float Pitch = 1f);
 
     /// <summary>Every voice started, in order; tests may clear it.</summary>
     public List<Played> History { get; } = new();
@@ -40,7 +40,7 @@ public sealed class SilentAudioBackend : IAudioBackend
         var id = _next++;
         var len = clip.length / Math.Max(0.01f, pitch);
         _voices[id] = (Now + len, loop);
-        if (History.Count < 100_000) History.Add(new Played(clip.name, volume, loop));
+        if (History.Count < 100_000) History.Add(new Played(clip.name, volume, loop, pitch));
         return id;
     }
 

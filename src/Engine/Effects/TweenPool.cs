@@ -5,7 +5,8 @@ namespace TileRunner.Engine.Effects;
 /// <summary>
 /// Tweens in a fixed array handed out from a cursor, like the particle pools: starting one takes a free slot (or,
 /// with every slot busy, ends the oldest at its end value and takes that one), so nothing is allocated once the
-/// pool is built. A new tween on a target and channel that already have one takes over from it where it stands.
+/// pool is built. A new tween on a target and channel that already have one takes over from it where it stands;
+/// a delayed one waits beside it instead, so an entrance and a later exit can be started together (a sequence).
 /// The pool is a component of its scene and ticks after the animators, so what it drives is not overwritten by
 /// them in the same frame; a tween whose target is gone just ends.
 /// </summary>
@@ -55,7 +56,7 @@ public sealed class TweenPool : Component, ILateTick
             Log.Warning($"TweenPool: a {channel} tween can't drive a {target?.GetType().Name ?? "missing target"}; not started");
             return default;
         }
-        var at = Find(target, channel);
+        var at = delay > 0f ? -1 : Find(target, channel);
         if (at < 0) at = FreeSlot();
         ref var s = ref _slots[at];
         if (!s.Alive) AliveCount++;
@@ -127,11 +128,11 @@ public sealed class TweenPool : Component, ILateTick
         }
     }
 
-    /// <summary>The slot of a running tween on the same target and channel, or -1.</summary>
+    /// <summary>The slot of a running (not waiting) tween on the same target and channel, or -1.</summary>
     private int Find(Component target, TweenChannel channel)
     {
         for (var i = 0; i < _slots.Length; i++)
-            if (_slots[i].Alive && _slots[i].Channel == channel && ReferenceEquals(_slots[i].Target, target)) return i;
+            if (_slots[i].Alive && _slots[i].Delay <= 0f && _slots[i].Channel == channel && ReferenceEquals(_slots[i].Target, target)) return i;
         return -1;
     }
 
