@@ -5,7 +5,7 @@ namespace TileRunner.Engine.Effects;
 /// <summary>
 /// Particles drawn as world sprites: each slot is a child object with a sprite renderer, hidden while the slot is
 /// free, so the particles go out through the scene's render list with everything else, in their sorting order.
-/// Sizes are world units.
+/// Sizes are world units. The pool's object is made at the world's origin and is not to be moved.
 /// </summary>
 public sealed class SpriteParticles : ParticlePool
 {
@@ -47,8 +47,10 @@ public sealed class SpriteParticles : ParticlePool
     protected override void Place(int slot, Vector2 position, float rotationDegrees, Vector2 size, Color color)
     {
         var r = _renderers[slot];
+        // The pool's own object stays at the world's origin, unturned: a particle's local pose is its world pose.
         var t = r.transform;
-        t.SetPositionAndRotation(new Vector3(position, 0f), Mathx.RotationZ(rotationDegrees));
+        t.localPosition = new Vector3(position, 0f);
+        t.localRotation = Mathx.RotationZ(rotationDegrees);
         r.drawSize = size;
         r.color = color;
     }
