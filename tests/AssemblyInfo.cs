@@ -1,2 +1,3 @@
-// The engine keeps one current runtime and static time/input state, as a game does; tests take turns.
+// A game's state is per thread, but the tests also share the process's content folder, settings, console and
+// log file, and change them; tests take turns.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -8,10 +8,12 @@ using XnaGame = Microsoft.Xna.Framework.Game;
 namespace TileRunner.Desktop;
 
 /// <summary>
-/// The window. Each MonoGame update runs one whole frame of the game runtime; the runtime raises its Draw event
-/// between the routines and the end-of-frame routines, and that is where the world and the canvases are drawn,
-/// so a routine waiting for the end of the frame can capture the finished picture. MonoGame's own draw step
-/// only presents it.
+/// The window. Each MonoGame update runs one whole frame of the game runtime with the real time since the last
+/// one; the runtime's own step clock decides the physics steps, so MonoGame's fixed time step is off and the window
+/// draws at the display's rate (vertical sync, "Window:VSync"), or at "Window:FrameCap". The runtime raises its Draw
+/// event between the routines and the end-of-frame routines, and that is where the world and the canvases are
+/// drawn, straight into the window's back buffer, so a routine waiting for the end of the frame can capture the
+/// finished picture. MonoGame's own draw step only presents it.
 /// </summary>
 internal sealed class DesktopGame : XnaGame
 {
@@ -28,6 +30,8 @@ internal sealed class DesktopGame : XnaGame
     private UiRenderer? _ui;
     private FrameGrabber? _grabber;
     private IAudioBackend? _audio;
+    private FramePacer? _pacer;
+    private readonly bool _vsync;
     private int _frames;
     private bool _drawn;
     private bool _firstFrameReported;
@@ -50,11 +54,10 @@ internal sealed class DesktopGame : XnaGame
             PreferredBackBufferHeight = height,
             IsFullScreen = false,
             HardwareModeSwitch = false,
-            SynchronizeWithVerticalRetrace = true,
+            SynchronizeWithVerticalRetrace = _vsync = Settings.GetBool("Window:VSync", true),
             GraphicsProfile = GraphicsProfile.HiDef,
         };
-        IsFixedTimeStep = true;
-        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60.0);
+        IsFixedTimeStep = false;
         IsMouseVisible = true;
         Window.Title = "TileRunner";
         Window.AllowUserResizing = true;
@@ -71,6 +74,8 @@ internal sealed class DesktopGame : XnaGame
         AudioListener.Backend = _audio;
         _grabber = new FrameGrabber(GraphicsDevice);
         ScreenCapture.Source = _grabber;
+        var cap = Math.Max(0, Settings.GetInt("Window:FrameCap", 0));
+        _pacer = new FramePacer(_vsync, cap, SdlMouseButtons.DisplayRefreshRate());
         Exiting += (_, _) => Prefs.Save();
         base.Initialize();
     }
@@ -83,7 +88,7 @@ internal sealed class DesktopGame : XnaGame
         _ui = new UiRenderer(GraphicsDevice, _textures, ContentPaths.Root);
 
         if (_store != null) Prefs.Store = _store.Result;
-        _runtime = new GameRuntime();
+        _runtime = new GameRuntime(_options.Seed);
         _runtime.Draw += DrawFrame;
         GameScenes.Register(_runtime);
         _runtime.LoadSceneNow(_options.Scene);
@@ -107,27 +112,35 @@ internal sealed class DesktopGame : XnaGame
         var w = GraphicsDevice.PresentationParameters.BackBufferWidth;
         var h = GraphicsDevice.PresentationParameters.BackBufferHeight;
         if (w <= 0 || h <= 0) return;
-        var target = _grabber.Target(w, h);
+        // The screenshot's frame is drawn off screen first: right after the window opens, under a virtual screen,
+        // the window's own surface can lag behind and read black in its top rows. Every other frame goes straight
+        // to the back buffer.
+        var screenshot = _options.Screenshot != null && _framesToRun is { } n && _frames + 1 == n;
+        var target = screenshot ? _grabber.Target(w, h) : null;
+        _grabber.BeginFrame(target);
         GraphicsDevice.SetRenderTarget(target);
         var scene = _runtime.Scene;
         var cam = Camera.main;
         GraphicsDevice.Clear(cam != null ? WorldRenderer.Premultiplied(cam.backgroundColor) : Microsoft.Xna.Framework.Color.Black);
         if (cam != null) _world.Draw(_batch, scene, cam, w, h);
         _ui?.Draw(_batch, scene, w, h);
-        GraphicsDevice.SetRenderTarget(null);
-
-        _batch.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
-        _batch.Draw(target, Vector2.Zero, Microsoft.Xna.Framework.Color.White);
-        _batch.End();
+        if (target != null)
+        {
+            GraphicsDevice.SetRenderTarget(null);
+            _batch.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+            _batch.Draw(target, Vector2.Zero, Microsoft.Xna.Framework.Color.White);
+            _batch.End();
+        }
         _drawn = true;
 
-        if (_options.Screenshot != null && _framesToRun is { } n && _frames + 1 == n) WriteScreenshot(_options.Screenshot);
+        if (screenshot) WriteScreenshot(_options.Screenshot!);
     }
 
     /// <summary>The frame drawn in this tick's update is presented here.</summary>
     protected override void EndDraw()
     {
         base.EndDraw();
+        _pacer?.AfterPresent();
         if (!_options.ExitAfterFirstFrame || !_drawn || _firstFrameReported) return;
         _firstFrameReported = true;
         Console.Out.WriteLine(FirstFrameLine());

@@ -18,7 +18,7 @@ internal sealed class DesktopInput
         [XnaKeys.Space] = Key.Space, [XnaKeys.Enter] = Key.Enter, [XnaKeys.Escape] = Key.Escape, [XnaKeys.A] = Key.A,
         [XnaKeys.F11] = Key.F11, [XnaKeys.R] = Key.R, [XnaKeys.S] = Key.S, [XnaKeys.M] = Key.M,
         [XnaKeys.Left] = Key.Left, [XnaKeys.Right] = Key.Right, [XnaKeys.Up] = Key.Up, [XnaKeys.Down] = Key.Down,
-        [XnaKeys.F12] = Key.F12,
+        [XnaKeys.F12] = Key.F12, [XnaKeys.P] = Key.P,
     };
 
     private readonly HashSet<Key> _held = new();
@@ -29,6 +29,9 @@ internal sealed class DesktopInput
     private int _lastWheel;
     private int _touchId = -1;
     private bool _padAWasDown;
+    private bool _padBWasDown;
+    private bool _padStartWasDown;
+    private bool _wasActive = true;
     private bool _fullScreenKey;
 
     /// <summary>F11 went down since the last poll; the window handles it itself.</summary>
@@ -99,10 +102,26 @@ internal sealed class DesktopInput
 
         PollTouch(screenHeight);
 
+        // Leaving the window pauses a run: the runner must not run on while the player is elsewhere.
+        if (_wasActive && !windowActive) Input.FocusLost();
+        _wasActive = windowActive;
+
         var pad = GamePad.GetState(PlayerIndex.One);
-        var padA = windowActive && pad.IsConnected && pad.Buttons.A == ButtonState.Pressed;
+        var on = windowActive && pad.IsConnected;
+        var padA = on && pad.Buttons.A == ButtonState.Pressed;
         if (padA && !_padAWasDown) Input.GamepadAPressed();
         _padAWasDown = padA;
+        // B is the back key and Start the pause key, as Escape and P are.
+        PadKey(on && pad.Buttons.B == ButtonState.Pressed, ref _padBWasDown, Key.Escape);
+        PadKey(on && pad.Buttons.Start == ButtonState.Pressed, ref _padStartWasDown, Key.P);
+    }
+
+    private static void PadKey(bool down, ref bool wasDown, Key key)
+    {
+        if (down == wasDown) return;
+        wasDown = down;
+        if (down) Input.KeyPressed(key);
+        else Input.KeyReleased(key);
     }
 
     /// <summary>The first finger down is the pointer until it lifts; other fingers are ignored.</summary>

@@ -32,6 +32,24 @@ internal static unsafe class SdlMouseButtons
     private static readonly List<Press> Pending = new();
     private static bool _started;
 
+    [StructLayout(LayoutKind.Sequential)]
+    private struct DisplayMode
+    {
+        public uint Format;
+        public int W, H, RefreshRate;
+        public IntPtr DriverData;
+    }
+
+    [DllImport("SDL2", CallingConvention = CallingConvention.Cdecl)]
+    private static extern int SDL_GetCurrentDisplayMode(int displayIndex, out DisplayMode mode);
+
+    /// <summary>The first display's refresh rate in hertz, or 0 when SDL does not know it (a virtual screen).</summary>
+    public static int DisplayRefreshRate()
+    {
+        try { return SDL_GetCurrentDisplayMode(0, out var mode) == 0 ? Math.Max(0, mode.RefreshRate) : 0; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return 0; }
+    }
+
     [DllImport("SDL2", CallingConvention = CallingConvention.Cdecl)]
     private static extern void SDL_AddEventWatch(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int> filter, IntPtr userdata);
 

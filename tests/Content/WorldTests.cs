@@ -50,6 +50,7 @@ public sealed class WorldTests : IDisposable
 
     private sealed record Node(string Name, string Tag, string Layer, Vector2 Pos, double Angle, JsonElement[] Components, List<Node> Children, Node? Parent)
     {
+        public double Scale { get; init; } = 1;
         public JsonElement? Component(string type) =>
             Components.Cast<JsonElement?>().FirstOrDefault(c => c!.Value.GetProperty("type").GetString() == type);
         public IEnumerable<Node> All() => Children.SelectMany(c => c.All()).Prepend(this);
@@ -62,7 +63,10 @@ public sealed class WorldTests : IDisposable
         var local = e.TryGetProperty("position", out var p) ? new Vector2(p[0].GetSingle(), p[1].GetSingle()) : Vector2.Zero;
         var node = new Node(Str("name", ""), Str("tag", "Untagged"), Str("layer", "Default"), origin + local,
             e.TryGetProperty("rotation", out var r) ? r.GetDouble() : 0,
-            e.TryGetProperty("components", out var cs) ? cs.EnumerateArray().ToArray() : [], new List<Node>(), parent);
+            e.TryGetProperty("components", out var cs) ? cs.EnumerateArray().ToArray() : [], new List<Node>(), parent)
+        {
+            Scale = e.TryGetProperty("scale", out var sc) ? sc[0].GetDouble() : 1,
+        };
         if (e.TryGetProperty("children", out var kids))
             foreach (var k in kids.EnumerateArray()) node.Children.Add(Read(k, node, node.Pos));
         return node;
@@ -137,6 +141,49 @@ public sealed class WorldTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Each_zone_lays_its_own_skin_and_props_stand_beside_the_path_with_nothing_to_collide()
+    {
+        static string? SpriteOf(Node o) => o.Component("SpriteRenderer")?.GetProperty("sprite").GetString();
+        static string SkinOf(string sprite) => sprite.Split('/', '_')[2];
+        string? lastZone = null;
+        var skinsSeen = new Dictionary<int, HashSet<string>>();
+        for (var n = 1; n <= Levels; n++)
+        {
+            var root = Level(n);
+            var all = root.All().ToList();
+            var zones = root.Children.Single(c => c.Name == "Markers").Children.Where(m => m.Name == "Zone").Select(z => z.Tag.ToLowerInvariant()).ToList();
+            var tiles = root.Children.Single(c => c.Name == "Path").Children.Where(t => SpriteOf(t) is { } sp && sp.StartsWith("tile/skin_", StringComparison.Ordinal)).ToList();
+            Assert.True(tiles.Count > 5, $"level {n}: {tiles.Count} skinned tiles");
+            // Ground, arrows and jumps wear the skin of a zone the runner has crossed: this level's or the last of the level before.
+            var allowed = zones.Append(lastZone ?? zones[0]).ToHashSet();
+            var skins = tiles.Select(t => SkinOf(SpriteOf(t)!)).ToHashSet();
+            Assert.True(skins.IsSubsetOf(allowed), $"level {n}: skins {string.Join(",", skins)} for zones {string.Join(",", allowed)}");
+            Assert.All(all.Where(o => o.Layer == "Number"), a => Assert.Matches("^tile/skin_[a-z]+_arrow$", SpriteOf(a)));
+            Assert.All(all.Where(o => o.Layer == "Jump"), j => Assert.Matches("^tile/skin_[a-z]+_jump$", SpriteOf(j)));
+            skinsSeen[n] = skins;
+            lastZone = zones[^1];
+
+            // Every drawn cell of the path (tiles, zones, the start, the goal) as a square of one cell.
+            var cells = all.Where(o => o.Parent?.Name is "Path" or "Markers" && o.Component("SpriteRenderer") != null).Select(o => o.Pos).ToList();
+            var props = root.Children.Single(c => c.Name == "Props").Children.Where(p => p.Name == "Prop").ToList();
+            Assert.True(n == Levels || props.Count >= 6, $"level {n}: {props.Count} props");
+            foreach (var p in props)
+            {
+                Assert.True(p.Layer == "Deco" && p.Children.Count == 0 && p.Components.Length == 1 && SpriteOf(p) is { } sp && sp.StartsWith("prop/", StringComparison.Ordinal),
+                    $"level {n}: a prop at {p.Pos} is more than a picture on the decoration layer");
+                var half = p.Scale / 2;
+                foreach (var c in cells)
+                    Assert.False(Math.Abs(p.Pos.X - c.X) < Cell / 2 + half - 1e-4 && Math.Abs(p.Pos.Y - c.Y) < Cell / 2 + half - 1e-4,
+                        $"level {n}: the prop at {p.Pos} (scale {p.Scale}) stands over the path's cell at {c}");
+            }
+            Assert.All(root.Children.Single(c => c.Name == "Props").All().Where(o => o.Name is "Prop" or "Spinner"),
+                o => Assert.Null(o.Component("BoxCollider2D")));
+        }
+        // Later levels look like later levels: level 80's path shares no skin with level 1's.
+        Assert.Empty(skinsSeen[80].Intersect(skinsSeen[1]));
+    }
+
     private static bool Inside((double X0, double Y0, double X1, double Y1) a, (double X0, double Y0, double X1, double Y1) b) =>
         a.X0 >= b.X0 - 1e-6 && a.X1 <= b.X1 + 1e-6 && a.Y0 >= b.Y0 - 1e-6 && a.Y1 <= b.Y1 + 1e-6;
 
@@ -169,7 +216,7 @@ public sealed class WorldTests : IDisposable
     [Fact]
     public void Every_level_file_places_its_template_where_the_previous_level_ends()
     {
-        using var rt = new GameRuntime();
+        using var rt = new GameRuntime(seed: 1);
         LevelLoader._instance = null;
         rt.RegisterScene("T", _ => new GameObject("Loader").AddComponent<LevelLoader>());
         rt.LoadSceneNow("T");
@@ -200,7 +247,7 @@ public sealed class WorldTests : IDisposable
     [Fact]
     public void Runner_templates_carry_everything_the_avatar_leaves_to_them()
     {
-        using var rt = new GameRuntime();
+        using var rt = new GameRuntime(seed: 1);
         rt.RegisterScene("T", _ => { });
         rt.LoadSceneNow("T");
         foreach (var name in Enumerable.Range(0, 20).Select(i => i.ToString()).Append("OcSen"))

@@ -67,7 +67,7 @@ public sealed class WindowTests : IDisposable
         Assert.Equal((450, 800), (img.Width, img.Height));
 
         Screen.Host = new HeadlessScreen(450, 800);
-        using var rt = new GameRuntime();
+        using var rt = new GameRuntime(seed: 1);
         GameScenes.Register(rt);
         rt.LoadSceneNow(ViewCheckScene.Name);
         var cam = Camera.main!;

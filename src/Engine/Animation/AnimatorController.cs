@@ -70,8 +70,10 @@ namespace TileRunner.Engine;
 /// </summary>
 public sealed class AnimatorController
 {
-    private static readonly Dictionary<string, AnimatorController?> Cache = new(StringComparer.Ordinal);
-    private static string? _cacheRoot;
+    // Per thread, as the rest of a game's loaded content (see Resources).
+    [ThreadStatic] private static Dictionary<string, AnimatorController?>? _cache;
+    [ThreadStatic] private static string? _cacheRoot;
+    private static Dictionary<string, AnimatorController?> Cache => _cache ??= new(StringComparer.Ordinal);
 
     internal ParameterDef[] Parameters = [];
     internal StateDef[] States = [];
@@ -166,9 +168,6 @@ public sealed class AnimatorController
 
     /// <summary>
     /// Turns the JSON into the arrays animators walk; every problem is one warning and one left-out item.
-    /// A controller is read once per run of the program, so its long reading methods are compiled without
-    /// optimising (<see cref="Cold"/>): fully optimised they took a tenth of a second to compile, in every
-    /// private copy of the game the level verifier runs.
     /// </summary>
     private sealed class Reader(AnimatorController c)
     {
@@ -176,11 +175,8 @@ public sealed class AnimatorController
         private readonly Dictionary<string, AnimationClip> _clips = new(StringComparer.Ordinal);
         private bool _warnedDuration;
 
-        private const MethodImplOptions Cold = MethodImplOptions.NoOptimization;
-
         private void Warn(string what) => Log.Warning($"Animator controller \"{Resources.Printable(c.Path)}\": {what}");
 
-        [MethodImpl(Cold)]
         public void Read(JsonElement root)
         {
             ReadParameters(root);
@@ -196,7 +192,6 @@ public sealed class AnimatorController
             c._clips = _clips.Values.ToArray();
         }
 
-        [MethodImpl(Cold)]
         private void ReadParameters(JsonElement root)
         {
             if (!root.TryGetProperty("parameters", out var ps)) return;
@@ -243,7 +238,6 @@ public sealed class AnimatorController
             c.Parameters = list.ToArray();
         }
 
-        [MethodImpl(Cold)]
         private void ReadStates(JsonElement root)
         {
             if (!root.TryGetProperty("states", out var ss) || ss.ValueKind != JsonValueKind.Array)
@@ -299,7 +293,6 @@ public sealed class AnimatorController
             }
         }
 
-        [MethodImpl(Cold)]
         private void ReadTransitions(JsonElement root)
         {
             if (!root.TryGetProperty("transitions", out var ts)) return;
@@ -362,7 +355,6 @@ public sealed class AnimatorController
                 if (own[i] != null) c.States[i].Transitions = own[i].ToArray();
         }
 
-        [MethodImpl(Cold)]
         private bool ReadCondition(JsonElement w, List<Condition> into)
         {
             string? name;
@@ -446,7 +438,6 @@ public sealed class AnimatorController
             return true;
         }
 
-        [MethodImpl(Cold)]
         private void ReadClip(string name, JsonElement e)
         {
             if (e.ValueKind != JsonValueKind.Object)
@@ -486,7 +477,6 @@ public sealed class AnimatorController
             _clips[name] = new AnimationClip(name, length, loop, channels.ToArray(), sorted);
         }
 
-        [MethodImpl(Cold)]
         private void ReadEvent(string clip, JsonElement ev, List<ClipEvent> into, ref float end)
         {
             var fn = ev.ValueKind == JsonValueKind.Object ? Str(ev, "function") : null;
@@ -514,7 +504,6 @@ public sealed class AnimatorController
             end = MathF.Max(end, time);
         }
 
-        [MethodImpl(Cold)]
         private void ReadCurve(string clip, JsonElement cv, List<Channel> channels, ref float end)
         {
             var property = cv.ValueKind == JsonValueKind.Object ? Str(cv, "property") : null;

@@ -6,7 +6,8 @@ namespace TileRunner.Engine;
 /// </summary>
 public static class ContentPaths
 {
-    private static string? _root;
+    [ProcessWide("one content folder for every game of the process; found once, or set before the games start")]
+    private static volatile string? _root;
 
     public static string Root
     {

@@ -9,12 +9,23 @@ namespace TileRunner.Engine;
 /// </summary>
 public static class Resources
 {
-    private static readonly Dictionary<string, Sprite?> Sprites = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, AudioClip?> Clips = new(StringComparer.Ordinal);
-    private static Dictionary<string, Sprite>? _atlas;
-    private static readonly Dictionary<string, string?> Texts = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, Template?> Templates = new(StringComparer.Ordinal);
-    private static bool _keep;
+    /// <summary>What is kept once loaded, per thread: games on several threads (the level verifier's) need no locks.</summary>
+    private sealed class Kept
+    {
+        public readonly Dictionary<string, Sprite?> Sprites = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, AudioClip?> Clips = new(StringComparer.Ordinal);
+        public Dictionary<string, Sprite>? Atlas;
+        public readonly Dictionary<string, string?> Texts = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, Template?> Templates = new(StringComparer.Ordinal);
+        public bool Keep;
+    }
+
+    [ThreadStatic] private static Kept? _kept;
+    private static Kept K => _kept ??= new Kept();
+    private static Dictionary<string, Sprite?> Sprites => K.Sprites;
+    private static Dictionary<string, AudioClip?> Clips => K.Clips;
+    private static Dictionary<string, string?> Texts => K.Texts;
+    private static Dictionary<string, Template?> Templates => K.Templates;
 
     /// <summary>
     /// Keep texts and templates once read, for a batch of runs in one process (the level verifier plays each level
@@ -23,10 +34,10 @@ public static class Resources
     /// </summary>
     public static bool KeepReadResources
     {
-        get => _keep;
+        get => K.Keep;
         set
         {
-            _keep = value;
+            K.Keep = value;
             if (!value)
             {
                 Texts.Clear();
@@ -42,12 +53,12 @@ public static class Resources
         Clips.Clear();
         Texts.Clear();
         Templates.Clear();
-        _atlas = null;
+        K.Atlas = null;
     }
 
     public static string? LoadText(string path)
     {
-        if (!_keep) return ReadText(path);
+        if (!K.Keep) return ReadText(path);
         if (!Texts.TryGetValue(path, out var text)) Texts[path] = text = ReadText(path);
         return text;
     }
@@ -71,7 +82,7 @@ public static class Resources
     /// <summary>A scene-object template, or null when the resource is missing or is not a template.</summary>
     public static Template? LoadTemplate(string path)
     {
-        if (!_keep) return ReadTemplate(path);
+        if (!K.Keep) return ReadTemplate(path);
         if (!Templates.TryGetValue(path, out var template)) Templates[path] = template = ReadTemplate(path);
         return template;
     }
@@ -104,8 +115,8 @@ public static class Resources
     public static Sprite? LoadSprite(string name)
     {
         if (Sprites.TryGetValue(name, out var s)) return s;
-        _atlas ??= ReadAtlas();
-        _atlas.TryGetValue(name, out s);
+        var atlas = K.Atlas ??= ReadAtlas();
+        atlas.TryGetValue(name, out s);
         if (s == null) Log.Warning($"Sprite \"{Printable(name)}\" is missing");
         Sprites[name] = s;
         return s;

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
@@ -288,8 +289,10 @@ public sealed class Template
 /// <summary>Component types by short or full name, and their settable members, looked up once.</summary>
 internal static class ComponentTypes
 {
-    private static readonly Dictionary<string, Type?> ByName = new(StringComparer.Ordinal);
-    private static readonly Dictionary<(Type, string), MemberInfo?> Members = new();
+    [ProcessWide("type metadata, the same for every game; a concurrent dictionary")]
+    private static readonly ConcurrentDictionary<string, Type?> ByName = new(StringComparer.Ordinal);
+    [ProcessWide("type metadata, the same for every game; a concurrent dictionary")]
+    private static readonly ConcurrentDictionary<(Type, string), MemberInfo?> Members = new();
 
     public static Type? Find(string name)
     {

@@ -69,6 +69,7 @@ public abstract class Behaviour : Component
 
     internal sealed class HookInfo
     {
+        [ProcessWide("type metadata, the same for every game; a concurrent dictionary")]
         private static readonly ConcurrentDictionary<Type, HookInfo> Cache = new();
         private readonly Type _type;
         public readonly bool HasUpdate, HasPhysicsStep;

@@ -60,7 +60,8 @@ public sealed class GameObject
         HierarchyActiveChanged();
     }
 
-    private static readonly Stack<List<GameObject>> ActivatedPool = new();
+    [ThreadStatic] private static Stack<List<GameObject>>? _activatedPool;
+    private static Stack<List<GameObject>> ActivatedPool => _activatedPool ??= new();
 
     /// <summary>
     /// Recomputes active-in-hierarchy for this object and its children, tells the components, and then lets the

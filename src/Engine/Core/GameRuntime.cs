@@ -1,7 +1,8 @@
 namespace TileRunner.Engine;
 
 /// <summary>
-/// The main loop. One runtime is current at a time; the desktop host and the headless host both drive it by
+/// The main loop. One runtime is current at a time on each thread (games on several threads, as the level verifier
+/// runs them, share the code and nothing else); the desktop host and the headless host both drive it by
 /// calling <see cref="Frame"/>. A frame runs, in order: the physics steps that are due (each: physics-step hooks,
 /// motion, contacts), first-frame hooks, per-frame hooks, delayed routines, animators and widgets, drawing,
 /// end-of-frame routines, deferred removals, then a pending scene load.
@@ -12,7 +13,7 @@ public sealed class GameRuntime : IDisposable
     private string? _pendingScene;
     private float _physicsDebt;
 
-    public static GameRuntime? CurrentOrNull { get; private set; }
+    [field: ThreadStatic] public static GameRuntime? CurrentOrNull { get; private set; }
     public static GameRuntime Current => CurrentOrNull ?? throw new InvalidOperationException("no game runtime is running");
 
     public Scene Scene { get; private set; }
@@ -28,8 +29,14 @@ public sealed class GameRuntime : IDisposable
     public event Action? Draw;
     public event Action<Scene>? SceneLoaded;
 
-    public GameRuntime()
+    /// <summary>The random draws of this game, all from <see cref="Seed"/>.</summary>
+    public Dice Dice { get; }
+    /// <summary>The seed the game was started with: the same seed and the same taps repeat a run exactly.</summary>
+    public int Seed => Dice.Seed;
+
+    public GameRuntime(int seed)
     {
+        Dice = new Dice(seed);
         CurrentOrNull?.Dispose();
         CurrentOrNull = this;
         Time.Reset();
@@ -107,6 +114,7 @@ public sealed class GameRuntime : IDisposable
         Routines.RunFrame();
         scene.RunLateTicks(Time.deltaTime, Time.unscaledDeltaTime);
         Draw?.Invoke();
+        MusicChannel.Tick(Time.unscaledDeltaTime);
         AudioListener.Backend.Update();
         Routines.RunEndOfFrame();
         scene.ProcessDestroys();

@@ -4,7 +4,7 @@ namespace TileRunner.Engine;
 
 public enum Key
 {
-    None, Space, Enter, Escape, A, F11, R, S, M, Left, Right, Up, Down, F12,
+    None, Space, Enter, Escape, A, F11, R, S, M, Left, Right, Up, Down, F12, P,
 }
 
 /// <summary>
@@ -14,34 +14,50 @@ public enum Key
 /// </summary>
 public static class Input
 {
-    private const int KeyCount = (int)Key.F12 + 1;
+    private const int KeyCount = (int)Key.P + 1;
 
-    private static readonly bool[] Held = new bool[KeyCount];
-    private static readonly bool[] Down = new bool[KeyCount];
-    private static readonly bool[] Up = new bool[KeyCount];
-    private static readonly bool[] NextDown = new bool[KeyCount];
-    private static readonly bool[] NextUp = new bool[KeyCount];
-    private static readonly bool[] NextHeld = new bool[KeyCount];
+    /// <summary>The keys' state, per thread: each thread's game (the level verifier runs several) has its own input.</summary>
+    private sealed class Keys
+    {
+        public readonly bool[] Held = new bool[KeyCount];
+        public readonly bool[] Down = new bool[KeyCount];
+        public readonly bool[] Up = new bool[KeyCount];
+        public readonly bool[] NextDown = new bool[KeyCount];
+        public readonly bool[] NextUp = new bool[KeyCount];
+        public readonly bool[] NextHeld = new bool[KeyCount];
+    }
 
-    private static bool _nextPointerDown, _nextPointerUp, _nextPointerHeld, _nextGamepadA;
-    private static Vector2 _nextPointer;
-    private static float _nextScroll;
+    [ThreadStatic] private static Keys? _keys;
+    private static Keys K => _keys ??= new Keys();
+    private static bool[] Held => K.Held;
+    private static bool[] Down => K.Down;
+    private static bool[] Up => K.Up;
+    private static bool[] NextDown => K.NextDown;
+    private static bool[] NextUp => K.NextUp;
+    private static bool[] NextHeld => K.NextHeld;
+
+    [ThreadStatic] private static bool _nextPointerDown, _nextPointerUp, _nextPointerHeld, _nextGamepadA, _nextFocusLost;
+    [ThreadStatic] private static Vector2 _nextPointer;
+    [ThreadStatic] private static float _nextScroll;
 
     /// <summary>The primary pointer went down this frame (left button or a touch).</summary>
-    public static bool pointerDown { get; private set; }
-    public static bool pointerUp { get; private set; }
-    public static bool pointerHeld { get; private set; }
-    public static Vector2 pointerPosition { get; private set; }
-    public static Vector2 pointerDelta { get; private set; }
-    public static float scrollDelta { get; private set; }
-    public static bool gamepadA { get; private set; }
+    [field: ThreadStatic] public static bool pointerDown { get; private set; }
+    [field: ThreadStatic] public static bool pointerUp { get; private set; }
+    [field: ThreadStatic] public static bool pointerHeld { get; private set; }
+    [field: ThreadStatic] public static Vector2 pointerPosition { get; private set; }
+    [field: ThreadStatic] public static Vector2 pointerDelta { get; private set; }
+    [field: ThreadStatic] public static float scrollDelta { get; private set; }
+    [field: ThreadStatic] public static bool gamepadA { get; private set; }
+
+    /// <summary>The window lost the input focus since the last frame (another window came to the front).</summary>
+    [field: ThreadStatic] public static bool focusLost { get; private set; }
 
     /// <summary>
     /// The one game input: the pointer going down, Space, Enter, or a gamepad's A button, this frame.
     /// </summary>
     public static bool tap => !_tapTaken && (pointerDown || Down[(int)Key.Space] || Down[(int)Key.Enter] || gamepadA);
 
-    private static bool _tapTaken;
+    [ThreadStatic] private static bool _tapTaken;
 
     /// <summary>
     /// Takes this frame's tap for whatever covers the game (a card over the window): <see cref="tap"/> reads false
@@ -98,6 +114,9 @@ public static class Input
 
     public static void GamepadAPressed() => _nextGamepadA = true;
 
+    /// <summary>The host's window stopped receiving input.</summary>
+    public static void FocusLost() => _nextFocusLost = true;
+
     /// <summary>A full click at a point: down in the next frame, up in the one after.</summary>
     public static void InjectTap(Vector2 screen)
     {
@@ -112,8 +131,8 @@ public static class Input
         _releaseKey = k;
     }
 
-    private static bool _releaseNext;
-    private static Key _releaseKey;
+    [ThreadStatic] private static bool _releaseNext;
+    [ThreadStatic] private static Key _releaseKey;
 
     internal static void BeginFrame()
     {
@@ -125,15 +144,17 @@ public static class Input
         pointerDelta = pointerPosition - wasPointer;
         scrollDelta = _nextScroll;
         gamepadA = _nextGamepadA;
+        focusLost = _nextFocusLost;
         _tapTaken = false;
-        _nextPointerDown = _nextPointerUp = _nextGamepadA = false;
+        _nextPointerDown = _nextPointerUp = _nextGamepadA = _nextFocusLost = false;
         _nextScroll = 0;
+        var k = K;
         for (var i = 0; i < KeyCount; i++)
         {
-            Down[i] = NextDown[i];
-            Up[i] = NextUp[i];
-            Held[i] = NextHeld[i];
-            NextDown[i] = NextUp[i] = false;
+            k.Down[i] = k.NextDown[i];
+            k.Up[i] = k.NextUp[i];
+            k.Held[i] = k.NextHeld[i];
+            k.NextDown[i] = k.NextUp[i] = false;
         }
         if (_releaseNext)
         {
@@ -149,9 +170,9 @@ public static class Input
 
     internal static void Reset()
     {
-        pointerDown = pointerUp = pointerHeld = gamepadA = false;
+        pointerDown = pointerUp = pointerHeld = gamepadA = focusLost = false;
         pointerPosition = pointerDelta = _nextPointer = Vector2.Zero;
-        _nextPointerDown = _nextPointerUp = _nextPointerHeld = _nextGamepadA = false;
+        _nextPointerDown = _nextPointerUp = _nextPointerHeld = _nextGamepadA = _nextFocusLost = false;
         _releaseNext = false;
         _releaseKey = Key.None;
         _tapTaken = false;

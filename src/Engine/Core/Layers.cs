@@ -1,3 +1,6 @@
+using System.Collections.Immutable;
+using System.Runtime.InteropServices;
+
 namespace TileRunner.Engine;
 
 /// <summary>The named physics and drawing layers (numbers 0..31).</summary>
@@ -14,19 +17,21 @@ public static class Layers
     public const int Player = 11;
     public const int Deco = 12;
 
-    private static readonly string?[] Names = new string?[32];
+    private static readonly ImmutableArray<string?> Names = MakeNames();
 
-    static Layers()
+    private static ImmutableArray<string?> MakeNames()
     {
-        Names[Default] = "Default";
-        Names[TransparentFX] = "TransparentFX";
-        Names[IgnoreRaycast] = "Ignore Raycast";
-        Names[UI] = "UI";
-        Names[Number] = "Number";
-        Names[Jump] = "Jump";
-        Names[Ground] = "Ground";
-        Names[Player] = "Player";
-        Names[Deco] = "Deco";
+        var names = new string?[32];
+        names[Default] = "Default";
+        names[TransparentFX] = "TransparentFX";
+        names[IgnoreRaycast] = "Ignore Raycast";
+        names[UI] = "UI";
+        names[Number] = "Number";
+        names[Jump] = "Jump";
+        names[Ground] = "Ground";
+        names[Player] = "Player";
+        names[Deco] = "Deco";
+        return ImmutableCollectionsMarshal.AsImmutableArray(names);
     }
 
     /// <summary>Layer number for a name, or -1 when no layer has that name.</summary>

@@ -14,6 +14,8 @@ public sealed class Scene
     internal readonly Registry<ILateTick> LateTickers = new();
     /// <summary>Transforms drawn between the last two physics states.</summary>
     internal readonly Registry<Transform> Interpolated = new();
+    /// <summary>The sprites by place, so drawing visits only what the camera sees.</summary>
+    internal readonly SpriteGrid Sprites = new();
     private readonly List<Behaviour> _pendingStarts = new();
     private readonly List<Behaviour> _startsRunning = new();
     private readonly List<object> _pendingDestroys = new();

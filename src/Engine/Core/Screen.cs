@@ -29,7 +29,14 @@ public sealed class HeadlessScreen(int width = 450, int height = 800) : IScreenH
 
 public static class Screen
 {
-    public static IScreenHost Host { get; set; } = new HeadlessScreen();
+    // Per thread, like the rest of a game's state; a thread no host has claimed sees a headless screen.
+    [ThreadStatic] private static IScreenHost? _host;
+
+    public static IScreenHost Host
+    {
+        get => _host ??= new HeadlessScreen();
+        set => _host = value;
+    }
 
     public static int width => Host.Width;
     public static int height => Host.Height;

@@ -9,7 +9,8 @@ namespace TileRunner.Engine;
 /// </summary>
 public static class Settings
 {
-    private static IConfiguration _config = new ConfigurationBuilder().Build();
+    [ProcessWide("loaded once at start-up (on another thread, while the window opens) and read by every game")]
+    private static volatile IConfiguration _config = new ConfigurationBuilder().Build();
 
     public static void Load(string? shippedFile, string? userFile, IDictionary<string, string?>? overrides = null)
     {

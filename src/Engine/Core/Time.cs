@@ -8,36 +8,43 @@ public static class Time
     /// <summary>Longest frame the game advances by; a longer stall is taken as this much.</summary>
     public const float maximumDeltaTime = 1f / 3f;
 
-    private static float _timeScale = 1f;
-    private static float _frameDelta;
+    // Per thread, so that games on several threads (the level verifier's) keep their own clocks. A thread that
+    // has not set a scale yet runs at real time.
+    [ThreadStatic] private static float _timeScale;
+    [ThreadStatic] private static bool _timeScaleSet;
+    [ThreadStatic] private static float _frameDelta;
 
     /// <summary>Game-time length of this frame; inside a physics step, the step's length.</summary>
     public static float deltaTime => inPhysicsStep ? fixedDeltaTime : _frameDelta;
-    public static float unscaledDeltaTime { get; private set; }
+    [field: ThreadStatic] public static float unscaledDeltaTime { get; private set; }
     /// <summary>Game time since the runtime began, in seconds.</summary>
     public static float time => (float)timeAsDouble;
-    public static double timeAsDouble { get; private set; }
+    [field: ThreadStatic] public static double timeAsDouble { get; private set; }
     public static float unscaledTime => (float)unscaledTimeAsDouble;
-    public static double unscaledTimeAsDouble { get; private set; }
-    public static float fixedTime { get; private set; }
-    public static int frameCount { get; private set; }
-    public static bool inPhysicsStep { get; internal set; }
+    [field: ThreadStatic] public static double unscaledTimeAsDouble { get; private set; }
+    [field: ThreadStatic] public static float fixedTime { get; private set; }
+    [field: ThreadStatic] public static int frameCount { get; private set; }
+    [field: ThreadStatic] public static bool inPhysicsStep { get; internal set; }
     /// <summary>
     /// How far this frame's time has gone into the next physics step, 0..1: drawing shows what the steps move this
     /// far between the last two physics states. For drawing only; nothing the simulation decides may read it.
     /// </summary>
-    public static float stepFraction { get; internal set; }
+    [field: ThreadStatic] public static float stepFraction { get; internal set; }
 
     /// <summary>1 is real time; 0 stops physics steps and game-time waits.</summary>
     public static float timeScale
     {
-        get => _timeScale;
-        set => _timeScale = value < 0 || float.IsNaN(value) ? 0 : value;
+        get => _timeScaleSet ? _timeScale : 1f;
+        set
+        {
+            _timeScale = value < 0 || float.IsNaN(value) ? 0 : value;
+            _timeScaleSet = true;
+        }
     }
 
     internal static void Reset()
     {
-        _timeScale = 1f;
+        timeScale = 1f;
         _frameDelta = 0;
         unscaledDeltaTime = 0;
         timeAsDouble = 0;
@@ -54,7 +61,7 @@ public static class Time
         if (realDelta > maximumDeltaTime) realDelta = maximumDeltaTime;
         unscaledDeltaTime = realDelta;
         unscaledTimeAsDouble += realDelta;
-        _frameDelta = realDelta * _timeScale;
+        _frameDelta = realDelta * timeScale;
         timeAsDouble += _frameDelta;
         frameCount++;
     }

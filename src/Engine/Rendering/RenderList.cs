@@ -61,76 +61,98 @@ public sealed class RenderList
         Build(scene, cam);
     }
 
+    private Vector2 _camCenter;
+    private float _camCos, _camSin;
+    private Vector2 _half;
+    private LayerMask _mask;
+    private Camera _camera = null!;
+
+    /// <summary>
+    /// Collects what the camera sees: only the cells of the scene's sprite grid under the view are visited, so sprites
+    /// far off screen cost nothing however many there are.
+    /// </summary>
     public void Build(Scene scene, Camera camera)
     {
         Clear();
         camera.transform.GetDrawnPose(out var camPos, out var camDegrees);
-        var camCenter = new Vector2(camPos.X, camPos.Y);
+        _camCenter = new Vector2(camPos.X, camPos.Y);
         var camAngle = camDegrees * Mathx.Deg2Rad;
-        var camCos = MathF.Cos(-camAngle);
-        var camSin = MathF.Sin(-camAngle);
-        var half = camera.HalfExtents;
-        var mask = camera.cullingMask;
+        _camCos = MathF.Cos(-camAngle);
+        _camSin = MathF.Sin(-camAngle);
+        _half = camera.HalfExtents;
+        _mask = camera.cullingMask;
+        _camera = camera;
 
-        var renderers = scene.Registry<SpriteRenderer>();
-        for (var i = 0; i < renderers.Count; i++)
-        {
-            var r = renderers[i];
-            if (r == null || !r.IsVisible) continue;
-            var go = r.gameObject;
-            if (!mask.Contains(go.layer)) continue;
-            var t = r.transform;
-            t.GetDrawnPose(out var world, out var degrees);
-            if (!camera.WithinCullDistance(go.layer, world))
-            {
-                Culled++;
-                continue;
-            }
-
-            var sprite = r.sprite!;
-            var scale = t.lossyScale;
-            var size = r.Size * new Vector2(scale.X, scale.Y);
-            if (r.flipX) size.X = -size.X;
-            if (r.flipY) size.Y = -size.Y;
-            var pos = new Vector2(world.X, world.Y);
-
-            // Farthest corner from the pivot bounds the sprite at any rotation.
-            var pivot = sprite.Pivot;
-            var ex = MathF.Max(MathF.Abs(pivot.X), MathF.Abs(1 - pivot.X)) * MathF.Abs(size.X);
-            var ey = MathF.Max(MathF.Abs(pivot.Y), MathF.Abs(1 - pivot.Y)) * MathF.Abs(size.Y);
-            var reach = MathF.Sqrt(ex * ex + ey * ey);
-            var d = pos - camCenter;
-            var lx = d.X * camCos - d.Y * camSin;
-            var ly = d.X * camSin + d.Y * camCos;
-            if (MathF.Abs(lx) > half.X + reach || MathF.Abs(ly) > half.Y + reach)
-            {
-                Culled++;
-                continue;
-            }
-
-            if (Count == _items.Length)
-            {
-                Array.Resize(ref _items, Count * 2);
-                Array.Resize(ref _keys, Count * 2);
-            }
-            _items[Count] = new RenderItem
-            {
-                Renderer = r,
-                Sprite = sprite,
-                Position = pos,
-                Rotation = degrees * Mathx.Deg2Rad,
-                Size = size,
-                Color = r.color,
-                SortingOrder = r.sortingOrder,
-                CreationIndex = r.CreationIndex,
-            };
-            // Sorting order in the high half, creation order in the low: one primitive sort gives a stable order.
-            _keys[Count] = ((long)r.sortingOrder << 32) | (uint)r.CreationIndex;
-            Count++;
-        }
+        // The turned view's bounding box in world axes.
+        var ax = MathF.Abs(_camCos);
+        var ay = MathF.Abs(_camSin);
+        var box = new Vector2(ax * _half.X + ay * _half.Y, ay * _half.X + ax * _half.Y);
+        var visitor = new Collector(this);
+        scene.Sprites.Query(_camCenter - box, _camCenter + box, ref visitor);
+        _camera = null!;
 
         if (Count > 1) Array.Sort(_keys, _items, 0, Count);
         CountBatches();
+    }
+
+    private readonly struct Collector(RenderList list) : SpriteGrid.IVisitor
+    {
+        public void Visit(SpriteRenderer r) => list.Consider(r);
+    }
+
+    private void Consider(SpriteRenderer r)
+    {
+        if (!r.IsVisible) return;
+        var go = r.gameObject;
+        if (!_mask.Contains(go.layer)) return;
+        var t = r.transform;
+        t.GetDrawnPose(out var world, out var degrees);
+        if (!_camera.WithinCullDistance(go.layer, world))
+        {
+            Culled++;
+            return;
+        }
+
+        var sprite = r.sprite!;
+        var scale = t.lossyScale;
+        var size = r.Size * new Vector2(scale.X, scale.Y);
+        if (r.flipX) size.X = -size.X;
+        if (r.flipY) size.Y = -size.Y;
+        var pos = new Vector2(world.X, world.Y);
+
+        // Farthest corner from the pivot bounds the sprite at any rotation.
+        var pivot = sprite.Pivot;
+        var ex = MathF.Max(MathF.Abs(pivot.X), MathF.Abs(1 - pivot.X)) * MathF.Abs(size.X);
+        var ey = MathF.Max(MathF.Abs(pivot.Y), MathF.Abs(1 - pivot.Y)) * MathF.Abs(size.Y);
+        var reach = MathF.Sqrt(ex * ex + ey * ey);
+        var d = pos - _camCenter;
+        var lx = d.X * _camCos - d.Y * _camSin;
+        var ly = d.X * _camSin + d.Y * _camCos;
+        if (MathF.Abs(lx) > _half.X + reach || MathF.Abs(ly) > _half.Y + reach)
+        {
+            Culled++;
+            return;
+        }
+
+        if (Count == _items.Length)
+        {
+            Array.Resize(ref _items, Count * 2);
+            Array.Resize(ref _keys, Count * 2);
+        }
+        _items[Count] = new RenderItem
+        {
+            Renderer = r,
+            Sprite = sprite,
+            Position = pos,
+            Rotation = degrees * Mathx.Deg2Rad,
+            Size = size,
+            Color = r.color,
+            SortingOrder = r.sortingOrder,
+            CreationIndex = r.CreationIndex,
+        };
+        // Sorting order in the high half, creation order in the low: one primitive sort gives a stable order.
+        _keys[Count] = ((long)r.sortingOrder << 32) | (uint)r.CreationIndex;
+        Count++;
     }
 
     public void Clear()

@@ -1,3 +1,5 @@
+using System.Collections.Immutable;
+using System.Runtime.InteropServices;
 using System.Buffers.Binary;
 using System.IO.Compression;
 
@@ -17,7 +19,7 @@ public interface IFrameSource
 /// </summary>
 public static class ScreenCapture
 {
-    public static IFrameSource? Source { get; set; }
+    [field: ThreadStatic] public static IFrameSource? Source { get; set; }
 
     /// <summary>8-bit RGB rows from the top of the screen.</summary>
     public static byte[] CaptureRgb(out int width, out int height)
@@ -55,7 +57,7 @@ public static class ScreenCapture
 /// <summary>A small PNG writer: 8-bit RGB or RGBA, one zlib stream, filter chosen per row.</summary>
 public static class Png
 {
-    private static readonly uint[] CrcTable = MakeCrcTable();
+    private static readonly ImmutableArray<uint> CrcTable = MakeCrcTable();
 
     /// <summary>Encodes rows from the top; <paramref name="channels"/> is 3 (RGB) or 4 (RGBA).</summary>
     public static byte[] Encode(ReadOnlySpan<byte> pixels, int width, int height, int channels)
@@ -149,11 +151,11 @@ public static class Png
 
     internal static uint Crc(uint crc, ReadOnlySpan<byte> data)
     {
-        foreach (var b in data) crc = CrcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
+        foreach (var b in data) crc = CrcTable[(int)((crc ^ b) & 0xFF)] ^ (crc >> 8);
         return crc;
     }
 
-    private static uint[] MakeCrcTable()
+    private static ImmutableArray<uint> MakeCrcTable()
     {
         var t = new uint[256];
         for (uint n = 0; n < 256; n++)
@@ -162,6 +164,6 @@ public static class Png
             for (var k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
             t[n] = c;
         }
-        return t;
+        return ImmutableCollectionsMarshal.AsImmutableArray(t);
     }
 }

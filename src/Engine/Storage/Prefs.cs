@@ -7,12 +7,15 @@ namespace TileRunner.Engine.Storage;
 /// </summary>
 public static class Prefs
 {
-    private static PreferenceStore _store = PreferenceStore.InMemory();
+    // Per thread: each thread's game (the level verifier runs several) keeps its own progress.
+    [ThreadStatic] private static PreferenceStore? _current;
+
+    private static PreferenceStore _store => _current ??= PreferenceStore.InMemory();
 
     public static PreferenceStore Store
     {
         get => _store;
-        set => _store = value ?? PreferenceStore.InMemory();
+        set => _current = value ?? PreferenceStore.InMemory();
     }
 
     public static int GetInt(string key, int def = 0) => _store.GetInt(key, def);

@@ -66,6 +66,22 @@ public sealed class EventSystem : ILateTick
         return v.Found;
     }
 
+    /// <summary>
+    /// A key standing in for a button: the click that a press and release at the button's middle would make, made
+    /// only when that press would reach it (shown, interactable, not covered there by anything). True when clicked.
+    /// </summary>
+    public bool ClickIfReachable(Button button)
+    {
+        if (!CanReach(button)) return false;
+        button.onClick.Invoke(button);
+        return true;
+    }
+
+    /// <summary>Whether a press at the button's middle would click it now.</summary>
+    public bool CanReach(Button button) =>
+        button.IsAlive && button.IsInteractable() && button.GetComponent<RectTransform>() is { } rect
+        && HandlerOf(Raycast(rect.screenRect.center), Ev.Click) == button.gameObject;
+
     void ILateTick.LateTick(float deltaTime, float unscaledDeltaTime) => Process();
 
     private void Process()

@@ -46,7 +46,8 @@ internal struct UiParts
 /// <summary>Walks the active canvases of a scene in drawing order without allocating.</summary>
 internal static class UiWalker
 {
-    private static readonly List<Canvas> Ordered = new();
+    [ThreadStatic] private static List<Canvas>? _ordered;
+    private static List<Canvas> Ordered => _ordered ??= new();
 
     /// <summary>Root canvases that are active and enabled, by sorting order, ties in the order they joined the scene.</summary>
     public static void OrderedCanvases(Scene scene, List<Canvas> into)

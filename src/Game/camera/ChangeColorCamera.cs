@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using System.Text.Json;
 using TileRunner.Engine;
@@ -13,7 +14,7 @@ namespace TileRunner.Game;
 /// </summary>
 public sealed class ChangeColorCamera : Behaviour
 {
-    public static ChangeColorCamera? _instance;
+    [ThreadStatic] public static ChangeColorCamera? _instance;
 
     /// <summary>Overlay panel whose image takes the theme colour.</summary>
     public GameObject? panelColorOver;
@@ -440,7 +441,7 @@ public sealed class ChangeColorCamera : Behaviour
         private const float Keep = float.NaN;
         private const int Up = int.MaxValue;
 
-        internal static readonly Row[] Rows =
+        internal static readonly ImmutableArray<Row> Rows =
         [
             new(0, 2, 2, 3.5f, 1.22f, Keep, false, Keep),
             new(0, 9, 15, 3.7f, 1.3f, Keep, false, Keep),

@@ -14,8 +14,8 @@ public class FullScreen : Behaviour
     private int _defHeight;
 
     /// <summary>The window size the last <see cref="FullScreen"/> recorded (0 until one has).</summary>
-    public static int RecordedWidth { get; private set; }
-    public static int RecordedHeight { get; private set; }
+    [field: ThreadStatic] public static int RecordedWidth { get; private set; }
+    [field: ThreadStatic] public static int RecordedHeight { get; private set; }
 
     protected override void OnCreate()
     {

@@ -29,7 +29,7 @@ public sealed class LevelCelebration : SoundBase
     public AudioClip? jingle;
     public AudioClip? jingleBig;
 
-    private readonly Random _dice = new(4_2024);
+    private readonly Random _dice = Dice.For("confetti");
 
     private static readonly Color Plain = Color.white;
     private static readonly Color Gold = new(1f, 0.84f, 0.36f, 1f);

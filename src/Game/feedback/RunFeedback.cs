@@ -56,7 +56,8 @@ public sealed class RunFeedback : SoundBase
     private int _flightDiamonds;
     private int _diamondsInRow;
     private double _lastDiamond = double.NegativeInfinity;
-    private readonly Random _dice = new(7_331);
+    // Its own stream of the game's draws: the look of a run repeats with its seed, and no other draw moves.
+    private readonly Random _dice = Dice.For("feedback");
     private double _fellAt = double.NegativeInfinity;
     private bool _fallen;
 

@@ -23,7 +23,7 @@ public class GameManager : SoundBase
     public const string PackageIdSetting = "App:PackageId";
 
     /// <summary>The scene's level instance manager: claimed at creation when unset or gone.</summary>
-    public static GameManager? _instance;
+    [ThreadStatic] public static GameManager? _instance;
 
     /// <summary>Root name of the level whose start trigger the avatar last entered, e.g. "Level12".</summary>
     public string levelToLoadAgain = "";
@@ -85,7 +85,7 @@ public class GameManager : SoundBase
         if (isInstance)
         {
             Prefs.SetInt(PrefKeys.ValuePlayLevel, Prefs.GetInt(PrefKeys.ValuePlayLevel) - 1);
-            if (Live(UIManager._instance)) UIManager._instance!.RandomOrNoRandom();
+            if (Live(UIManager._instance)) UIManager._instance!.RandomOrNoRandom(handOver: true);
             isInstance = false;
         }
 

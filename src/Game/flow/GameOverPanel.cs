@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using System.Numerics;
 using TileRunner.Engine;
@@ -26,7 +27,7 @@ public static class GameOverPanel
     public const string ContentName = "Content";
 
     /// <summary>Names of the panel's buttons in the run flow's button list, by index (7 stays while the shop is open).</summary>
-    public static readonly string[] ButtonPaths =
+    public static readonly ImmutableArray<string> ButtonPaths =
     [
         "Card/Replay", "Card/Snail", "Card/Character", "Toolbar/Map",
         "Toolbar/Leaderboard", "Toolbar/Share", "Toolbar/Rate", "Toolbar/Video",
@@ -200,13 +201,16 @@ public static class GameOverPanel
         Label(header, "Title", title, Fill, Fill, new Vector2(0f, 9f), Vector2.Zero, 52, Color.white, TextAlignment.MiddleCenter, bold: true);
         var content = Widget(root, ContentName, Vector2.Zero, Vector2.One, new Vector2(0f, -20f), new Vector2(-60f, -140f));
         content.GetComponent<RectTransform>()!.pivot = Centre;
+        Button? close = null;
         if (closable)
         {
             var back = Widget(root, "Back", Vector2.One, Vector2.One, new Vector2(-6f, -6f), new Vector2(96f, 96f));
             back.GetComponent<RectTransform>()!.pivot = Centre;
             back.AddComponent<Image>().sprite = Resources.LoadSprite("ui/btn_close");
-            back.AddComponent<Button>();
+            close = back.AddComponent<Button>();
         }
+        // Escape closes it as its close button does; the notice without one holds Escape until it goes.
+        Popup.Mark(root, close);
         root.SetActive(false);
         return root;
     }

@@ -14,7 +14,7 @@ public class MenuScripts : Behaviour
     public const float HideDelay = 0.5f;
 
     /// <summary>The scene's menu: claimed at creation when unset or gone.</summary>
-    public static MenuScripts? _instance;
+    [ThreadStatic] public static MenuScripts? _instance;
 
     /// <summary>The menu's animator, with the booleans "Back", "Level" and "Options" (from the scene).</summary>
     public Animator? _animMenu;

@@ -17,7 +17,7 @@ public class PageSnapper : Behaviour, IBeginDragHandler, IDragHandler, IEndDragH
     public const int LastPage = 11;
 
     /// <summary>The scene's page scroller: claimed at creation when unset or gone.</summary>
-    public static PageSnapper? _instance;
+    [ThreadStatic] public static PageSnapper? _instance;
 
     /// <summary>The page opened with the map; <see cref="UpdatePAge"/> sets it from progress.</summary>
     public int startingPage;

@@ -19,7 +19,7 @@ public class UIManager : SoundBase
     public const string LevelStartTag = "LevelUp";
 
     /// <summary>The scene's run flow manager: claimed at creation when unset or gone.</summary>
-    public static UIManager? _instance;
+    [ThreadStatic] public static UIManager? _instance;
 
     /// <summary>Seconds between a respawn and the hiding of the game-over panel (from the scene).</summary>
     public float timerDeactiveGameOver;
@@ -150,19 +150,28 @@ public class UIManager : SoundBase
     }
 
     /// <summary>Spawns the right avatar at <see cref="pos"/>: character 0 on the first level, else the ticked or drawn one.</summary>
-    public void RandomOrNoRandom()
+    public void RandomOrNoRandom() => RandomOrNoRandom(handOver: false);
+
+    /// <summary>
+    /// As <see cref="RandomOrNoRandom()"/>; with handOver (after a snail run) the runner the roster chose takes over
+    /// even at the first level's goal, where the stored level reads 0 again: the runner goes on into level 2, and
+    /// the first-level rule is for starting level 1.
+    /// </summary>
+    public void RandomOrNoRandom(bool handOver)
     {
-        if (Prefs.GetInt(PrefKeys.Check) > 1 && Prefs.GetInt(PrefKeys.ValuePlayLevel) > 0)
+        var firstLevel = Prefs.GetInt(PrefKeys.ValuePlayLevel) == 0 && !handOver;
+        var laterLevel = Prefs.GetInt(PrefKeys.ValuePlayLevel) > 0 || Prefs.GetInt(PrefKeys.ValuePlayLevel) == 0 && handOver;
+        if (Prefs.GetInt(PrefKeys.Check) > 1 && laterLevel)
         {
             CheckRandomSpawn = true;
             SpawnPlayerResetButton(pos);
         }
-        if (Prefs.GetInt(PrefKeys.Check) == 1 && Prefs.GetInt(PrefKeys.ValuePlayLevel) > 0)
+        if (Prefs.GetInt(PrefKeys.Check) == 1 && laterLevel)
         {
             Checked = true;
             SpawnPlayer(pos);
         }
-        if (Prefs.GetInt(PrefKeys.ValuePlayLevel) == 0)
+        if (firstLevel)
         {
             Checked = false;
             CheckRandomSpawn = false;
@@ -176,12 +185,14 @@ public class UIManager : SoundBase
         }
     }
 
-    /// <summary>Spawns the chosen character at col (with one character ticked among the first six, that one).</summary>
+    /// <summary>Spawns the chosen character at col (with one character ticked, that one).</summary>
     public void SpawnPlayer(Vector3 col)
     {
         if (Checked)
         {
-            for (var i = 0; i < 6; i++)
+            // The whole roster: looked up among the first six only, a single tick past them ran whoever the spawn
+            // template last named (character 0 after a first-level start).
+            for (var i = 0; i < CharacterManager.CharacterCount; i++)
             {
                 if (Prefs.GetInt(PrefKeys.Check) > 1 && Prefs.GetInt(PrefKeys.Choosed(i)) == 1 && Roster is { } roster)
                 {
@@ -237,13 +248,29 @@ public class UIManager : SoundBase
 
     // ---- play again ----
 
-    /// <summary>The play-again button: one <see cref="Reset"/>, 0.05 s later.</summary>
-    public void PlayerAgain() => StartRoutine(ResetSoon());
+    /// <summary>A play again is waiting for its <see cref="Reset"/>.</summary>
+    private bool _resetPending;
+
+    /// <summary>The play-again button: one <see cref="Reset"/>, 0.05 s later (a second press meanwhile is the same play again).</summary>
+    public void PlayerAgain()
+    {
+        // Two presses within the wait made two resets, and two runners.
+        if (_resetPending) return;
+        _resetPending = true;
+        StartRoutine(ResetSoon());
+    }
 
     private IEnumerator<Wait> ResetSoon()
     {
         yield return Wait.Seconds(0.05f);
+        _resetPending = false;
         Reset();
+    }
+
+    /// <summary>A wait cut off with the object leaves no play again pending.</summary>
+    protected override void OnActiveChanged(bool activeInHierarchy)
+    {
+        if (!activeInHierarchy) _resetPending = false;
     }
 
     /// <summary>A fresh attempt: a new avatar at the spawn point, cameras, theme, score and roster reset, the level rebuilt.</summary>

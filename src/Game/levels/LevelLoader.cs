@@ -14,14 +14,21 @@ public sealed class LevelLoader : Behaviour
     public const string LevelFolder = "Levels/Level1/";
     public const string TemplateFolder = "Prefabs/";
 
-    public static LevelLoader? _instance;
+    [ThreadStatic] public static LevelLoader? _instance;
 
-    private static readonly JsonSerializerOptions Reader = new()
+    private static readonly JsonSerializerOptions Reader = ReadOnly(new()
     {
         IncludeFields = true,
         MaxDepth = 16,
         Converters = { new JsonStringEnumConverter<GameEnum.PrefabEnum>(allowIntegerValues: true) },
-    };
+    });
+
+    // Shared by every thread's game: frozen, so nothing can change it under a reader.
+    private static JsonSerializerOptions ReadOnly(JsonSerializerOptions o)
+    {
+        o.MakeReadOnly(populateMissingResolver: true);
+        return o;
+    }
 
     private string? LevelToLoad;
     private LevelData? levelData;

@@ -15,7 +15,7 @@ public class LevelManager : SoundBase
     public const string FlagTag = "Flag";
 
     /// <summary>The first level manager created.</summary>
-    public static LevelManager? _instance;
+    [ThreadStatic] public static LevelManager? _instance;
 
     /// <summary>The help panel shown before the first play (from the scene).</summary>
     [SerializeField] private GameObject? HelpPanel = null;

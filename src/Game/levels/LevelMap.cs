@@ -262,6 +262,7 @@ public static class LevelMap
         }
 
         map.HelpClose = ScreenUi.WideButton(card, "GotIt", "ui/btn_wide_green", "GOT IT", new Vector2(0.5f, 0f), new Vector2(0f, 90f), new Vector2(320f, 110f), 44);
+        Popup.Mark(panel, map.HelpClose.GetComponent<Button>());
         panel.SetActive(false);
         return panel;
     }
@@ -305,9 +306,10 @@ public sealed class LevelMapView : Behaviour
 
 /// <summary>
 /// The map's keys and start-up requests. On the map: Left and Right turn the page, Enter plays the highest
-/// unlocked level, Escape goes back to the menu (the game manager's back key). During a run R plays the level
-/// again from its start. The setting "StartLevel" (--level) starts that level, once in a run of the game, when
-/// the managers have had their first frame, and "AutoPlay" (--autoplay) lets the automatic player run it; a menu that asked for the highest
+/// unlocked level, Escape goes back to the menu (the game manager's back key). R presses the play-again button
+/// that is up (the pause card's or the game-over panel's). The setting "StartLevel" (--level) starts that level, once in a run of the game, when
+/// the managers have had their first frame, and "AutoPlay" (--autoplay) lets the automatic player run it ("AutoPlayTap":
+/// "first" has it tap on each window's first frame instead of its middle); a menu that asked for the highest
 /// level (<see cref="PlayHighestOnOpen"/>) gets it the same way.
 /// </summary>
 public sealed class MapShortcuts : Behaviour
@@ -317,15 +319,15 @@ public sealed class MapShortcuts : Behaviour
     public PageSnapper? pager;
 
     /// <summary>Set by the menu before it loads the map: the map starts the highest unlocked level as it opens.</summary>
-    public static bool PlayHighestOnOpen;
+    [ThreadStatic] public static bool PlayHighestOnOpen;
 
     /// <summary>The runtime whose map has started the level named at start-up: it starts once, not on every return.</summary>
-    private static GameRuntime? _startLevelTakenBy;
+    [ThreadStatic] private static GameRuntime? _startLevelTakenBy;
 
     /// <summary>A level named at start-up ("StartLevel") that no map of this runtime has started yet.</summary>
     public static bool StartLevelPending => Settings.GetInt("StartLevel") >= 1 && _startLevelTakenBy != GameRuntime.CurrentOrNull;
 
-    private double _restartAllowedAt;
+    private static int? EarliestFrame(int ordinal) => 0;
 
     protected override void OnStart()
     {
@@ -334,7 +336,12 @@ public sealed class MapShortcuts : Behaviour
 
         // Joining on the first frame keeps the automatic player's step clock exact.
         var autoPlay = Settings.GetBool("AutoPlay");
-        if (autoPlay && GetComponent<AutoPlayer>() is null) gameObject.AddComponent<AutoPlayer>();
+        if (autoPlay && GetComponent<AutoPlayer>() is null)
+        {
+            var player = gameObject.AddComponent<AutoPlayer>();
+            // "AutoPlayTap": "first" taps each tile on the first frame it can be tapped, to see early taps play out.
+            if (string.Equals(Settings.Get("AutoPlayTap"), "first", StringComparison.OrdinalIgnoreCase)) player.plan = EarliestFrame;
+        }
 
         var startAt = StartLevelPending ? Settings.GetInt("StartLevel") : 0;
         if (startAt >= 1) _startLevelTakenBy = GameRuntime.Current;
@@ -385,24 +392,15 @@ public sealed class MapShortcuts : Behaviour
     public void OpenMenu() => GameRuntime.Current.LoadScene(GameManager.MenuScene);
 
     /// <summary>
-    /// Plays the current level again from its start: the running avatar (if any) is taken away and the run flow's
-    /// play again puts a fresh one at the level start and rebuilds the level.
+    /// R: the play-again button that is up (the pause card's or the game-over panel's), exactly as a click on it
+    /// would press it, and only while a click would reach it: not before the panel's button is usable, not while the
+    /// map is zoomed out over the level or a sub-panel covers it, not in the middle of a run.
     /// </summary>
     public void Restart()
     {
-        if (Time.timeAsDouble < _restartAllowedAt) return;
-        var flow = UIManager._instance;
-        var game = GameManager._instance;
-        if (!Live(flow) || !Live(game) || string.IsNullOrEmpty(game!.levelToLoadAgain))
-        {
-            Log.Info("MapShortcuts: no level has begun yet; nothing to restart");
-            return;
-        }
-        // Play again waits 0.05 s before it spawns; one restart at a time.
-        _restartAllowedAt = Time.timeAsDouble + 0.25;
-        if (Live(PlayerController._instance)) GameObject.Destroy(PlayerController._instance!.gameObject);
-        if (Live(LevelManager._instance)) LevelManager._instance!.LevelComplete?.SetActive(false);
-        flow!.PlayerAgain();
+        var events = EventSystem.For(gameObject.Scene!);
+        if (Live(PauseCard._instance) && PauseCard._instance!.playAgain is { } paused && events.ClickIfReachable(paused)) return;
+        if (Live(UIManager._instance) && UIManager._instance!.resetBt is { } panel) events.ClickIfReachable(panel);
     }
 }
 

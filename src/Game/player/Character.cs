@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using TileRunner.Engine;
 using TileRunner.Engine.Storage;
 using TileRunner.Game.Progress;
@@ -14,7 +15,7 @@ public sealed class Character : Behaviour
     public const string UnlockTag = "UnLock";
 
     /// <summary>Progress level ("ValueMaxLevel"), the once-only key and the template of each unlock.</summary>
-    private static readonly (int Level, string Key, string Template)[] Unlocks =
+    private static readonly ImmutableArray<(int Level, string Key, string Template)> Unlocks =
     [
         (2, "Unlocked0", "Prefabs/Character/1"),
         (5, "Unlocked1", "Prefabs/Character/2"),
@@ -26,7 +27,7 @@ public sealed class Character : Behaviour
         (25, "Unlocked7", "Prefabs/Character/8"),
     ];
 
-    public static Character? _instance;
+    [ThreadStatic] public static Character? _instance;
 
     protected override void OnCreate()
     {

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using TileRunner.Engine;
 using TileRunner.Engine.Storage;
 using TileRunner.Game.Progress;
@@ -14,10 +15,10 @@ public sealed class CharacterSnail : Behaviour
     public const string GoalName = "VeDich";
 
     /// <summary>Tags that make the snail's colour zones fall back to the snail theme.</summary>
-    public static readonly string[] ColourZoneTags =
+    public static readonly ImmutableArray<string> ColourZoneTags =
         ["Green", "Orange", "Pink", "Violet", "BlueBlur", "CamSam", "Blue", "PinkBlur", "LevelUp"];
 
-    public static CharacterSnail? _instance;
+    [ThreadStatic] public static CharacterSnail? _instance;
 
     protected override void OnCreate()
     {
@@ -40,7 +41,7 @@ public sealed class CharacterSnail : Behaviour
     {
         var go = other.gameObject;
         if (go.name == GoalName) ReachGoal();
-        if (Array.IndexOf(ColourZoneTags, go.tag) >= 0 && Live(PlayerController._instance))
+        if (ColourZoneTags.Contains(go.tag) && Live(PlayerController._instance))
             PlayerController._instance!.CheckColor = false;
     }
 

@@ -10,7 +10,7 @@ namespace TileRunner.Game;
 /// </summary>
 public sealed class DestroyFlag : SoundBase
 {
-    public static DestroyFlag? _instance;
+    [ThreadStatic] public static DestroyFlag? _instance;
 
     /// <summary>Sound of taking the flag, set on the flag template.</summary>
     public AudioClip? Ring;

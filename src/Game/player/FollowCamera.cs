@@ -14,7 +14,7 @@ public sealed class FollowCamera : Behaviour
     public const int NearLayer = 10;
     public const float NearLayerCullDistance = 15f;
 
-    public static FollowCamera? _instance;
+    [ThreadStatic] public static FollowCamera? _instance;
 
     /// <summary>Follow speed of the last step: distance to the target times <see cref="smoothing"/>.</summary>
     public float interpVelocity;

@@ -6,7 +6,7 @@ namespace TileRunner.Game;
 /// <summary>A trigger that loads the next stretch of level ("levelName" + number) when the avatar reaches it.</summary>
 public sealed class LevelString : Behaviour
 {
-    public static LevelString? _instance;
+    [ThreadStatic] public static LevelString? _instance;
 
     /// <summary>Stem of the level file name, set on the level template.</summary>
     public string levelName = "";

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using System.Numerics;
 using TileRunner.Engine;
@@ -25,7 +26,7 @@ public class PlayerController : SoundBase
     }
 
     /// <summary>The live avatar's controller; each newly spawned avatar claims it once the previous one is gone.</summary>
-    public static PlayerController? _instance;
+    [ThreadStatic] public static PlayerController? _instance;
 
     /// <summary>Running speed in world units per second.</summary>
     public float SpeedUp = 2.9f;
@@ -123,20 +124,25 @@ public class PlayerController : SoundBase
     /// <summary>Diamonds the current level holds.</summary>
     public int CountItems;
 
-    /// <summary>Draws the flight variant; seeded, so that the same taps give the same run.</summary>
-    internal Random _dice = new(1234);
+    /// <summary>Draws the flight variant: the game's "flight" stream, which goes on from one avatar to the next.</summary>
+    internal Random _dice = null!;
+
+    /// <summary>Draws the death sound: the game's "death sounds" stream.</summary>
+    private Random _deathDice = null!;
 
     private const float CentringSpeed = 0.7f;
     private const float CentringWindow = 0.01f;
-    private static readonly string[] FlyTags = ["Fly0", "Fly1", "Fly2", "Fly3", "Fly4"];
-    private static readonly string[] ZoneTags = ["Green", "Orange", "Pink", "Violet", "BlueBlur", "CamSam", "Blue", "PinkBlur"];
-    private static readonly (int State, int Theme, int Fallback)[] ZonePairs =
+    private static readonly ImmutableArray<string> FlyTags = ["Fly0", "Fly1", "Fly2", "Fly3", "Fly4"];
+    private static readonly ImmutableArray<string> ZoneTags = ["Green", "Orange", "Pink", "Violet", "BlueBlur", "CamSam", "Blue", "PinkBlur"];
+    private static readonly ImmutableArray<(int State, int Theme, int Fallback)> ZonePairs =
         [(3, 0, 3), (2, 1, 2), (1, 7, 1), (1, 4, 1), (2, 5, 1), (1, 2, 1), (2, 6, 2), (1, 3, 2)];
 
     private HashSet<string>? _warned;
 
     protected override void OnCreate()
     {
+        _dice = Dice.For("flight");
+        _deathDice = Dice.For("death sounds");
         _alpha.a = 0f;
         ClickAddScore = 40;
         if (!Live(_instance)) _instance = this;
@@ -396,7 +402,7 @@ public class PlayerController : SoundBase
             if (Levels?.LevelComplete is { } panel) panel.SetActive(true);
             return;
         }
-        var zone = Array.IndexOf(ZoneTags, go.tag);
+        var zone = ZoneTags.IndexOf(go.tag);
         if (zone >= 0)
         {
             EnterZone(zone);
@@ -464,7 +470,7 @@ public class PlayerController : SoundBase
 
         Flow?.GameOverShow();
 
-        if (DeadSound.Count > 0) soundManager?.playPlayerSound(DeadSound[_dice.Next(DeadSound.Count)], 1f);
+        if (DeadSound.Count > 0) soundManager?.playPlayerSound(DeadSound[_deathDice.Next(DeadSound.Count)], 1f);
         else WarnOnce("has no death sounds");
 
         if (Flow is { } flow)
@@ -478,6 +484,40 @@ public class PlayerController : SoundBase
 
         GameObject.Destroy(gameObject);
     }
+    /// <summary>
+    /// The attempt given up (from the pause card): the runner leaves the run as a fall would leave it, with the
+    /// camera's turn and zoom disarmed and its mode cleared, the score and the colour zooms stopped and the progress
+    /// point kept for the flag, but no death: no marker, no sound, no game-over panel.
+    /// </summary>
+    public void Withdraw()
+    {
+        if (Colors is { } colors)
+        {
+            colors.SnailColor = false;
+            colors.zoomIn = false;
+            colors.isZoomIn = false;
+            colors.isZoomOut = false;
+        }
+        if (Score is { } score) score._score = 0;
+        if (_rb is not null) _rb.isKinematic = true;
+        if (Turner is { } cam)
+        {
+            cam.isZoomin = false;
+            cam.isZoomOut = false;
+            cam.rayShoot = false;
+            cam.rayShootNguoc = false;
+            cam.state = 0;
+        }
+        if (Live(FollowCamera._instance)) FollowCamera._instance!.isFollow = false;
+        IsUp = IsLeft = IsRight = false;
+        if (Flow is { } flow)
+        {
+            flow.isCheckGetPositionFlag = false;
+            flow.isInstancePosFlag = true;
+        }
+        GameObject.Destroy(gameObject);
+    }
+
     private void StartLevel(GameObject marker)
     {
         ResetCameraPose();

@@ -8,7 +8,7 @@ namespace TileRunner.Game;
 /// <summary>The HUD's score keeper: the run's score, the level's diamonds and the owned diamond total.</summary>
 public sealed class ScoreManager : Behaviour
 {
-    public static ScoreManager? _instance;
+    [ThreadStatic] public static ScoreManager? _instance;
 
     /// <summary>Cleared by every <see cref="AddScore"/>.</summary>
     public bool isAddScore;

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using TileRunner.Engine;
 using TileRunner.Engine.Storage;
@@ -29,13 +30,13 @@ public class CharacterManager : Behaviour
     public const string DevSetting = "Dev";
 
     /// <summary>Highest level each of characters 0 to 18 needs to be selectable; the celebration fires at exactly that level.</summary>
-    public static readonly int[] UnlockLevels = [0, 2, 5, 10, 15, 17, 20, 23, 25, 27, 30, 35, 40, 45, 50, 55, 60, 65, 70];
+    public static readonly ImmutableArray<int> UnlockLevels = [0, 2, 5, 10, 15, 17, 20, 23, 25, 27, 30, 35, 40, 45, 50, 55, 60, 65, 70];
 
     /// <summary>The bonus character, selectable once "FBCharacter" reads 1.</summary>
     public const int BonusCharacter = 19;
 
     /// <summary>The first roster created; later ones leave it alone.</summary>
-    public static CharacterManager? _instance;
+    [ThreadStatic] public static CharacterManager? _instance;
 
     /// <summary>Roster buttons by character number, each with the child images "Lock" and "Choose".</summary>
     public GameObject?[] characters = [];
@@ -89,14 +90,19 @@ public class CharacterManager : Behaviour
     /// <summary>The random pool; each entry is one ticket in a draw.</summary>
     public List<Template?> _gameObjlist = new();
 
-    /// <summary>The dice of the random draws and the voices; seeded, so the same taps give the same run.</summary>
-    internal Random Dice = new(6_1);
+    /// <summary>The dice of the random draws: the game's "roster" stream.</summary>
+    internal Random Dice = null!;
+
+    /// <summary>The dice of the characters' voices: the game's "character voices" stream.</summary>
+    private Random _voiceDice = null!;
 
     private readonly Template?[] _templates = new Template?[CharacterCount];
     private readonly bool[] _templateMissing = new bool[CharacterCount];
 
     protected override void OnCreate()
     {
+        Dice = Engine.Dice.For("roster");
+        _voiceDice = Engine.Dice.For("character voices");
         if (!Live(_instance)) _instance = this;
     }
 
@@ -113,6 +119,7 @@ public class CharacterManager : Behaviour
         aa = Prefs.GetInt(PrefKeys.RandomNumber);
         unlock = true;
         count = Prefs.GetInt(PrefKeys.Check);
+        MendTickCount();
         CharacterValue = new int[CharacterCount];
         if (!CheckRandom)
         {
@@ -141,6 +148,22 @@ public class CharacterManager : Behaviour
             UpdateSelect();
             CheckFace();
         }
+    }
+
+    /// <summary>
+    /// "Check" must count the ticked characters: a store whose count drifted (celebrations that came again once
+    /// counted twice) is set right, so that unticking can never leave nobody ticked. None ticked is taken up by
+    /// the first-run default that follows.
+    /// </summary>
+    private void MendTickCount()
+    {
+        var ticked = 0;
+        for (var i = 0; i < CharacterCount; i++)
+            if (Prefs.GetInt(PrefKeys.Choosed(i)) == 1) ticked++;
+        if (count == ticked) return;
+        Log.Warning($"CharacterManager: the stored tick count {count} does not match the {ticked} characters ticked; set to {ticked}");
+        count = ticked;
+        Prefs.SetInt(PrefKeys.Check, ticked);
     }
 
     protected override void OnUpdate()
@@ -307,6 +330,10 @@ public class CharacterManager : Behaviour
     private void Celebrate(int n)
     {
         if (Prefs.GetInt(PrefKeys.Unlocked(n - 1)) != 0) return;
+        // Marked done here: the level markers mark only characters 1 to 8, and every celebration that came again
+        // counted one more tick for a character already ticked.
+        Prefs.SetInt(PrefKeys.Unlocked(n - 1), 1);
+        var wasTicked = Prefs.GetInt(PrefKeys.Choosed(n)) == 1;
         FaceUnLockLevel?.SetActive(true);
         if (_audioSource is not null)
         {
@@ -321,7 +348,7 @@ public class CharacterManager : Behaviour
         StartRoutine(deactiveFaceUnlock());
         var template = TemplateOf(n);
         if (template is not null) _gameObjlist.Add(template);
-        count += 1;
+        if (!wasTicked) count += 1;
         if (click.Length < CharacterCount) click = new bool[CharacterCount];
         click[n] = true;
         Prefs.SetInt(PrefKeys.Check, count);
@@ -383,7 +410,7 @@ public class CharacterManager : Behaviour
     private void PlayVoice(int n)
     {
         if (_audioSource is null) return;
-        var i = VoicesPerCharacter * n + Dice.Next(VoicesPerCharacter);
+        var i = VoicesPerCharacter * n + _voiceDice.Next(VoicesPerCharacter);
         _audioSource.clip = i < characterClip.Length ? characterClip[i] : null;
         _audioSource.Play();
     }

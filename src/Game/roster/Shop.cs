@@ -25,7 +25,7 @@ public class Shop : SoundBase
     public const float NoticeSeconds = 2f;
 
     /// <summary>The first shop created; later ones leave it alone.</summary>
-    public static Shop? _instance;
+    [ThreadStatic] public static Shop? _instance;
 
     /// <summary>Working snail count: loaded from "Snail" on the first frame, written back on every grant and spend.</summary>
     public int snailValue;

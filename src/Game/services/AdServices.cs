@@ -91,7 +91,7 @@ public static class AdServices
     public const string NoClient = "None";
 
     /// <summary>A client put in place by code; it wins over the setting (tests).</summary>
-    internal static IAdClient? Override { get; set; }
+    [field: ThreadStatic] internal static IAdClient? Override { get; set; }
 
     public static IAdClient Client =>
         Override ?? Settings.Get(ClientSetting) switch
@@ -145,7 +145,9 @@ public static class AdServices
 /// </summary>
 public sealed class InstantAdClient : IAdClient, IServiceTicker
 {
-    public static InstantAdClient Shared { get; } = new();
+    // Per thread, like every service state: each thread's game (the level verifier runs several) has its own.
+    [ThreadStatic] private static InstantAdClient? _shared;
+    public static InstantAdClient Shared => _shared ??= new();
 
     private readonly List<InstantInterstitial> _closing = new();
 
@@ -218,7 +220,8 @@ public sealed class RewardVideoService : IRewardBasedVideoAd
     public const float PlaySeconds = 1f;
 
     /// <summary>The one shared service.</summary>
-    public static RewardVideoService Instance { get; } = new();
+    [ThreadStatic] private static RewardVideoService? _instance;
+    public static RewardVideoService Instance => _instance ??= new();
 
     private double _playing = -1;
 

@@ -16,7 +16,7 @@ namespace TileRunner.Game;
 public class Demo : Behaviour
 {
     /// <summary>The first controller created; later ones leave it alone.</summary>
-    public static Demo? _instance;
+    [ThreadStatic] public static Demo? _instance;
 
     /// <summary>Dialog telling that no video could be shown (from the scene).</summary>
     public GameObject? CheckNoloadVideoDialog;

@@ -23,7 +23,9 @@ public sealed class HouseAdClient : IAdClient, IServiceTicker
     public const float RewardedSeconds = 5f;
 
     /// <summary>The client the shipped settings name, paced by the settings.</summary>
-    public static HouseAdClient Shared { get; } = new(pacing: new InterstitialPacing());
+    // Per thread, like every service state: each thread's game (the level verifier runs several) has its own.
+    [ThreadStatic] private static HouseAdClient? _shared;
+    public static HouseAdClient Shared => _shared ??= new(pacing: new InterstitialPacing());
 
     private readonly float? _loadSeconds;
     private readonly Func<bool> _systemReachable;

@@ -10,7 +10,7 @@ namespace TileRunner.Game;
 /// </summary>
 public class LeaderboardManager : Behaviour
 {
-    private static LeaderboardManager? _instance;
+    [ThreadStatic] private static LeaderboardManager? _instance;
 
     /// <summary>The first manager that reached its first frame (one that is gone counts as none).</summary>
     public static LeaderboardManager? Instance
@@ -20,7 +20,7 @@ public class LeaderboardManager : Behaviour
     }
 
     /// <summary>The one score-report callback, made on first use.</summary>
-    private static Action<bool>? _reportCallback;
+    [ThreadStatic] private static Action<bool>? _reportCallback;
 
     private static ILeaderboardService Platform => SocialPlatform.Active ?? LeaderboardServices.Service;
 

@@ -31,14 +31,14 @@ public interface ILeaderboardService
 /// <summary>The service made the game's social platform by its activation.</summary>
 public static class SocialPlatform
 {
-    public static ILeaderboardService? Active { get; internal set; }
+    [field: ThreadStatic] public static ILeaderboardService? Active { get; internal set; }
 }
 
 /// <summary>Which leaderboard service the game uses: the local one (<see cref="LocalLeaderboard"/>).</summary>
 public static class LeaderboardServices
 {
     /// <summary>A service put in place by code; it wins over the local one (tests).</summary>
-    internal static ILeaderboardService? Override { get; set; }
+    [field: ThreadStatic] internal static ILeaderboardService? Override { get; set; }
 
     public static ILeaderboardService Service => Override ?? LocalLeaderboard.Shared;
 }
@@ -59,7 +59,9 @@ public sealed class LocalLeaderboard : ILeaderboardService, IServiceTicker
     /// <summary>One of the game's leaderboards: its identifier, its title and how a value reads on it.</summary>
     public sealed record Board(string Id, string Title, Func<long, string> Format);
 
-    public static LocalLeaderboard Shared { get; } = new();
+    // Per thread, like every service state: each thread's game (the level verifier runs several) has its own.
+    [ThreadStatic] private static LocalLeaderboard? _shared;
+    public static LocalLeaderboard Shared => _shared ??= new();
 
     private readonly LocalPlayer _player;
     private readonly List<(float remaining, Action action)> _pending = new();

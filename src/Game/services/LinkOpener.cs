@@ -11,8 +11,14 @@ namespace TileRunner.Game;
 /// </summary>
 public static class LinkOpener
 {
-    /// <summary>Starts a prepared opener process; true when it started. Tests put a recorder here.</summary>
-    public static Func<ProcessStartInfo, bool> Launch { get; set; } = StartProcess;
+    /// <summary>Starts a prepared opener process; true when it started. Tests put a recorder here (for their thread).</summary>
+    public static Func<ProcessStartInfo, bool> Launch
+    {
+        get => _launch ?? StartProcess;
+        set => _launch = value;
+    }
+
+    [ThreadStatic] private static Func<ProcessStartInfo, bool>? _launch;
 
     /// <summary>Opens the link when it is an absolute http(s) link; false (with a warning) otherwise or when the opener fails.</summary>
     public static bool Open(string? link)

@@ -8,7 +8,9 @@ namespace TileRunner.Game;
 /// </summary>
 public sealed class NoAdClient : IAdClient
 {
-    public static NoAdClient Shared { get; } = new();
+    // Per thread, like every service state: each thread's game (the level verifier runs several) has its own.
+    [ThreadStatic] private static NoAdClient? _shared;
+    public static NoAdClient Shared => _shared ??= new();
 
     public IRewardBasedVideoAd RewardBasedVideo { get; } = new NoVideo();
     public bool NetworkReachable => true;

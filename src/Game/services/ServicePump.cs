@@ -20,7 +20,7 @@ public sealed class ServicePump : Behaviour
 {
     public const string ObjectName = "Platform Services";
 
-    private static ServicePump? _current;
+    [ThreadStatic] private static ServicePump? _current;
 
     /// <summary>The current scene's pump, made when it has none; null when no runtime is running.</summary>
     public static ServicePump? Ensure()

@@ -68,14 +68,25 @@ public static class ShareHandOff
 {
     public const string MailCommand = "xdg-email";
 
-    /// <summary>Starts a prepared process; true when it started. Tests put a recorder here.</summary>
-    public static Func<ProcessStartInfo, bool> Launch { get; set; } = StartProcess;
+    /// <summary>Starts a prepared process; true when it started. Tests put a recorder here (for their thread).</summary>
+    public static Func<ProcessStartInfo, bool> Launch
+    {
+        get => _launch ?? StartProcess;
+        set => _launch = value;
+    }
 
-    /// <summary>Finds a command on the PATH; null when there is none. Tests put their own here.</summary>
-    public static Func<string, string?> FindCommand { get; set; } = FindOnPath;
+    /// <summary>Finds a command on the PATH; null when there is none. Tests put their own here (for their thread).</summary>
+    public static Func<string, string?> FindCommand
+    {
+        get => _findCommand ?? FindOnPath;
+        set => _findCommand = value;
+    }
 
-    /// <summary>The intent handed over last.</summary>
-    public static ShareIntent? LastIntent { get; private set; }
+    [ThreadStatic] private static Func<ProcessStartInfo, bool>? _launch;
+    [ThreadStatic] private static Func<string, string?>? _findCommand;
+
+    /// <summary>The intent this thread's game handed over last.</summary>
+    [field: ThreadStatic] public static ShareIntent? LastIntent { get; private set; }
 
     /// <summary>Starts the intent; true when a handler took it.</summary>
     public static bool StartActivity(ShareIntent intent)

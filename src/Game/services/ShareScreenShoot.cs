@@ -23,8 +23,15 @@ public class ShareScreenShoot : Behaviour
     /// <summary>Text placed before the store link in the shared text (from the scene); end it with a space to part them.</summary>
     public string mensaje = "";
 
-    /// <summary>The local clock (tests set their own).</summary>
-    internal static Func<DateTime> Clock { get; set; } = () => DateTime.Now;
+    /// <summary>The local clock (tests set their own, for their thread).</summary>
+    internal static Func<DateTime> Clock
+    {
+        get => _clock ?? LocalNow;
+        set => _clock = value;
+    }
+
+    [ThreadStatic] private static Func<DateTime>? _clock;
+    private static DateTime LocalNow() => DateTime.Now;
 
     internal bool IsProcessing => _isProcessing;
 

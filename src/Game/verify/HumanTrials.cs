@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.Json;
 using TileRunner.Engine;
 
 namespace TileRunner.Game.Verify;
@@ -17,15 +16,6 @@ public sealed record HumanOptions(double SpreadSeconds, int Trials, ulong Seed);
 /// </summary>
 public static class HumanTrials
 {
-    /// <summary>Entry point for an isolated copy of the game (see <see cref="IsolatedGame"/>): the report as JSON.</summary>
-    public static string RunJson(int level, string contentRoot, double spreadSeconds, int trials, ulong seed)
-    {
-        ContentPaths.Root = contentRoot;
-        Log.EchoToStderr = false;
-        Resources.KeepReadResources = true;
-        return JsonSerializer.Serialize(Run(level, new HumanOptions(spreadSeconds, trials, seed)), VerifyBatch.Json);
-    }
-
     public static HumanReport Run(int level, HumanOptions o)
     {
         var finale = level == LevelVerifier.Finale;

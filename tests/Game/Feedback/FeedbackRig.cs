@@ -19,7 +19,7 @@ internal sealed class FeedbackRig : IDisposable
     private readonly bool _echo = Log.EchoToStderr;
 
     public float Frame { get; }
-    public GameRuntime Runtime { get; } = new();
+    public GameRuntime Runtime { get; } = new(seed: 1);
     public SilentAudioBackend Audio { get; } = new();
     public GameScene.Parts Parts { get; private set; } = null!;
     public AutoPlayer? Auto { get; private set; }

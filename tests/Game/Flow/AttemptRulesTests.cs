@@ -73,16 +73,17 @@ public sealed class AttemptRulesTests : IDisposable
         else Assert.Equal(check > 1, _f.Flow.CheckRandomSpawn);
     }
 
-    // A single tick is looked up among the first six characters only; past them the roster's template stands.
+    // A single tick is looked up over the whole roster, whoever the spawn template last named (a first-level
+    // start leaves character 0 there).
     [Theory]
     [InlineData(3, "3")]
     [InlineData(12, "12")]
-    public void A_single_tick_spawns_its_character_from_the_first_six_or_from_the_roster_template(int index, string spawned)
+    [InlineData(19, "19")]
+    public void A_single_tick_spawns_its_character_whoever_the_spawn_template_last_named(int index, string spawned)
     {
         Tick(index);
         Prefs.SetInt(PrefKeys.ValuePlayLevel, 5);
-        // What the roster left in the spawn template: replaced by the lookup for the first six only.
-        _f.Flow.playerSpwan = Resources.LoadTemplate("Prefabs/Character/" + (index < 6 ? 1 : index));
+        _f.Flow.playerSpwan = Resources.LoadTemplate("Prefabs/Character/0");
 
         _f.Flow.RandomOrNoRandom();
 

@@ -59,7 +59,7 @@ public sealed class RunFlowTests : IDisposable
     [Theory]
     [InlineData(0, new[] { 2, 4, 9 }, -1, "0")]  // the first level always runs character 0
     [InlineData(5, new[] { 3 }, -1, "3")]
-    [InlineData(5, new[] { 12 }, 12, "12")]      // past the first six: the roster's template stands
+    [InlineData(5, new[] { 12 }, 0, "12")]       // past the first six too, whatever the spawn template named
     [InlineData(3, new[] { 1, 7 }, 7, "7")]      // several ticked: the one drawn at random
     [InlineData(2, new int[0], -1, null)]        // nothing ticked on a later level: no avatar
     [InlineData(-1, new[] { 3 }, -1, null)]

@@ -183,7 +183,7 @@ public sealed class RosterTests : IDisposable
         Assert.True(Roster.click[character] && _rig.TickShown(character));
         Assert.Contains(character, _rig.PoolNumbers());
         Assert.Equal(character.ToString(System.Globalization.CultureInfo.InvariantCulture), _rig.Flow.playerSpwan?.name);
-        Assert.Equal(0, Prefs.GetInt("Unlocked" + (character - 1)));
+        Assert.Equal(1, Prefs.GetInt("Unlocked" + (character - 1)));
 
         _rig.Seconds(CharacterManager.CelebrationSeconds - 0.1f);
         Assert.True(Roster.FaceUnLockLevel.activeSelf);
@@ -208,23 +208,45 @@ public sealed class RosterTests : IDisposable
         Assert.Equal(1, Prefs.GetInt("Check"));
     }
 
+    // (highest level, its character, ticked before) → the celebration comes once and "Check" counts each tick once.
     [Theory]
-    [InlineData(27, 9)]
-    [InlineData(45, 13)]
-    [InlineData(70, 18)]
-    public void Characters_9_to_18_celebrate_again_while_the_level_stays(int level, int character)
+    [InlineData(27, 9, false)]
+    [InlineData(45, 13, false)]
+    [InlineData(70, 18, false)]
+    [InlineData(27, 9, true)]
+    public void A_celebration_comes_once_and_never_counts_a_tick_twice(int level, int character, bool tickedBefore)
     {
         Prefs.SetInt("ValueMaxLevel", level);
+        if (tickedBefore) RosterRig.Tick(0, character);
         _rig.Start();
 
         Roster.CheckSound();
         _rig.Seconds(2.5f);
         Roster.CheckSound();
 
-        Assert.True(Roster.FaceUnLockLevel!.activeSelf);
-        Assert.Equal(2, _rig.Plays("unlock"));
-        Assert.Equal(3, Prefs.GetInt("Check"));
+        Assert.False(Roster.FaceUnLockLevel!.activeSelf);
+        Assert.Equal(1, _rig.Plays("unlock"));
+        Assert.Equal(2, Prefs.GetInt("Check"));
         Assert.Equal(1, Prefs.GetInt("Choosed" + character));
+        Assert.Equal(1, Prefs.GetInt("Unlocked" + (character - 1)));
+    }
+
+    // A store whose "Check" drifted from the ticks (as repeated celebrations once left it): set right at start-up.
+    [Theory]
+    [InlineData(3, new[] { 0, 9 }, 2)]
+    [InlineData(1, new int[0], 1)]   // nobody ticked: the first-run default ticks character 0
+    [InlineData(0, new[] { 4 }, 1)]
+    public void A_tick_count_that_drifted_from_the_ticks_is_set_right_at_start_up(int stored, int[] ticked, int check)
+    {
+        Prefs.SetInt("ValueMaxLevel", 30);
+        RosterRig.Tick(ticked);
+        Prefs.SetInt("Check", stored);
+        _rig.Start();
+
+        Assert.Equal(check, Prefs.GetInt("Check"));
+        Assert.Equal(check, Enumerable.Range(0, 20).Count(n => Prefs.GetInt("Choosed" + n) == 1));
+        Assert.Equal(check, Roster.count);
+        Assert.Single(_rig.Warnings, w => w.Contains("tick count", StringComparison.Ordinal));
     }
 
     [Fact]

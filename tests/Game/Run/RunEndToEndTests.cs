@@ -8,7 +8,7 @@ namespace TileRunner.Tests.Game.Run;
 
 /// <summary>
 /// The game scene as the window opens it, with the game's own levels: a level chosen on the level map,
-/// played by the automatic player to its goal and on into the next level; a death and R. Frames are 1/60 s as in the window, so the runner gets 0, 1 or 2 physics steps a frame.
+/// played by the automatic player to its goal and on into the next level; a death and R on the panel. Frames are 1/60 s as in the window, so the runner gets 0, 1 or 2 physics steps a frame.
 /// </summary>
 public sealed class RunEndToEndTests : IDisposable
 {
@@ -29,7 +29,7 @@ public sealed class RunEndToEndTests : IDisposable
         Log.Written += OnLog;
         Prefs.Store = PreferenceStore.InMemory();
         AudioListener.Backend = new SilentAudioBackend();
-        _rt = new GameRuntime();
+        _rt = new GameRuntime(seed: 1);
         _rt.RegisterScene("Game", _ =>
         {
             _parts = GameScene.Build(_, withMap: true);
@@ -145,27 +145,24 @@ public sealed class RunEndToEndTests : IDisposable
         Assert.Empty(_warnings);
     }
 
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void R_plays_the_level_again_from_its_start_with_one_runner(bool whileRunning)
+    [Fact]
+    public void R_on_the_game_over_panel_plays_the_level_again_from_its_start_with_one_runner()
     {
         Open(autoPlayer: false);
         _parts.Levels.Selectlevel(3);
         Assert.True(RunUntil(() => _parts.Game.levelToLoadAgain == "Level3", 1f), "the runner did not enter level 3's start");
         var spawn = _parts.Flow.pos;
 
-        if (!whileRunning)
-        {
-            // Nobody taps: the runner runs off the first turn.
-            Assert.True(RunUntil(() => Avatar is null, 20f), "the runner did not die");
-            Assert.True(RunUntil(() => _parts.GameOverPanel.activeSelf, 1f), "no game-over panel");
-        }
-        else
-        {
-            _rt.Run(30, Frame);
-            Assert.NotNull(Avatar);
-        }
+        // Mid-run R is no play again: no such button is up.
+        _rt.Run(30, Frame);
+        var runner = Avatar;
+        Input.InjectKey(Key.R);
+        _rt.Run(10, Frame);
+        Assert.Same(runner, Avatar);
+
+        // Nobody taps: the runner runs off the first turn.
+        Assert.True(RunUntil(() => Avatar is null, 20f), "the runner did not die");
+        Assert.True(RunUntil(() => _parts.Flow.resetBt is { interactable: true }, 1.5f), "play again never became usable");
 
         Input.InjectKey(Key.R);
         Assert.True(RunUntil(() => Avatar is not null && Avatar.transform.position.Y < spawn.Y + 0.2f, 0.5f), "no fresh runner at the level start");
@@ -182,6 +179,42 @@ public sealed class RunEndToEndTests : IDisposable
         Input.InjectKey(Key.R);
         _rt.Run(30, Frame);
         Assert.Single(GameObject.FindGameObjectsWithTag("Player"));
+    }
+
+    /// <summary>
+    /// Where in an arrow's window the tap lands must not change the view: tapped on the first frame the look-ahead
+    /// line lies on each tile, or in its middle as the automatic player taps, the camera holds the same turn each
+    /// time the line meets the next tile. An early tap once turned the runner but left the view upright.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void An_arrow_tapped_on_the_first_frame_of_its_window_turns_the_view_as_a_tap_in_its_middle(int level)
+    {
+        var middle = ViewAtEachWindow(level, firstFrame: false);
+        var early = ViewAtEachWindow(level, firstFrame: true);
+        Assert.Contains(90, middle);
+        Assert.Equal(middle, early);
+    }
+
+    /// <summary>The camera's turn, to the nearest quarter, at the frame the line meets each arrow or jump tile of the level.</summary>
+    private List<int> ViewAtEachWindow(int level, bool firstFrame)
+    {
+        Open(autoPlayer: true);
+        if (firstFrame) _auto!.plan = _ => 0;
+        _parts.Levels.Selectlevel(level);
+        var views = new List<int>();
+        var reached = RunUntil(() =>
+        {
+            while (views.Count < _auto!.visits.Count)
+            {
+                var z = _parts.CameraAnimator.transform.eulerAngles.Z;
+                views.Add((int)(MathF.Round(z / 90f) * 90f) % 360);
+            }
+            return Prefs.GetInt(PrefKeys.ValuePlayLevel) == level;
+        }, 40f);
+        Assert.True(reached, $"level {level}'s goal was not reached (first-frame taps: {firstFrame})");
+        return views;
     }
 
     [Fact]

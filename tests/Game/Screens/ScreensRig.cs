@@ -24,6 +24,8 @@ public sealed class ScreensRig : IDisposable
     public List<string> Warnings { get; } = [];
     public GameScene.Parts Game { get; private set; } = null!;
     public MenuScene.Parts Menu { get; private set; } = null!;
+    /// <summary>The silent sound device: what was played, in order.</summary>
+    public SilentAudioBackend Audio { get; } = new();
 
     public ScreensRig()
     {
@@ -31,9 +33,9 @@ public sealed class ScreensRig : IDisposable
         Log.Written += OnLog;
         Screen.Host = new HeadlessScreen(450, 800);
         Prefs.Store = PreferenceStore.InMemory();
-        AudioListener.Backend = new SilentAudioBackend();
+        AudioListener.Backend = Audio;
         MapShortcuts.PlayHighestOnOpen = false;
-        Runtime = new GameRuntime();
+        Runtime = new GameRuntime(seed: 1);
         GameScenes.Register(Runtime);
         // The same builders, keeping what they built for the tests to look at.
         Runtime.RegisterScene(MenuScene.Name, s => Menu = MenuScene.BuildParts(s));

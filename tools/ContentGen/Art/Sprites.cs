@@ -12,6 +12,7 @@ public static class Sprites
     {
         var list = new List<SpriteDef>();
         list.AddRange(Tiles.All());
+        list.AddRange(Skins.Sprites());
         list.AddRange(Characters.All());
         list.AddRange(Backdrops.All());
         list.AddRange(Ui.All());

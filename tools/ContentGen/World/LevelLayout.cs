@@ -16,6 +16,8 @@ internal sealed class PathCell
     /// <summary>An arrow's heading after the turn.</summary>
     public Dir TurnTo;
     public Zone? Zone;
+    /// <summary>The colour theme shown while the runner crosses the cell: its tile skin.</summary>
+    public int Skin;
     public bool LevelString, Diamond, Hard, Entry, Side;
     /// <summary>A jump's window (probe positions along the heading from the cell's near edge), its gap and inset.</summary>
     public double W0, W1, Inset;
@@ -87,6 +89,9 @@ internal readonly record struct Rect(double X0, double Y0, double X1, double Y1)
 /// <summary>A decoration: spinner sprite, place, size and starting angle.</summary>
 internal readonly record struct Decor(string Sprite, double X, double Y, double Scale, double Angle);
 
+/// <summary>A zone's prop standing beside the path: sprite, place and size (a sprite one unit across at scale 1).</summary>
+internal readonly record struct Prop(string Sprite, double X, double Y, double Scale);
+
 /// <summary>What the rule measured on one tap window.</summary>
 internal readonly record struct WindowRecord(string Kind, double Seconds, double Speed);
 
@@ -100,6 +105,7 @@ internal sealed class LevelLayout
     public readonly List<Rect> Dead = new();
     public readonly List<(double X, double Y)> GapDiamonds = new();
     public readonly List<Decor> Decor = new();
+    public readonly List<Prop> Props = new();
     /// <summary>The finale's cheering crowd: a runner sprite, its place and the pace of its cheer.</summary>
     public readonly List<(string Sprite, double X, double Y, double Pace)> Crowd = new();
     public readonly List<WindowRecord> Windows = new();
@@ -123,7 +129,8 @@ internal static class LevelBuilder
     /// <summary>Z rotation of a tile heading that way: exactly 0, 90 or 270.</summary>
     public static int Angle(Dir d) => d switch { Dir.Up => 0, Dir.Left => 90, _ => 270 };
 
-    public static LevelLayout Build(LevelPlan plan)
+    /// <param name="entrySkin">The theme shown as the runner comes in: the last zone of the level before.</param>
+    public static LevelLayout Build(LevelPlan plan, int entrySkin)
     {
         var n = plan.Number;
         var p = n - 1;
@@ -134,10 +141,11 @@ internal static class LevelBuilder
         int ci = 0, cj = 0;
         var h = Dir.Up;
         var pace = Pace.Entry;
+        var skin = entrySkin;
 
         PathCell Lay(CellKind kind)
         {
-            var c = new PathCell { I = ci, J = cj, Heading = h, Kind = kind, Pace = pace };
+            var c = new PathCell { I = ci, J = cj, Heading = h, Kind = kind, Pace = pace, Skin = skin };
             cells.Add(c);
             var (di, dj) = Step(h);
             ci += di;
@@ -158,6 +166,7 @@ internal static class LevelBuilder
             if (seg.Zone != null)
             {
                 pace = Pace.After(seg.Zone, p, pace);
+                skin = seg.Zone.Theme;
                 var z = Lay(CellKind.Ground);
                 z.Zone = seg.Zone;
             }
@@ -205,6 +214,7 @@ internal static class LevelBuilder
         Surround(layout);
         PlacePickups(layout, plan, rng);
         PlaceDecor(layout, plan, rng);
+        if (!plan.Finale) PlaceProps(layout, Rng.For("props/" + n));
         return layout;
     }
 
@@ -382,6 +392,41 @@ internal static class LevelBuilder
             var pick = crates[rng.Next(crates.Count)];
             pick.Hard = true;
             crates.Remove(pick);
+        }
+    }
+
+    /// <summary>
+    /// Each zone's props beside its stretch of path: on free cells one or two off the path within the level's rows,
+    /// away from the spinners, each small enough to stay inside its own cell, so none stands on or over the path.
+    /// Drawn only: no collider, and their own generator, so the level plays exactly as without them.
+    /// </summary>
+    private static void PlaceProps(LevelLayout layout, Rng rng)
+    {
+        var taken = layout.Cells.Select(c => (c.I, c.J)).ToHashSet();
+        foreach (var d in layout.Decor) taken.Add(((int)Math.Round(d.X / Cell), (int)Math.Floor(d.Y / Cell)));
+        var path = layout.Cells.Where(c => !c.Side).ToList();
+        var maxRow = layout.Cells.Max(c => c.J);
+        var minI = layout.Cells.Min(c => c.I) - 2;
+        var maxI = layout.Cells.Max(c => c.I) + 2;
+        var candidates = new List<(int I, int J, int Skin)>();
+        for (var j = 0; j <= maxRow; j++)
+        for (var i = minI; i <= maxI; i++)
+        {
+            if (taken.Contains((i, j))) continue;
+            var nearest = path.MinBy(c => (Math.Max(Math.Abs(c.I - i), Math.Abs(c.J - j)), Math.Abs(c.I - i) + Math.Abs(c.J - j)))!;
+            var dist = Math.Max(Math.Abs(nearest.I - i), Math.Abs(nearest.J - j));
+            if (dist is 1 or 2) candidates.Add((i, j, nearest.Skin));
+        }
+        var count = 8 + (int)Math.Round(8.0 * layout.Number / LevelPlanner.MapLevels);
+        for (var k = 0; k < count && candidates.Count > 0; k++)
+        {
+            var (i, j, skin) = candidates[rng.Next(candidates.Count)];
+            candidates.RemoveAll(x => Math.Abs(x.I - i) <= 1 && Math.Abs(x.J - j) <= 1);
+            var scale = Math.Round(rng.Range(0.6, 0.85), 3);
+            // Off the cell's middle by at most what keeps the whole sprite inside the cell.
+            var room = (Cell - scale) / 2 - 0.02;
+            layout.Props.Add(new Prop(Art.Skins.All[skin].PropSprite, Math.Round((i + rng.Range(-1, 1) * room / Cell) * Cell, 3),
+                Math.Round((j + 0.5 + rng.Range(-1, 1) * room / Cell) * Cell, 3), scale));
         }
     }
 

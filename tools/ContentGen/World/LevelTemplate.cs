@@ -50,10 +50,10 @@ internal static class LevelTemplate
                     }
                     break;
                 case CellKind.Arrow:
-                    tiles.Add(Window(c, "Arrow", c.TurnTo.ToString(), "Number", "tile/arrow_up", LevelBuilder.Angle(c.TurnTo)));
+                    tiles.Add(Window(c, "Arrow", c.TurnTo.ToString(), "Number", Art.Skins.All[c.Skin].Arrow, LevelBuilder.Angle(c.TurnTo)));
                     break;
                 case CellKind.Jump:
-                    tiles.Add(Window(c, "Jump", "Jump", "Jump", "tile/jump", LevelBuilder.Angle(c.Heading)));
+                    tiles.Add(Window(c, "Jump", "Jump", "Jump", Art.Skins.All[c.Skin].Jump, LevelBuilder.Angle(c.Heading)));
                     break;
                 case CellKind.Goal:
                     tiles.Add(Tile(c, "tile/goal"));
@@ -63,7 +63,7 @@ internal static class LevelTemplate
                     break;
                 default:
                     if (c.Zone is { } z) markers.Add(Marker("Zone", z.Tag, c.X, c.Y, z.Sprite, c.Bounds));
-                    else tiles.Add(Tile(c, "tile/ground"));
+                    else tiles.Add(Tile(c, Art.Skins.All[c.Skin].Ground));
                     break;
             }
             if (c.LevelString)
@@ -91,6 +91,10 @@ internal static class LevelTemplate
         foreach (var d in l.Decor)
             props.Add(J.Obj("Spinner").Add("layer", "Deco").Add("position", J.V(d.X, d.Y)).Add("rotation", d.Angle).Add("scale", J.V(d.Scale, d.Scale))
                 .Add("components", new List<JObj> { J.Sprite(d.Sprite, DecorOrder), new JObj().Add("type", "Rotater") }));
+
+        foreach (var p in l.Props)
+            props.Add(J.Obj("Prop").Add("layer", "Deco").Add("position", J.V(p.X, p.Y)).Add("scale", J.V(p.Scale, p.Scale))
+                .Add("components", new List<JObj> { J.Sprite(p.Sprite, DecorOrder) }));
 
         foreach (var (sprite, x, y, pace) in l.Crowd)
             props.Add(J.Obj("Fan").Add("layer", "Deco").Add("position", J.V(x, y)).Add("components", new List<JObj>
