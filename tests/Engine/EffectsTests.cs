@@ -242,7 +242,9 @@ public sealed class EffectsTests : IDisposable
         var label = new GameObject("Label").AddComponent<Text>();
         for (var i = 0; i < 32; i++)
         {
-            sparks.Emit(Spark(new Vector2(i * 0.1f, 0f), life: 10f, velocity: new Vector2(1f, 1f)));
+            // Drifting and turning where they burst, as effects do (the scene's sprite grid makes a cell the first
+            // time a sprite enters new ground, which a long flight across the world would keep doing).
+            sparks.Emit(Spark(new Vector2(i * 0.1f, 0f), life: 10f, velocity: new Vector2(0.02f, 0.02f)) with { Spin = 90f });
             confetti.Emit(Spark(new Vector2(i * 10f, 600f), life: 10f, velocity: new Vector2(0f, -50f)) with { Spin = 200f });
         }
         tweens.Start(label, TweenChannel.TextColor, Vector4.One, Vector4.Zero, 10f);

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using System.Numerics;
 using TileRunner.Engine;
@@ -33,7 +34,7 @@ public sealed class LevelCelebration : SoundBase
 
     private static readonly Color Plain = Color.white;
     private static readonly Color Gold = new(1f, 0.84f, 0.36f, 1f);
-    private static readonly Color[] Paper =
+    private static readonly ImmutableArray<Color> Paper =
     [
         new(1f, 0.36f, 0.42f), new(1f, 0.78f, 0.2f), new(0.3f, 0.8f, 0.55f), new(0.32f, 0.62f, 1f),
         new(0.72f, 0.46f, 1f), new(1f, 0.55f, 0.8f), new(1f, 1f, 1f),

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using TileRunner.Engine;
 using TileRunner.Engine.Storage;
@@ -17,7 +18,7 @@ public sealed class MapShares : Behaviour
     public Text?[] labels = [];
 
     private int[] _shown = [];
-    private static readonly string?[] Percents = new string?[101];
+    private static readonly ImmutableArray<string> Percents = [.. Enumerable.Range(0, 101).Select(p => p.ToString(CultureInfo.InvariantCulture) + "%")];
 
     protected override void OnStart() => Refresh();
 
@@ -48,5 +49,5 @@ public sealed class MapShares : Behaviour
         }
     }
 
-    private static string Percent(int p) => Percents[p] ??= p.ToString(CultureInfo.InvariantCulture) + "%";
+    private static string Percent(int p) => Percents[Math.Clamp(p, 0, 100)];
 }

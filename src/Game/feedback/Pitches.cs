@@ -1,3 +1,5 @@
+using System.Collections.Immutable;
+
 namespace TileRunner.Game;
 
 /// <summary>
@@ -6,7 +8,7 @@ namespace TileRunner.Game;
 /// </summary>
 public static class Pitches
 {
-    private static readonly float[] Steps = [0f, 2f, 4f, 7f, 9f, 12f];
+    private static readonly ImmutableArray<float> Steps = [0f, 2f, 4f, 7f, 9f, 12f];
 
     /// <summary>The pitch ratio of step n (0 is the clip's own pitch).</summary>
     public static float At(int step)

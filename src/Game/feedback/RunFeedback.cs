@@ -20,7 +20,7 @@ public sealed class RunFeedback : SoundBase
     /// <summary>Setting: no shaking of the view.</summary>
     public const string ReducedMotionSetting = "Accessibility:ReducedMotion";
 
-    public static RunFeedback? _instance;
+    [ThreadStatic] public static RunFeedback? _instance;
 
     public TweenPool? tweens;
     /// <summary>White copies of tiles that flash and swell away.</summary>
