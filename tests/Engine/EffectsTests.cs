@@ -264,6 +264,11 @@ public sealed class EffectsTests : IDisposable
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(32, sparks.AliveCount);
+        // Particles roam outside the scene's sprite grid: wherever they go, its table does not grow.
+        var cells = _f.Runtime.Scene.Sprites.CellCount;
+        for (var i = 0; i < 32; i++) sparks.Emit(Spark(new Vector2(i * 9f, i * 7f), life: 1f, velocity: new Vector2(20f, -15f)));
+        _f.Frames(30);
+        Assert.Equal(cells, _f.Runtime.Scene.Sprites.CellCount);
         Assert.Equal(2, tweens.AliveCount);
     }
 }

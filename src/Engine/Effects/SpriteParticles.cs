@@ -22,6 +22,7 @@ public sealed class SpriteParticles : ParticlePool
             var p = new GameObject("Particle") { layer = layer };
             p.transform.SetParent(go.transform, false);
             var r = p.AddComponent<SpriteRenderer>();
+            r.roaming = true;
             r.sprite = sprite;
             r.sortingOrder = sortingOrder;
             r.enabled = false;
