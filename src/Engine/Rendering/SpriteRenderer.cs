@@ -52,6 +52,8 @@ public sealed class SpriteRenderer : Component
     internal long GridCell;
     internal int GridSlot = NotInGrid;
     internal bool GridWide;
+    /// <summary>Moved since the grid last sorted it: waiting in the grid's list of moved sprites.</summary>
+    internal bool GridMoved;
 
     protected internal override void OnAttached()
     {
