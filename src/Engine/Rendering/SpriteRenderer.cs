@@ -52,6 +52,8 @@ public sealed class SpriteRenderer : Component
     internal long GridCell;
     internal int GridSlot = NotInGrid;
     internal bool GridWide;
+    /// <summary>The neighbours in this sprite's grid cell.</summary>
+    internal SpriteRenderer? GridNext, GridPrev;
     /// <summary>Moved since the grid last sorted it: waiting in the grid's list of moved sprites.</summary>
     internal bool GridMoved;
 
