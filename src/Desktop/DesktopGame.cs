@@ -130,7 +130,11 @@ internal sealed class DesktopGame : XnaGame
             return;
         }
         trace.Keys = keys;
-        Exiting += (_, _) => keys.Dispose();
+        Exiting += (_, _) =>
+        {
+            AutoPlayer.sendTap = null;
+            keys.Dispose();
+        };
         AutoPlayer.sendTap = () =>
         {
             var b = Window.ClientBounds;
