@@ -30,6 +30,10 @@ public sealed record LaunchOptions
     public bool SeedGiven { get; init; }
     /// <summary>Exit once the first frame is on screen, printing how long that took and the peak memory.</summary>
     public bool ExitAfterFirstFrame { get; init; }
+    /// <summary>File for the tap-to-present trace: one line per tap with the time from the input event to the first frame showing it.</summary>
+    public string? TraceLatency { get; init; }
+    /// <summary>File for one line per presented frame: its time and the device's counts (draw calls, textures, sprites).</summary>
+    public string? TraceFrames { get; init; }
 
     /// <summary>Frames a screenshot run takes when --frames is not given.</summary>
     public const int DefaultScreenshotFrames = 60;
@@ -85,6 +89,16 @@ public static class CommandLine
         {
             Description = "Exit as soon as the first frame is shown, printing the time since start and the peak memory (start-up measurements)",
         };
+        var traceLatency = new Option<string?>("--trace-latency")
+        {
+            Description = "Write, for each tap, the time from the input event to the present of the first frame showing its effect (turn or leap) to FILE; with --autoplay the automatic player's taps go through the display server as key presses",
+            HelpName = "FILE",
+        };
+        var traceFrames = new Option<string?>("--trace-frames")
+        {
+            Description = "Write one line per presented frame to FILE: its time and the graphics device's draw calls, textures and sprites",
+            HelpName = "FILE",
+        };
         var scene = new Option<string>("--scene")
         {
             Description = $"Scene to open with (default \"{GameScenes.First}\")",
@@ -97,6 +111,8 @@ public static class CommandLine
         frames.Validators.Add(r => AtLeastOne(r, "--frames"));
         level.Validators.Add(r => AtLeastOne(r, "--level"));
         screenshot.Validators.Add(r => NotBlank(r, "--screenshot needs a file name"));
+        traceLatency.Validators.Add(r => NotBlank(r, "--trace-latency needs a file name"));
+        traceFrames.Validators.Add(r => NotBlank(r, "--trace-frames needs a file name"));
         dataDir.Validators.Add(r => NotBlank(r, "--data-dir needs a folder"));
         scene.Validators.Add(r =>
         {
@@ -106,7 +122,7 @@ public static class CommandLine
 
         var root = new RootCommand("TileRunner: a one-tap arcade runner. Tap (click, touch, Space or Enter) to turn and jump.")
         {
-            dataDir, screenshot, frames, headless, dev, offline, level, autoPlay, seed, scene, firstFrame,
+            dataDir, screenshot, frames, headless, dev, offline, level, autoPlay, seed, scene, firstFrame, traceLatency, traceFrames,
         };
         root.Subcommands.Add(VerifyCommand(verify ?? VerifyLevels.RunTuned));
         root.SetAction(pr => run(new LaunchOptions
@@ -123,6 +139,8 @@ public static class CommandLine
             SeedGiven = pr.GetValue(seed) is not null,
             Scene = pr.GetValue(scene)!,
             ExitAfterFirstFrame = pr.GetValue(firstFrame),
+            TraceLatency = pr.GetValue(traceLatency),
+            TraceFrames = pr.GetValue(traceFrames),
         }));
         return root;
     }

@@ -111,7 +111,7 @@ public sealed class WindowTests : IDisposable
         }
     }
 
-    private static (int rc, string stderr) RunGame(params string[] args)
+    internal static (int rc, string stderr) RunGame(params string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "TileRunner.dll");
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")

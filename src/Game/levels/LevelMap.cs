@@ -215,12 +215,18 @@ public static class LevelMap
         var shade = cover.AddComponent<Image>();
         shade.sprite = Resources.LoadSprite("ui/level_button");
         shade.color = LockedTile;
-        // Takes the press itself, so a locked level does not start; drags still reach the page view.
+        // Takes the press itself, so a locked level does not start (it shakes and tells what opens it); drags
+        // still reach the page view.
         cover.AddComponent<Button>().tint = false;
         ScreenUi.Label(cover, "Number", level.ToString(CultureInfo.InvariantCulture), Vector2.Zero, Vector2.One, new Vector2(0f, 6f), Vector2.Zero, 60, LockedInk, TextAlignment.MiddleCenter).bold = true;
         ScreenUi.Icon(cover, "Padlock", "ui/badge_lock", new Vector2(1f, 1f), new Vector2(-16f, -16f), new Vector2(46f, 46f));
+        LockedHint.On(cover, go, LockedLevelHint(level));
         return go;
     }
+
+    /// <summary>What a press on a locked level says: the level before it opens it.</summary>
+    public static string LockedLevelHint(int level) =>
+        "Finish level " + (level - 1).ToString(CultureInfo.InvariantCulture) + " to open level " + level.ToString(CultureInfo.InvariantCulture);
 
     // ---- the footer: page buttons and dots, play ----
 
