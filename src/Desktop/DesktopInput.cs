@@ -34,6 +34,9 @@ internal sealed class DesktopInput
     private bool _wasActive = true;
     private bool _fullScreenKey;
 
+    /// <summary>Told the stopwatch time at which each tap's input event reached the window (the latency trace).</summary>
+    public Action<long>? TapReceived { get; set; }
+
     /// <summary>F11 went down since the last poll; the window handles it itself.</summary>
     public bool FullScreenToggled { get; private set; }
 
@@ -54,6 +57,7 @@ internal sealed class DesktopInput
         {
             // Held keys repeat; only the first press counts.
             if (!_held.Add(key)) return;
+            if (key is Key.Space or Key.Enter) TapReceived?.Invoke(System.Diagnostics.Stopwatch.GetTimestamp());
             Input.KeyPressed(key);
             if (key == Key.F11) _fullScreenKey = true;
         }
@@ -77,6 +81,7 @@ internal sealed class DesktopInput
             foreach (var p in _presses)
             {
                 var at = ToScreen(p.X, p.Y, screenHeight);
+                if (p.Down) TapReceived?.Invoke(p.Stamp);
                 if (p.Down) Input.PointerPressed(at);
                 else Input.PointerReleased(at);
             }
@@ -89,6 +94,7 @@ internal sealed class DesktopInput
             {
                 _mouseWasDown = mouseDown;
                 var at = ToScreen(mouse.X, mouse.Y, screenHeight);
+                if (mouseDown) TapReceived?.Invoke(System.Diagnostics.Stopwatch.GetTimestamp());
                 if (mouseDown) Input.PointerPressed(at);
                 else Input.PointerReleased(at);
             }
@@ -109,7 +115,11 @@ internal sealed class DesktopInput
         var pad = GamePad.GetState(PlayerIndex.One);
         var on = windowActive && pad.IsConnected;
         var padA = on && pad.Buttons.A == ButtonState.Pressed;
-        if (padA && !_padAWasDown) Input.GamepadAPressed();
+        if (padA && !_padAWasDown)
+        {
+            TapReceived?.Invoke(System.Diagnostics.Stopwatch.GetTimestamp());
+            Input.GamepadAPressed();
+        }
         _padAWasDown = padA;
         // B is the back key and Start the pause key, as Escape and P are.
         PadKey(on && pad.Buttons.B == ButtonState.Pressed, ref _padBWasDown, Key.Escape);
@@ -136,6 +146,7 @@ internal sealed class DesktopInput
             if (_touchId < 0 && t.State == TouchLocationState.Pressed)
             {
                 _touchId = t.Id;
+                TapReceived?.Invoke(System.Diagnostics.Stopwatch.GetTimestamp());
                 Input.PointerPressed(at);
             }
             else if (t.Id == _touchId)

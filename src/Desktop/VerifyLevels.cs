@@ -10,7 +10,7 @@ using TileRunner.Game.Verify;
 namespace TileRunner.Desktop;
 
 /// <summary>What verify-levels was asked for.</summary>
-public sealed record VerifyOptions(int From, int To, bool Json, string? ImagesDir, int Workers, HumanRequest? Human = null);
+public sealed record VerifyOptions(int From, int To, bool Json, string? ImagesDir, int Workers, HumanRequest? Human = null, int Seed = LevelRun.DefaultSeed);
 
 /// <summary>
 /// The verify-levels verb: the options, a progress bar on a terminal, and a table or JSON summary of
@@ -73,7 +73,7 @@ internal static class VerifyLevels
 
         var clock = Stopwatch.StartNew();
         var reports = WithProgress<LevelReport>($"Verifying levels {from}-{to}", levels.Count,
-            onDone => VerifyBatch.Verify(levels, workers, images, onDone == null ? null : (_, r) => onDone(r.Ok)));
+            onDone => VerifyBatch.Verify(levels, workers, images, onDone == null ? null : (_, r) => onDone(r.Ok), o.Seed));
         clock.Stop();
 
         var summary = VerifySummary.Of(reports, clock.Elapsed.TotalSeconds, workers);

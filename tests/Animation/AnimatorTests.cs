@@ -336,7 +336,7 @@ public class AnimatorContentTests
     public void TemplateTakesTheControllerByPathAndEventsReachTheTemplatesBehaviours()
     {
         using var log = new AnimLog();
-        using var rt = new GameRuntime();
+        using var rt = new GameRuntime(seed: 1);
         var template = Template.Parse("avatar", """
             { "name": "Avatar",
               "components": [ { "type": "AnimEventRecorder" },
@@ -370,7 +370,7 @@ public class AnimatorContentTests
     public void MissingControllerAndMisuseEachWriteOneLineAndBreakNothing()
     {
         using var log = new AnimLog();
-        using var rt = new GameRuntime();
+        using var rt = new GameRuntime(seed: 1);
         var template = Template.Parse("avatar", """
             { "name": "Avatar", "components": [ { "type": "Animator", "controller": "animators/no-such-controller" } ] }
             """)!;

@@ -122,7 +122,7 @@ public sealed class MusicTests : IDisposable
     public void Music_and_effects_have_gains_of_their_own_from_the_settings(string? music, string? effects, float musicGain, float effectsGain, int lines)
     {
         Settings.Load(null, null, new Dictionary<string, string?> { [AudioListener.MusicVolumeSetting] = music, [AudioListener.EffectsVolumeSetting] = effects });
-        using var runtime = new GameRuntime();
+        using var runtime = new GameRuntime(seed: 1);
         var audio = new SilentAudioBackend();
         AudioListener.Backend = audio;
         Assert.Equal(musicGain, audio.BusVolume(AudioBus.Music));

@@ -35,6 +35,8 @@ public class SoundManager : SoundBase
     public AudioClip? cardClose;
     /// <summary>The sound switch turned back on: heard at once, so the player knows it worked.</summary>
     public AudioClip? soundOnClip;
+    /// <summary>Not yet: a trade without the diamonds, a press on something locked.</summary>
+    public AudioClip? notEnough;
 
     /// <summary>Snail voices, then the snail-got sound as the last (fifth) entry.</summary>
     public AudioClip?[] Snail = [];
@@ -49,11 +51,13 @@ public class SoundManager : SoundBase
     private bool isEnableMusic;
 
     private const int SnailGotEntry = 4;
-    private readonly Random _dice = new(20_24);
+    /// <summary>Draws the snail voices: the game's "snail voices" stream.</summary>
+    private Random _dice = null!;
     private HashSet<string>? _warned;
 
     protected override void OnCreate()
     {
+        _dice = Dice.For("snail voices");
         if (!Live(_instance)) _instance = this;
     }
 
@@ -114,6 +118,22 @@ public class SoundManager : SoundBase
 
     public void PlayStart() => PlayThroughSceneChange(playStart, 1f);
     public void CardClose() => playPlayerSound(cardClose, 1f);
+
+    /// <summary>
+    /// The run's feedback sounds (ticks, climbing notes, jingles): laid over the effects on a source of their own,
+    /// so an effect's stop does not cut them, and muted by the sound switch like everything else.
+    /// </summary>
+    public void PlayFeedback(AudioClip clip, float volume, float pitch = 1f)
+    {
+        if (_feedbackSource is null || !_feedbackSource.IsAlive)
+        {
+            if (_audioSource is null) return;
+            _feedbackSource = gameObject.AddComponent<AudioSource>();
+        }
+        _feedbackSource.PlayOneShot(clip, volume, pitch);
+    }
+
+    private AudioSource? _feedbackSource;
 
     public void TouchClick(float volum) => playPlayerSound(touchClick, volum);
     public void Jump1() => playPlayerSound(jumpBirdRed1, 0.7f);

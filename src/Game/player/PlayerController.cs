@@ -124,8 +124,11 @@ public class PlayerController : SoundBase
     /// <summary>Diamonds the current level holds.</summary>
     public int CountItems;
 
-    /// <summary>Draws the flight variant; seeded, so that the same taps give the same run.</summary>
-    internal Random _dice = new(1234);
+    /// <summary>Draws the flight variant: the game's "flight" stream, which goes on from one avatar to the next.</summary>
+    internal Random _dice = null!;
+
+    /// <summary>Draws the death sound: the game's "death sounds" stream.</summary>
+    private Random _deathDice = null!;
 
     private const float CentringSpeed = 0.7f;
     private const float CentringWindow = 0.01f;
@@ -141,6 +144,8 @@ public class PlayerController : SoundBase
         // The animator decides when a leap ends: ticked on the physics step, it counts a leap in steps, so the run is
         // the same at any display rate (and a replay re-simulated at another rate is the run that was played).
         if ((GetComponent<Animator>() ?? gameObject.GetComponentInChildren<Animator>()) is { } anim) anim.updateMode = AnimatorUpdateMode.Manual;
+        _dice = Dice.For("flight");
+        _deathDice = Dice.For("death sounds");
         _alpha.a = 0f;
         ClickAddScore = 40;
         if (!Live(_instance)) _instance = this;
@@ -232,6 +237,7 @@ public class PlayerController : SoundBase
             }
             Score?.AddScore(ClickAddScore);
             soundManager?.TouchClick(0.7f);
+            Fx?.Turned(hit, ClickAddScore);
             var z = hit.transform.eulerAngles.Z;
             if (z == 90f)
             {
@@ -262,6 +268,7 @@ public class PlayerController : SoundBase
             IsUp = IsLeft = IsRight = false;
             IsJump = true;
             _randomFly = _dice.Next(1, 5);
+            Fx?.Leapt(this, hit);
         }
 
         if (layer == Layers.Ground)
@@ -270,6 +277,7 @@ public class PlayerController : SoundBase
             ClickAddScore = 0;
             soundManager?.TouchClick(0f);
             IsUp = IsLeft = IsRight = false;
+            Fx?.TappedGround(this);
             return;
         }
 
@@ -291,6 +299,7 @@ public class PlayerController : SoundBase
                 soundManager?.DiamondSound();
                 coin.gameObject.SetActive(false);
                 ShowDiamonds();
+                Fx?.Caught(coin.gameObject, inFlight: true);
             }
             if (_box is not null) _box.isTrigger = false;
         }
@@ -301,7 +310,7 @@ public class PlayerController : SoundBase
     }
 
     /// <summary>In flight while the animator's state carries the tag of the current variant (Fly1 … Fly4).</summary>
-    private bool InFlight()
+    internal bool InFlight()
     {
         if (Anim is null) return false;
         var tag = (uint)_randomFly < (uint)FlyTags.Length ? FlyTags[_randomFly] : "Fly" + _randomFly.ToString(CultureInfo.InvariantCulture);
@@ -397,6 +406,7 @@ public class PlayerController : SoundBase
             Score?.AddScore(10);
             go.SetActive(false);
             ShowDiamonds();
+            Fx?.Caught(go, InFlight());
             return;
         }
         if (go.CompareTag("LevelUp")) StartLevel(go);
@@ -457,6 +467,7 @@ public class PlayerController : SoundBase
 
     private void Die()
     {
+        Fx?.Died(this, InFlight());
         AdServices.NoteDeath();
         if (Prefs.GetInt(PrefKeys.Check) >= 2 && Roster is { } roster)
         {
@@ -485,7 +496,7 @@ public class PlayerController : SoundBase
 
         Flow?.GameOverShow();
 
-        if (DeadSound.Count > 0) soundManager?.playPlayerSound(DeadSound[_dice.Next(DeadSound.Count)], 1f);
+        if (DeadSound.Count > 0) soundManager?.playPlayerSound(DeadSound[_deathDice.Next(DeadSound.Count)], 1f);
         else WarnOnce("has no death sounds");
 
         if (Flow is { } flow)
@@ -556,6 +567,7 @@ public class PlayerController : SoundBase
 
         if (root is not null)
             CountItems = GameObject.Find(root.gameObject.name)?.transform.Find("Diamond")?.childCount ?? CountItems;
+        Fx?.LevelStarted(marker, root, ValuePlayLevel + 1);
 
         if (Roster is { } roster)
         {
@@ -620,6 +632,7 @@ public class PlayerController : SoundBase
         }
 
         var bestKey = PrefKeys.ItemsCountLevel(n);
+        Fx?.LevelFinished(goal, n, CountItemsEated, CountItems, firstTime: !Prefs.HasKey(bestKey));
         if (!Prefs.HasKey(bestKey))
         {
             Prefs.SetInt(bestKey, CountItemsEated);
@@ -714,6 +727,7 @@ public class PlayerController : SoundBase
     private static GameManager? Game => Live(GameManager._instance) ? GameManager._instance : null;
     private static LevelManager? Levels => Live(LevelManager._instance) ? LevelManager._instance : null;
     private static CharacterManager? Roster => Live(CharacterManager._instance) ? CharacterManager._instance : null;
+    private static RunFeedback? Fx => Live(RunFeedback._instance) ? RunFeedback._instance : null;
 
     private void WarnOnce(string what)
     {

@@ -4,6 +4,8 @@ namespace TileRunner.Game.Verify;
 public sealed class LevelReport
 {
     public int Level { get; set; }
+    /// <summary>The game seed every run of the level drew from.</summary>
+    public int Seed { get; set; }
     public bool Finished { get; set; }
     public string Outcome { get; set; } = "";
     public int Diamonds { get; set; }

@@ -16,6 +16,8 @@ public sealed class LevelRun
     public const float FrameTime = Time.fixedDeltaTime;
     /// <summary>No level takes this long; a run still going is stuck.</summary>
     public const float TimeLimit = 240f;
+    /// <summary>The game's seed in every run unless another is asked for: every run of a level draws alike.</summary>
+    public const int DefaultSeed = 1;
 
     public sealed class Result
     {
@@ -60,7 +62,7 @@ public sealed class LevelRun
     /// finale, its stop tile), death, or the time limit.
     /// </summary>
     public static Result Play(int start, int goal, bool finale, Func<int, int?>? plan = null, IReadOnlyList<int>? script = null,
-        bool keepPath = false, bool keepShape = false, Func<AutoPlayer, bool>? stopWhen = null)
+        bool keepPath = false, bool keepShape = false, Func<AutoPlayer, bool>? stopWhen = null, int seed = DefaultSeed)
     {
         var result = new Result();
         var oldStore = Prefs.Store;
@@ -77,7 +79,7 @@ public sealed class LevelRun
             Prefs.SetInt(PrefKeys.ValuePlayLevel, start - 1);
             Prefs.SetInt(PrefKeys.HelpPanel, 1);
             AudioListener.Backend = new SilentAudioBackend();
-            using var runtime = new GameRuntime();
+            using var runtime = new GameRuntime(seed);
             GameScene.Parts? parts = null;
             AutoPlayer? player = null;
             runtime.RegisterScene(GameScene.Name, scene =>

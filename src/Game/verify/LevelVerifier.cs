@@ -20,15 +20,16 @@ public static class LevelVerifier
     /// <summary>The content rule: every window lasts at least this long.</summary>
     public static double Rule(int level) => level <= 10 ? 0.25 : 0.15;
 
-    public static LevelReport Verify(int level, string? imagesDir)
+    /// <summary>Verifies one level; every run of it draws from the game seed <paramref name="seed"/>.</summary>
+    public static LevelReport Verify(int level, string? imagesDir, int seed = LevelRun.DefaultSeed)
     {
         var finale = level == Finale;
         var start = finale ? MapLevels : level;
         var rootName = "Level" + level.ToString(CultureInfo.InvariantCulture);
-        var report = new LevelReport { Level = level, WindowRule = Rule(level) };
+        var report = new LevelReport { Level = level, WindowRule = Rule(level), Seed = seed };
         var simulated = 0.0;
 
-        var main = LevelRun.Play(start, level, finale, keepPath: imagesDir != null, keepShape: imagesDir != null);
+        var main = LevelRun.Play(start, level, finale, keepPath: imagesDir != null, keepShape: imagesDir != null, seed: seed);
         simulated += main.Frames * (double)LevelRun.FrameTime;
         report.Runs = 1;
         report.Finished = main.Finished;
@@ -50,7 +51,7 @@ public static class LevelVerifier
             report.Problems.Add("log: " + w);
 
         // The same taps give the same run.
-        var replay = LevelRun.Play(start, level, finale, script: main.TapFrames);
+        var replay = LevelRun.Play(start, level, finale, script: main.TapFrames, seed: seed);
         simulated += replay.Frames * (double)LevelRun.FrameTime;
         report.Runs++;
         if (replay.Trace != main.Trace || replay.Outcome != main.Outcome)
@@ -69,7 +70,7 @@ public static class LevelVerifier
                 tried[k][tap] = true;
                 if (main.Views.TryGetValue(targets[k], out var seen)) views[k][tap] = seen;
             }
-            simulated += TryEveryFrame(start, level, finale, main, targets, tried, views, exhausted, report);
+            simulated += TryEveryFrame(start, level, finale, seed, main, targets, tried, views, exhausted, report);
         }
 
         for (var k = 0; k < targets.Count; k++)
@@ -151,7 +152,7 @@ public static class LevelVerifier
     }
 
     /// <summary>Runs the trials; returns the game seconds they simulated.</summary>
-    private static double TryEveryFrame(int start, int level, bool finale, LevelRun.Result main, List<int> targets,
+    private static double TryEveryFrame(int start, int level, bool finale, int seed, LevelRun.Result main, List<int> targets,
         List<SortedDictionary<int, bool>> tried, List<SortedDictionary<int, ViewOutcome>> views, bool[] exhausted, LevelReport report)
     {
         var simulated = 0.0;
@@ -175,7 +176,7 @@ public static class LevelVerifier
                 for (var k = from; k < targets.Count; k++)
                     if (Planned(k)) lastPlanned = targets[k];
                 var run = LevelRun.Play(start, level, finale, plan: ord => position.TryGetValue(ord, out var k) && Planned(k) ? index : null,
-                    stopWhen: p => p.visits.Count > lastPlanned + 1);
+                    stopWhen: p => p.visits.Count > lastPlanned + 1, seed: seed);
                 simulated += run.Frames * (double)LevelRun.FrameTime;
                 report.Runs++;
 

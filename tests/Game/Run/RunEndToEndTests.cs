@@ -29,7 +29,7 @@ public sealed class RunEndToEndTests : IDisposable
         Log.Written += OnLog;
         Prefs.Store = PreferenceStore.InMemory();
         AudioListener.Backend = new SilentAudioBackend();
-        _rt = new GameRuntime();
+        _rt = new GameRuntime(seed: 1);
         _rt.RegisterScene("Game", _ =>
         {
             _parts = GameScene.Build(_, withMap: true);
