@@ -127,7 +127,7 @@ public class UIManager : SoundBase
         if (Prefs.GetInt(PrefKeys.CheckFlag) == 1)
         {
             CountFlag += 1;
-            Spawn(FlagDead, VectorPrefs.ReadVector(PrefKeys.PosFlag), "flag marker", keepName: true);
+            SpawnFlag(VectorPrefs.ReadVector(PrefKeys.PosFlag));
         }
         isCheckGetPositionFlag = true;
 
@@ -142,11 +142,23 @@ public class UIManager : SoundBase
         }
         var c = start.bounds.center;
         pos = new Vector3(c.X, c.Y - 0.5f, c.Z);
+        ShowNewLevelDiamonds(levelTransform!);
 
         RandomOrNoRandom();
 
         pos.Z -= 10f;
         if (Turner?.mainCamera is { } camera) camera.transform.position = pos;
+    }
+
+    /// <summary>
+    /// The diamond counter as a level begins: none caught of the level's own, from the frame the runner appears
+    /// (its first contact with the start recounts them, but a frame or more later).
+    /// </summary>
+    private void ShowNewLevelDiamonds(Transform start)
+    {
+        var held = start.parent?.parent?.Find("Diamond")?.childCount;
+        if (held is null || Score?.diamondText is not { } label) return;
+        label.text = "0/" + held.Value.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>Spawns the right avatar at <see cref="pos"/>: character 0 on the first level, else the ticked or drawn one.</summary>
@@ -233,7 +245,7 @@ public class UIManager : SoundBase
         if (c == 0 && isInstancePosFlag)
         {
             VectorPrefs.StoreVector(PrefKeys.PosFlag, posSaveDiamond);
-            Spawn(FlagDead, VectorPrefs.ReadVector(PrefKeys.PosFlag), "flag marker", keepName: true);
+            SpawnFlag(VectorPrefs.ReadVector(PrefKeys.PosFlag));
             return;
         }
         if (CountFlag > 1) isInstancePosFlag = false;
@@ -407,11 +419,11 @@ public class UIManager : SoundBase
         shop.UpdateVideoPorn();
     }
 
-    /// <summary>The level counter shows value followed by "/250".</summary>
+    /// <summary>The level counter shows value followed by "/" and the number of levels the game has.</summary>
     public void UpdateText(int value)
     {
         if (levelText is null) return;
-        levelText.text = value.ToString(CultureInfo.InvariantCulture) + "/250";
+        levelText.text = value.ToString(CultureInfo.InvariantCulture) + "/" + LevelCatalog.Count.ToString(CultureInfo.InvariantCulture);
     }
 
     // ---- game over ----
@@ -596,6 +608,24 @@ public class UIManager : SoundBase
     private void SetButtons(bool shown)
     {
         foreach (var button in buttonArray) button?.SetActive(shown);
+    }
+
+    /// <summary>
+    /// The flag marker at a progress point (the middle of a tile), drawn beside the path so that it never hides the
+    /// tile; its trigger stays on the point, where the runner passes it.
+    /// </summary>
+    private void SpawnFlag(Vector3 at)
+    {
+        if (FlagDead is null)
+        {
+            Log.Warning("UIManager: the flag marker template is missing; nothing spawned");
+            return;
+        }
+        var flag = FlagDead.Instantiate(at, Quaternion.Identity);
+        var spot = MarkerSpot.ClearOfTiles(at, flag.GetComponent<SpriteRenderer>()?.Size.X ?? 1f);
+        if (spot == at) return;
+        flag.transform.position = spot;
+        if (flag.GetComponent<Collider2D>() is { } trigger) trigger.offset += new Vector2(at.X - spot.X, at.Y - spot.Y);
     }
 
     private static void Spawn(Template? template, Vector3 at, string what, bool keepName = false)
