@@ -30,7 +30,7 @@ public static class FrameBench
     [BenchGroup("frame")]
     public static IEnumerable<Figure> Frames(BenchOptions o)
     {
-        using var rt = new GameRuntime();
+        using var rt = new GameRuntime(seed: 1);
         rt.RegisterScene("Bench", _ =>
         {
             for (var i = 0; i < 1000; i++)

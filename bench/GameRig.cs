@@ -34,7 +34,7 @@ public sealed class GameRig : IDisposable
         Prefs.SetInt(PrefKeys.HelpPanel, 1);
         AudioListener.Backend = new SilentAudioBackend();
         Screen.Host = new HeadlessScreen(450, 800);
-        Runtime = new GameRuntime();
+        Runtime = new GameRuntime(seed: 1);
         GameScene.Parts? parts = null;
         Runtime.RegisterScene(GameScene.Name, scene =>
         {

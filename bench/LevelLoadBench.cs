@@ -27,7 +27,7 @@ public static class LevelLoadBench
         double first;
         try
         {
-            using var rt = new GameRuntime();
+            using var rt = new GameRuntime(seed: 1);
             LevelLoader._instance = null;
             rt.RegisterScene("Bench", _ => new GameObject("Loader").AddComponent<LevelLoader>());
             rt.LoadSceneNow("Bench");

@@ -19,7 +19,7 @@ public static class PhysicsBench
     [BenchGroup("physics")]
     public static IEnumerable<Figure> Run(BenchOptions o)
     {
-        using var rt = new GameRuntime();
+        using var rt = new GameRuntime(seed: 1);
         rt.RegisterScene("Bench", _ => { });
         rt.LoadSceneNow("Bench");
         var world = rt.Scene.Physics;

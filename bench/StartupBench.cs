@@ -97,7 +97,7 @@ public static partial class StartupBench
     }
 
     /// <summary>A private Xvfb server on a free display number, stopped on dispose.</summary>
-    private sealed class XDisplay : IDisposable
+    internal sealed class XDisplay : IDisposable
     {
         private readonly Process _server;
         public string Name { get; }

@@ -3,10 +3,21 @@ using TileRunner.Engine;
 
 namespace TileRunner.Desktop;
 
-/// <summary>Plays clips through MonoGame's sound effects; every voice is one sound-effect instance.</summary>
+/// <summary>
+/// Plays clips through MonoGame's sound effects; every voice is one sound-effect instance, heard at its own
+/// volume times its bus's gain (the master volume is MonoGame's own).
+/// </summary>
 internal sealed class DesktopAudio : IAudioBackend, IDisposable
 {
-    private readonly Dictionary<int, SoundEffectInstance> _voices = new();
+    private sealed class Voice(SoundEffectInstance instance, float volume, AudioBus bus)
+    {
+        public readonly SoundEffectInstance Instance = instance;
+        public readonly AudioBus Bus = bus;
+        public float Volume = volume;
+    }
+
+    private readonly Dictionary<int, Voice> _voices = new();
+    private readonly float[] _busVolume = [1f, 1f];
     private readonly List<int> _finished = new();
     private int _next = 1;
     private bool _paused;
@@ -60,7 +71,7 @@ internal sealed class DesktopAudio : IAudioBackend, IDisposable
 
     private static Exception Inner(Exception e) => e is TypeInitializationException { InnerException: { } i } ? Inner(i) : e;
 
-    public int Play(AudioClip clip, float volume, float pitch, bool loop)
+    public int Play(AudioClip clip, float volume, float pitch, bool loop, AudioBus bus = AudioBus.Effects)
     {
         var effect = EffectOf(clip);
         if (effect == null) return 0;
@@ -72,14 +83,15 @@ internal sealed class DesktopAudio : IAudioBackend, IDisposable
             _warnedLimit = true;
             return 0;
         }
-        inst.Volume = Math.Clamp(volume, 0, 1);
+        volume = Math.Clamp(volume, 0, 1);
+        inst.Volume = volume * _busVolume[(int)bus];
         // MonoGame's pitch is in octaves, the engine's a speed ratio.
         inst.Pitch = Math.Clamp(MathF.Log2(Math.Max(0.01f, pitch)), -1f, 1f);
         inst.IsLooped = loop;
         inst.Play();
         if (_paused) inst.Pause();
         var id = _next++;
-        _voices[id] = inst;
+        _voices[id] = new Voice(inst, volume, bus);
         return id;
     }
 
@@ -107,16 +119,25 @@ internal sealed class DesktopAudio : IAudioBackend, IDisposable
     public void Stop(int voice)
     {
         if (!_voices.Remove(voice, out var v)) return;
-        v.Stop();
-        v.Dispose();
+        v.Instance.Stop();
+        v.Instance.Dispose();
     }
 
     public bool IsPlaying(int voice) =>
-        _voices.TryGetValue(voice, out var v) && v.State != SoundState.Stopped;
+        _voices.TryGetValue(voice, out var v) && v.Instance.State != SoundState.Stopped;
 
     public void SetVolume(int voice, float volume)
     {
-        if (_voices.TryGetValue(voice, out var v)) v.Volume = Math.Clamp(volume, 0, 1);
+        if (!_voices.TryGetValue(voice, out var v)) return;
+        v.Volume = Math.Clamp(volume, 0, 1);
+        v.Instance.Volume = v.Volume * _busVolume[(int)v.Bus];
+    }
+
+    public void SetBusVolume(AudioBus bus, float volume)
+    {
+        _busVolume[(int)bus] = Math.Clamp(volume, 0, 1);
+        foreach (var v in _voices.Values)
+            if (v.Bus == bus) v.Instance.Volume = v.Volume * _busVolume[(int)bus];
     }
 
     public void SetPaused(bool paused)
@@ -125,8 +146,8 @@ internal sealed class DesktopAudio : IAudioBackend, IDisposable
         _paused = paused;
         foreach (var v in _voices.Values)
         {
-            if (paused && v.State == SoundState.Playing) v.Pause();
-            else if (!paused && v.State == SoundState.Paused) v.Resume();
+            if (paused && v.Instance.State == SoundState.Playing) v.Instance.Pause();
+            else if (!paused && v.Instance.State == SoundState.Paused) v.Instance.Resume();
         }
     }
 
@@ -136,14 +157,14 @@ internal sealed class DesktopAudio : IAudioBackend, IDisposable
     {
         if (_voices.Count == 0) return;
         foreach (var (id, v) in _voices)
-            if (v.State == SoundState.Stopped) _finished.Add(id);
+            if (v.Instance.State == SoundState.Stopped) _finished.Add(id);
         foreach (var id in _finished) Stop(id);
         _finished.Clear();
     }
 
     public void Dispose()
     {
-        foreach (var v in _voices.Values) v.Dispose();
+        foreach (var v in _voices.Values) v.Instance.Dispose();
         _voices.Clear();
     }
 }

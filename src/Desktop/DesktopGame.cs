@@ -31,6 +31,9 @@ internal sealed class DesktopGame : XnaGame
     private FrameGrabber? _grabber;
     private IAudioBackend? _audio;
     private FramePacer? _pacer;
+    private FrameTrace? _trace;
+    private System.Runtime.InteropServices.PosixSignalRegistration? _terminate;
+    private volatile bool _terminating;
     private readonly bool _vsync;
     private int _frames;
     private bool _drawn;
@@ -70,6 +73,13 @@ internal sealed class DesktopGame : XnaGame
         Screen.Host = _screen;
         Window.ClientSizeChanged += (_, _) => _screen.OnClientSizeChanged();
         _input = new DesktopInput(Window);
+        if (_options.TraceLatency != null || _options.TraceFrames != null)
+        {
+            _trace = new FrameTrace(_options.TraceLatency, _options.TraceFrames);
+            _input.TapReceived = _trace.Received;
+            if (_options.TraceLatency != null && _options.AutoPlay) SendAutoPlayerTaps(_trace);
+            Exiting += (_, _) => _trace.Write();
+        }
         _audio = DesktopAudio.Open();
         AudioListener.Backend = _audio;
         _grabber = new FrameGrabber(GraphicsDevice);
@@ -77,6 +87,12 @@ internal sealed class DesktopGame : XnaGame
         var cap = Math.Max(0, Settings.GetInt("Window:FrameCap", 0));
         _pacer = new FramePacer(_vsync, cap, SdlMouseButtons.DisplayRefreshRate());
         Exiting += (_, _) => Prefs.Save();
+        // Asked to stop (SIGTERM): leave through the usual exit at the next frame, so progress and traces are written.
+        _terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c =>
+        {
+            c.Cancel = true;
+            _terminating = true;
+        });
         base.Initialize();
     }
 
@@ -88,17 +104,41 @@ internal sealed class DesktopGame : XnaGame
         _ui = new UiRenderer(GraphicsDevice, _textures, ContentPaths.Root);
 
         if (_store != null) Prefs.Store = _store.Result;
-        _runtime = new GameRuntime();
+        _runtime = new GameRuntime(_options.Seed);
         _runtime.Draw += DrawFrame;
         GameScenes.Register(_runtime);
         _runtime.LoadSceneNow(_options.Scene);
         Log.Info($"Window {Screen.width}x{Screen.height}, content at {ContentPaths.Root}, data at {AppPaths.DataDir}");
     }
 
+    /// <summary>The automatic player's taps go out through the display server, so they are measured as a player's are.</summary>
+    private void SendAutoPlayerTaps(FrameTrace trace)
+    {
+        var keys = XTestKeys.Open(out var why);
+        if (keys == null)
+        {
+            Log.Warning($"Latency trace: the automatic player's taps are injected, not pressed ({why}); the trace sees none of them");
+            return;
+        }
+        trace.Keys = keys;
+        Exiting += (_, _) => keys.Dispose();
+        AutoPlayer.sendTap = () =>
+        {
+            var b = Window.ClientBounds;
+            keys.PressSoon(b.X + b.Width / 2, b.Y + b.Height / 2, 1.0 / Math.Max(30, _pacer?.PacedHz is > 0 and var hz ? hz : 60));
+        };
+    }
+
     protected override void Update(GameTime gameTime)
     {
         if (_runtime == null || _input == null) return;
+        if (_terminating)
+        {
+            Exit();
+            return;
+        }
         _input.Poll(IsActive, Screen.height);
+        _trace?.BeginFrame();
         if (_input.FullScreenToggled) FullScreen.Toggle();
         _runtime.Frame((float)gameTime.ElapsedGameTime.TotalSeconds);
         _frames++;
@@ -132,6 +172,7 @@ internal sealed class DesktopGame : XnaGame
             _batch.End();
         }
         _drawn = true;
+        _trace?.Drawn();
 
         if (screenshot) WriteScreenshot(_options.Screenshot!);
     }
@@ -139,7 +180,9 @@ internal sealed class DesktopGame : XnaGame
     /// <summary>The frame drawn in this tick's update is presented here.</summary>
     protected override void EndDraw()
     {
+        _trace?.Presenting(GraphicsDevice);
         base.EndDraw();
+        _trace?.Presented();
         _pacer?.AfterPresent();
         if (!_options.ExitAfterFirstFrame || !_drawn || _firstFrameReported) return;
         _firstFrameReported = true;
@@ -168,6 +211,8 @@ internal sealed class DesktopGame : XnaGame
         if (disposing)
         {
             if (ScreenCapture.Source == _grabber) ScreenCapture.Source = null;
+            AutoPlayer.sendTap = null;
+            _terminate?.Dispose();
             if (AudioListener.Backend == _audio) AudioListener.Backend = new SilentAudioBackend();
             (_audio as IDisposable)?.Dispose();
             _runtime?.Dispose();

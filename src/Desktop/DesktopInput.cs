@@ -18,7 +18,7 @@ internal sealed class DesktopInput
         [XnaKeys.Space] = Key.Space, [XnaKeys.Enter] = Key.Enter, [XnaKeys.Escape] = Key.Escape, [XnaKeys.A] = Key.A,
         [XnaKeys.F11] = Key.F11, [XnaKeys.R] = Key.R, [XnaKeys.S] = Key.S, [XnaKeys.M] = Key.M,
         [XnaKeys.Left] = Key.Left, [XnaKeys.Right] = Key.Right, [XnaKeys.Up] = Key.Up, [XnaKeys.Down] = Key.Down,
-        [XnaKeys.F12] = Key.F12,
+        [XnaKeys.F12] = Key.F12, [XnaKeys.P] = Key.P,
     };
 
     private readonly HashSet<Key> _held = new();
@@ -29,7 +29,13 @@ internal sealed class DesktopInput
     private int _lastWheel;
     private int _touchId = -1;
     private bool _padAWasDown;
+    private bool _padBWasDown;
+    private bool _padStartWasDown;
+    private bool _wasActive = true;
     private bool _fullScreenKey;
+
+    /// <summary>Told the stopwatch time at which each tap's input event reached the window (the latency trace).</summary>
+    public Action<long>? TapReceived { get; set; }
 
     /// <summary>F11 went down since the last poll; the window handles it itself.</summary>
     public bool FullScreenToggled { get; private set; }
@@ -51,6 +57,7 @@ internal sealed class DesktopInput
         {
             // Held keys repeat; only the first press counts.
             if (!_held.Add(key)) return;
+            if (key is Key.Space or Key.Enter) TapReceived?.Invoke(System.Diagnostics.Stopwatch.GetTimestamp());
             Input.KeyPressed(key);
             if (key == Key.F11) _fullScreenKey = true;
         }
@@ -74,6 +81,7 @@ internal sealed class DesktopInput
             foreach (var p in _presses)
             {
                 var at = ToScreen(p.X, p.Y, screenHeight);
+                if (p.Down) TapReceived?.Invoke(p.Stamp);
                 if (p.Down) Input.PointerPressed(at);
                 else Input.PointerReleased(at);
             }
@@ -86,6 +94,7 @@ internal sealed class DesktopInput
             {
                 _mouseWasDown = mouseDown;
                 var at = ToScreen(mouse.X, mouse.Y, screenHeight);
+                if (mouseDown) TapReceived?.Invoke(System.Diagnostics.Stopwatch.GetTimestamp());
                 if (mouseDown) Input.PointerPressed(at);
                 else Input.PointerReleased(at);
             }
@@ -99,10 +108,30 @@ internal sealed class DesktopInput
 
         PollTouch(screenHeight);
 
+        // Leaving the window pauses a run: the runner must not run on while the player is elsewhere.
+        if (_wasActive && !windowActive) Input.FocusLost();
+        _wasActive = windowActive;
+
         var pad = GamePad.GetState(PlayerIndex.One);
-        var padA = windowActive && pad.IsConnected && pad.Buttons.A == ButtonState.Pressed;
-        if (padA && !_padAWasDown) Input.GamepadAPressed();
+        var on = windowActive && pad.IsConnected;
+        var padA = on && pad.Buttons.A == ButtonState.Pressed;
+        if (padA && !_padAWasDown)
+        {
+            TapReceived?.Invoke(System.Diagnostics.Stopwatch.GetTimestamp());
+            Input.GamepadAPressed();
+        }
         _padAWasDown = padA;
+        // B is the back key and Start the pause key, as Escape and P are.
+        PadKey(on && pad.Buttons.B == ButtonState.Pressed, ref _padBWasDown, Key.Escape);
+        PadKey(on && pad.Buttons.Start == ButtonState.Pressed, ref _padStartWasDown, Key.P);
+    }
+
+    private static void PadKey(bool down, ref bool wasDown, Key key)
+    {
+        if (down == wasDown) return;
+        wasDown = down;
+        if (down) Input.KeyPressed(key);
+        else Input.KeyReleased(key);
     }
 
     /// <summary>The first finger down is the pointer until it lifts; other fingers are ignored.</summary>
@@ -117,6 +146,7 @@ internal sealed class DesktopInput
             if (_touchId < 0 && t.State == TouchLocationState.Pressed)
             {
                 _touchId = t.Id;
+                TapReceived?.Invoke(System.Diagnostics.Stopwatch.GetTimestamp());
                 Input.PointerPressed(at);
             }
             else if (t.Id == _touchId)

@@ -10,7 +10,7 @@ public static class HeadlessHost
         Screen.Host = new HeadlessScreen(Settings.GetInt("Window:Width", 450), Settings.GetInt("Window:Height", 800));
         AudioListener.Backend = new SilentAudioBackend();
         ScreenCapture.Source = null;
-        using var runtime = new GameRuntime();
+        using var runtime = new GameRuntime(options.Seed);
         GameScenes.Register(runtime);
         runtime.LoadSceneNow(options.Scene);
         var frames = options.FramesToRun ?? LaunchOptions.DefaultHeadlessFrames;

@@ -21,8 +21,19 @@ public sealed record LaunchOptions
     public bool AutoPlay { get; init; }
     /// <summary>The scene to open with.</summary>
     public string Scene { get; init; } = GameScenes.First;
+    /// <summary>
+    /// The seed of every random draw of the game: --seed, or one chosen afresh at launch. The one place a launch's
+    /// seed is kept; the same seed and the same taps repeat a run exactly.
+    /// </summary>
+    public int Seed { get; init; }
+    /// <summary>The seed came from --seed rather than chosen at launch.</summary>
+    public bool SeedGiven { get; init; }
     /// <summary>Exit once the first frame is on screen, printing how long that took and the peak memory.</summary>
     public bool ExitAfterFirstFrame { get; init; }
+    /// <summary>File for the tap-to-present trace: one line per tap with the time from the input event to the first frame showing it.</summary>
+    public string? TraceLatency { get; init; }
+    /// <summary>File for one line per presented frame: its time and the device's counts (draw calls, textures, sprites).</summary>
+    public string? TraceFrames { get; init; }
 
     /// <summary>Frames a screenshot run takes when --frames is not given.</summary>
     public const int DefaultScreenshotFrames = 60;
@@ -69,9 +80,24 @@ public static class CommandLine
         var offline = new Option<bool>("--offline") { Description = "Behave as if no network were reachable" };
         var level = new Option<int?>("--level") { Description = "Level to start at", HelpName = "N" };
         var autoPlay = new Option<bool>("--autoplay") { Description = "Let the automatic player play the level started" };
+        var seed = new Option<int?>("--seed")
+        {
+            Description = "Seed of every random draw (characters, voices, leaps), to repeat a run exactly; without it each launch chooses one and logs it",
+            HelpName = "N",
+        };
         var firstFrame = new Option<bool>("--exit-after-first-frame")
         {
             Description = "Exit as soon as the first frame is shown, printing the time since start and the peak memory (start-up measurements)",
+        };
+        var traceLatency = new Option<string?>("--trace-latency")
+        {
+            Description = "Write, for each tap, the time from the input event to the present of the first frame showing its effect (turn or leap) to FILE; with --autoplay the automatic player's taps go through the display server as key presses",
+            HelpName = "FILE",
+        };
+        var traceFrames = new Option<string?>("--trace-frames")
+        {
+            Description = "Write one line per presented frame to FILE: its time and the graphics device's draw calls, textures and sprites",
+            HelpName = "FILE",
         };
         var scene = new Option<string>("--scene")
         {
@@ -85,6 +111,8 @@ public static class CommandLine
         frames.Validators.Add(r => AtLeastOne(r, "--frames"));
         level.Validators.Add(r => AtLeastOne(r, "--level"));
         screenshot.Validators.Add(r => NotBlank(r, "--screenshot needs a file name"));
+        traceLatency.Validators.Add(r => NotBlank(r, "--trace-latency needs a file name"));
+        traceFrames.Validators.Add(r => NotBlank(r, "--trace-frames needs a file name"));
         dataDir.Validators.Add(r => NotBlank(r, "--data-dir needs a folder"));
         scene.Validators.Add(r =>
         {
@@ -94,7 +122,7 @@ public static class CommandLine
 
         var root = new RootCommand("TileRunner: a one-tap arcade runner. Tap (click, touch, Space or Enter) to turn and jump.")
         {
-            dataDir, screenshot, frames, headless, dev, offline, level, autoPlay, scene, firstFrame,
+            dataDir, screenshot, frames, headless, dev, offline, level, autoPlay, seed, scene, firstFrame, traceLatency, traceFrames,
         };
         root.Subcommands.Add(VerifyCommand(verify ?? VerifyLevels.RunTuned));
         root.SetAction(pr => run(new LaunchOptions
@@ -107,8 +135,12 @@ public static class CommandLine
             Offline = pr.GetValue(offline),
             Level = pr.GetValue(level),
             AutoPlay = pr.GetValue(autoPlay),
+            Seed = pr.GetValue(seed) ?? Dice.Fresh(),
+            SeedGiven = pr.GetValue(seed) is not null,
             Scene = pr.GetValue(scene)!,
             ExitAfterFirstFrame = pr.GetValue(firstFrame),
+            TraceLatency = pr.GetValue(traceLatency),
+            TraceFrames = pr.GetValue(traceFrames),
         }));
         return root;
     }
@@ -145,10 +177,16 @@ public static class CommandLine
                 if (!double.TryParse(t.Value, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !(v >= 0 && v <= 1000))
                     r.AddError($"--spread: \"{t.Value}\" is not a duration from 0 to 1000 ms");
         });
+        var gameSeed = new Option<int>("--seed")
+        {
+            Description = $"The game's seed in every run, for its random draws (default {LevelRun.DefaultSeed})",
+            HelpName = "N",
+            DefaultValueFactory = _ => LevelRun.DefaultSeed,
+        };
         var command = new Command("verify-levels",
             "Play every level headless with the automatic player: goal reached, diamonds caught, taps, game seconds and the narrowest safe tap window; exits 1 when a level fails")
         {
-            from, to, json, images, workers, human, spread, trials, seed, plot,
+            from, to, json, images, workers, gameSeed, human, spread, trials, seed, plot,
         };
         command.Validators.Add(r =>
         {
@@ -156,7 +194,8 @@ public static class CommandLine
                 r.AddError("--spread, --trials, --trial-seed and --plot go with --human");
         });
         command.SetAction(pr => verify(new VerifyOptions(pr.GetValue(from), pr.GetValue(to), pr.GetValue(json), pr.GetValue(images), pr.GetValue(workers),
-            pr.GetValue(human) ? new HumanRequest(pr.GetValue(spread), pr.GetValue(trials), pr.GetValue(seed), pr.GetValue(plot)) : null)));
+            pr.GetValue(human) ? new HumanRequest(pr.GetValue(spread), pr.GetValue(trials), pr.GetValue(seed), pr.GetValue(plot)) : null,
+            pr.GetValue(gameSeed))));
         return command;
     }
 

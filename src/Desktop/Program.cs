@@ -15,6 +15,7 @@ public static class Program
         AppPaths.DataDir = Path.GetFullPath(options.DataDir);
         Log.OpenFile(Path.Combine(AppPaths.DataDir, "tilerunner.log"));
         RecordStartupCode();
+        Log.Info(options.SeedGiven ? $"Seed {options.Seed} (from --seed)" : $"Seed {options.Seed} (chosen at launch; --seed {options.Seed} repeats this run)");
         var opening = Task.Run(() => PreferenceStore.Open(AppPaths.DataDir));
         var overrides = options.SettingsOverrides();
         var settings = Task.Run(() => Settings.LoadDefault(overrides));

@@ -26,7 +26,8 @@ internal static unsafe class SdlMouseButtons
         public int X, Y;
     }
 
-    public readonly record struct Press(bool Down, int X, int Y);
+    /// <summary>A press or release; <see cref="Stamp"/> is the stopwatch time the window received it.</summary>
+    public readonly record struct Press(bool Down, int X, int Y, long Stamp);
 
     private static readonly object Gate = new();
     private static readonly List<Press> Pending = new();
@@ -90,7 +91,7 @@ internal static unsafe class SdlMouseButtons
             var e = *(MouseButtonEvent*)ev;
             if (e.Button == LeftButton && e.Which != TouchMouseId)
                 lock (Gate)
-                    if (Pending.Count < 256) Pending.Add(new Press(type == MouseButtonDown, e.X, e.Y));
+                    if (Pending.Count < 256) Pending.Add(new Press(type == MouseButtonDown, e.X, e.Y, System.Diagnostics.Stopwatch.GetTimestamp()));
         }
         return 1;
     }

@@ -10,7 +10,7 @@ using TileRunner.Game.Verify;
 namespace TileRunner.Desktop;
 
 /// <summary>What verify-levels was asked for.</summary>
-public sealed record VerifyOptions(int From, int To, bool Json, string? ImagesDir, int Workers, HumanRequest? Human = null);
+public sealed record VerifyOptions(int From, int To, bool Json, string? ImagesDir, int Workers, HumanRequest? Human = null, int Seed = LevelRun.DefaultSeed);
 
 /// <summary>
 /// The verify-levels verb: the options, a progress bar on a terminal, and a table or JSON summary of
@@ -73,7 +73,7 @@ internal static class VerifyLevels
 
         var clock = Stopwatch.StartNew();
         var reports = WithProgress<LevelReport>($"Verifying levels {from}-{to}", levels.Count,
-            onDone => VerifyBatch.Verify(levels, workers, images, onDone == null ? null : (_, r) => onDone(r.Ok)));
+            onDone => VerifyBatch.Verify(levels, workers, images, onDone == null ? null : (_, r) => onDone(r.Ok), o.Seed));
         clock.Stop();
 
         var summary = VerifySummary.Of(reports, clock.Elapsed.TotalSeconds, workers);
@@ -121,15 +121,15 @@ internal static class VerifyLevels
     private static void WriteTable(IReadOnlyList<LevelReport> reports, VerifySummary s)
     {
         var c = CultureInfo.InvariantCulture;
-        Console.Out.WriteLine("level  result    diamonds  taps  seconds  narrowest  unsafe  runs");
+        Console.Out.WriteLine("level  result    diamonds  taps  seconds  narrowest  unsafe  view  runs");
         foreach (var r in reports)
         {
-            Console.Out.WriteLine(string.Format(c, "{0,5}  {1,-8}  {2,4}/{3,-4}  {4,4}  {5,7:0.00}  {6,7:0.000} s  {7,6}  {8,4}",
-                r.Level, r.Ok ? "ok" : r.Finished ? "FAULT" : "FAILED", r.Diamonds, r.DiamondsHeld, r.Taps, r.GameSeconds, r.NarrowestWindow, r.UnsafeTaps, r.Runs));
+            Console.Out.WriteLine(string.Format(c, "{0,5}  {1,-8}  {2,4}/{3,-4}  {4,4}  {5,7:0.00}  {6,7:0.000} s  {7,6}  {8,4}  {9,4}",
+                r.Level, r.Ok ? "ok" : r.Finished ? "FAULT" : "FAILED", r.Diamonds, r.DiamondsHeld, r.Taps, r.GameSeconds, r.NarrowestWindow, r.UnsafeTaps, r.ViewFaults, r.Runs));
             foreach (var p in r.Problems) Console.Out.WriteLine("         " + p);
         }
         Console.Out.WriteLine(string.Format(c,
-            "{0} levels, {1} finished, {2} with faults; diamonds {3}/{4}; worst window {5:0.000} s ({6}); {7:0.0} game seconds in {8:0.00} s of wall time ({9:0}x real time, {10} threads, {11:0} s simulated with the trials)",
-            s.Levels, s.Finished, s.Failed, s.Diamonds, s.DiamondsHeld, s.WorstWindow, s.WorstWindowAt, s.TotalGameSeconds, s.WallSeconds, s.RealTimeFactor, s.Workers, s.SimulatedSeconds));
+            "{0} levels, {1} finished, {2} with faults; diamonds {3}/{4}; {12} unsafe taps, {13} view faults; worst window {5:0.000} s ({6}); {7:0.0} game seconds in {8:0.00} s of wall time ({9:0}x real time, {10} threads, {11:0} s simulated with the trials)",
+            s.Levels, s.Finished, s.Failed, s.Diamonds, s.DiamondsHeld, s.WorstWindow, s.WorstWindowAt, s.TotalGameSeconds, s.WallSeconds, s.RealTimeFactor, s.Workers, s.SimulatedSeconds, s.UnsafeTaps, s.ViewFaults));
     }
 }

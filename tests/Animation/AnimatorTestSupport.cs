@@ -10,7 +10,7 @@ internal sealed class AnimatorRig : IDisposable
 {
     public const float Frame = 0.125f;
 
-    public GameRuntime Runtime { get; } = new();
+    public GameRuntime Runtime { get; } = new(seed: 1);
     public GameObject Avatar { get; private set; } = null!;
     public Transform Body { get; private set; } = null!;
     public SpriteRenderer BodyRenderer { get; private set; } = null!;

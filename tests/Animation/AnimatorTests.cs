@@ -160,6 +160,62 @@ public class AnimatorTransitionTests
         Assert.True(rig.State.IsName("Idle"));
     }
 
+    private const string TurnAndBack = """
+        {
+          "parameters": [ { "name": "Left", "type": "bool" }, { "name": "Right", "type": "bool" }, { "name": "Spin", "type": "trigger" } ],
+          "default": "Idle",
+          "states": [
+            { "name": "Idle", "clip": "still", "loop": true },
+            { "name": "Rotation", "clip": "r" }, { "name": "Left", "clip": "l" },
+            { "name": "RotationBack", "clip": "rb" }, { "name": "Spun", "clip": "r" }
+          ],
+          "transitions": [
+            { "from": "Idle", "to": "Rotation", "when": ["Right"] },
+            { "from": "Idle", "to": "Left", "when": ["Left"] },
+            { "from": "Idle", "to": "Spun", "when": ["Spin"] },
+            { "from": "Spun", "to": "Idle", "exitTime": 1 },
+            { "from": "Rotation", "to": "RotationBack", "when": ["!Right"] },
+            { "from": "RotationBack", "to": "Idle", "exitTime": 1 }
+          ],
+          "clips": {
+            "still": { "length": 0.5, "curves": [ { "property": "rotation", "keys": [[0, 0]] } ] },
+            "r": { "curves": [ { "property": "rotation", "keys": [[0, 0], [0.5, -90]] } ] },
+            "l": { "curves": [ { "property": "rotation", "keys": [[0, 0], [0.5, 90]] } ] },
+            "rb": { "curves": [ { "property": "rotation", "keys": [[0, -90], [0.5, 0]] } ] }
+          }
+        }
+        """;
+
+    // The rest foretold from any moment is the state and turn that playback then settles in.
+    [Theory]
+    // bools set first, frames played, bools then; the rest foretold: state, degrees
+    [InlineData("", 0, "", "Idle", 0f)]
+    [InlineData("Right", 0, "Right", "Rotation", -90f)]
+    [InlineData("Right", 2, "", "Idle", 0f)] // on its way back: back and then upright
+    [InlineData("Right", 2, "Right,Left", "Rotation", -90f)] // Left means nothing to the turned pose
+    [InlineData("Left,Right", 0, "Left,Right", "Rotation", -90f)] // the first transition listed wins
+    [InlineData("Spin", 0, "", "Idle", 0f)] // a trigger is taken once, and its pose passes
+    public void The_rest_foretold_is_where_playback_settles(string before, int frames, string after, string state, float degrees)
+    {
+        using var rig = new AnimatorRig(TurnAndBack);
+        void Set(string bools)
+        {
+            foreach (var p in new[] { "Left", "Right" }) rig.Anim.SetBool(p, bools.Split(',').Contains(p));
+            if (bools == "Spin") rig.Anim.SetTrigger("Spin");
+        }
+        Set(before);
+        rig.Run(frames);
+        Set(after);
+
+        Assert.Equal(state, rig.Anim.RestingStateName());
+        Assert.True(rig.Anim.TryRestingRotation(out var foretold));
+        Assert.Equal(degrees, foretold, 3);
+
+        rig.Run(24);
+        Assert.True(rig.State.IsName(state), $"playback settled in {rig.State.name}");
+        Assert.Equal(((degrees % 360f) + 360f) % 360f, rig.Avatar.transform.localEulerAngles.Z, 2);
+    }
+
     [Theory]
     // what stops the clock, frames of 0.125 s; the loop's normalised time after four frames
     [InlineData("disabled", 0f)]
@@ -280,7 +336,7 @@ public class AnimatorContentTests
     public void TemplateTakesTheControllerByPathAndEventsReachTheTemplatesBehaviours()
     {
         using var log = new AnimLog();
-        using var rt = new GameRuntime();
+        using var rt = new GameRuntime(seed: 1);
         var template = Template.Parse("avatar", """
             { "name": "Avatar",
               "components": [ { "type": "AnimEventRecorder" },
@@ -314,7 +370,7 @@ public class AnimatorContentTests
     public void MissingControllerAndMisuseEachWriteOneLineAndBreakNothing()
     {
         using var log = new AnimLog();
-        using var rt = new GameRuntime();
+        using var rt = new GameRuntime(seed: 1);
         var template = Template.Parse("avatar", """
             { "name": "Avatar", "components": [ { "type": "Animator", "controller": "animators/no-such-controller" } ] }
             """)!;

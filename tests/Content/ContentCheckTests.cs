@@ -71,13 +71,14 @@ public class ContentCheckTests
     }
 
     [Fact]
-    public void Sounds_are_44k_mono_16bit_peaking_near_minus_3_dbfs_and_one_shots_start_and_end_at_rest()
+    public void Sounds_are_mono_16bit_effects_peaking_near_minus_3_dbfs_music_9_db_lower_and_one_shots_start_and_end_at_rest()
     {
         var dir = Path.Combine(Root, "content/sounds");
         var files = Directory.GetFiles(dir, "*.wav");
         var names = files.Select(Path.GetFileNameWithoutExtension).ToHashSet();
         var expected = new List<string> { "touch_click", "jump_1", "jump_2", "jump_3", "diamond", "button_click", "death", "game_over",
-            "level_up", "finish_win", "zoom_map", "help_dialog", "flag_ring", "unlock", "snail_got", "music_loop" };
+            "level_up", "finish_win", "zoom_map", "help_dialog", "flag_ring", "unlock", "snail_got", "play_start", "card_close", "sound_on",
+            "music_loop", "music_calm" };
         expected.AddRange(Enumerable.Range(0, 4).Select(k => $"snail_{k}"));
         expected.AddRange(Enumerable.Range(0, 20).SelectMany(n => Enumerable.Range(0, 3).Select(k => $"char{n}_{k}")));
         expected.AddRange(Enumerable.Range(0, 20).SelectMany(n => Enumerable.Range(1, 4).Select(k => $"char{n}_fly{k}")));
@@ -90,19 +91,23 @@ public class ContentCheckTests
             var name = Path.GetFileName(file);
             Assert.True(bytes.AsSpan(0, 4).SequenceEqual("RIFF"u8) && bytes.AsSpan(8, 4).SequenceEqual("WAVE"u8), name);
             Assert.Equal(1, BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(22)));      // mono
-            Assert.Equal(44100, BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(24)));
+            // The calm loop holds nothing high enough to need the full rate.
+            Assert.Equal(name == "music_calm.wav" ? 22050 : 44100, BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(24)));
             Assert.Equal(16, BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(34)));
             var samples = new short[(bytes.Length - 44) / 2];
             for (int i = 0; i < samples.Length; i++) samples[i] = BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(44 + i * 2));
             double peakDb = 20 * Math.Log10(samples.Max(s => Math.Abs((int)s)) / 32768.0);
-            Assert.InRange(peakDb, -3.3, -2.7);
-            if (name != "music_loop.wav")
+            // Effects peak at -3 dBFS; the music loops 9 dB lower, so they stay under the effects without clipping.
+            var target = name.StartsWith("music_", StringComparison.Ordinal) ? -12.0 : -3.0;
+            Assert.InRange(peakDb, target - 0.3, target + 0.3);
+            if (!name.StartsWith("music_", StringComparison.Ordinal))
                 Assert.True(Math.Abs((int)samples[0]) < 64 && Math.Abs((int)samples[^1]) < 64, $"{name} starts or ends on a step");
             else
-                Assert.True(Math.Abs(samples[0] - samples[^1]) < 1500, "the music loop jumps at its seam");
+                Assert.True(Math.Abs(samples[0] - samples[^1]) < 1500, $"{name} jumps at its seam");
         }
         long total = Directory.EnumerateFiles(Path.Combine(Root, "content"), "*", SearchOption.AllDirectories).Sum(f => new FileInfo(f).Length);
-        Assert.True(total < 15L * 1024 * 1024, $"content is {total / 1024} KiB");
+        // About 11 MiB of it is sound, two music loops among it.
+        Assert.True(total < 16L * 1024 * 1024, $"content is {total / 1024} KiB");
     }
 
     private static (int W, int H) PngSize(string path)

@@ -216,7 +216,7 @@ public sealed class WorldTests : IDisposable
     [Fact]
     public void Every_level_file_places_its_template_where_the_previous_level_ends()
     {
-        using var rt = new GameRuntime();
+        using var rt = new GameRuntime(seed: 1);
         LevelLoader._instance = null;
         rt.RegisterScene("T", _ => new GameObject("Loader").AddComponent<LevelLoader>());
         rt.LoadSceneNow("T");
@@ -247,7 +247,7 @@ public sealed class WorldTests : IDisposable
     [Fact]
     public void Runner_templates_carry_everything_the_avatar_leaves_to_them()
     {
-        using var rt = new GameRuntime();
+        using var rt = new GameRuntime(seed: 1);
         rt.RegisterScene("T", _ => { });
         rt.LoadSceneNow("T");
         foreach (var name in Enumerable.Range(0, 20).Select(i => i.ToString()).Append("OcSen"))

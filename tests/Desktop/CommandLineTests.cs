@@ -48,12 +48,29 @@ public class CommandLineTests
     [InlineData("--screenshot")]
     [InlineData("--data-dir", "")]
     [InlineData("--no-such-option")]
+    [InlineData("--seed", "lucky")]
+    [InlineData("--seed")]
     public void Bad_options_are_refused_with_a_message(params string[] args)
     {
         var o = CommandLine.Parse(args, out var errors);
         Assert.Null(o);
         Assert.NotEmpty(errors);
         Assert.All(errors, e => Assert.False(string.IsNullOrWhiteSpace(e)));
+    }
+
+    [Fact]
+    public void Each_launch_chooses_its_own_seed_unless_one_is_given()
+    {
+        var first = CommandLine.Parse([], out _)!;
+        var second = CommandLine.Parse([], out _)!;
+        Assert.False(first.SeedGiven);
+        Assert.NotEqual(first.Seed, second.Seed);
+
+        var given = CommandLine.Parse(["--seed", "42"], out var errors);
+        Assert.Empty(errors);
+        Assert.True(given!.SeedGiven);
+        Assert.Equal(42, given.Seed);
+        Assert.Equal(42, CommandLine.Parse(["--seed", "42"], out _)!.Seed);
     }
 
     [Fact]
@@ -69,7 +86,7 @@ public class CommandLineTests
         var rc = root.Parse(["--help"]).Invoke(new System.CommandLine.InvocationConfiguration { Output = output });
         Assert.Equal(0, rc);
         Assert.False(ran);
-        foreach (var option in new[] { "--data-dir", "--screenshot", "--frames", "--headless", "--dev", "--offline", "--level", "--help" })
+        foreach (var option in new[] { "--data-dir", "--screenshot", "--frames", "--headless", "--dev", "--offline", "--level", "--seed", "--help" })
             Assert.Contains(option, output.ToString());
     }
 }

@@ -84,7 +84,7 @@ public class PngTests
         ScreenCapture.Source = null;
         try
         {
-            using var rt = new GameRuntime();
+            using var rt = new GameRuntime(seed: 1);
             rt.RegisterScene("T", _ =>
             {
                 var cam = new GameObject("Camera") { tag = Camera.MainCameraTag }.AddComponent<Camera>();

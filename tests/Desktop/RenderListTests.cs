@@ -11,7 +11,7 @@ public class RenderListTests
     private static RenderList BuildIn(Action<Camera> build)
     {
         Screen.Host = new HeadlessScreen();
-        using var rt = new GameRuntime();
+        using var rt = new GameRuntime(seed: 1);
         var list = new RenderList();
         rt.RegisterScene("T", _ =>
         {
@@ -148,7 +148,7 @@ public class RenderListTests
     public void Destroyed_and_reactivated_renderers_come_and_go_between_frames()
     {
         Screen.Host = new HeadlessScreen();
-        using var rt = new GameRuntime();
+        using var rt = new GameRuntime(seed: 1);
         SpriteRenderer? a = null, b = null;
         rt.RegisterScene("T", _ =>
         {
@@ -177,7 +177,7 @@ public class RenderListTests
     public void Without_a_main_camera_nothing_is_drawn()
     {
         Screen.Host = new HeadlessScreen();
-        using var rt = new GameRuntime();
+        using var rt = new GameRuntime(seed: 1);
         rt.RegisterScene("T", _ => Add("s", Vector3.Zero));
         rt.LoadSceneNow("T");
         var list = new RenderList();

@@ -67,7 +67,7 @@ public sealed class WindowTests : IDisposable
         Assert.Equal((450, 800), (img.Width, img.Height));
 
         Screen.Host = new HeadlessScreen(450, 800);
-        using var rt = new GameRuntime();
+        using var rt = new GameRuntime(seed: 1);
         GameScenes.Register(rt);
         rt.LoadSceneNow(ViewCheckScene.Name);
         var cam = Camera.main!;
@@ -111,7 +111,7 @@ public sealed class WindowTests : IDisposable
         }
     }
 
-    private static (int rc, string stderr) RunGame(params string[] args)
+    internal static (int rc, string stderr) RunGame(params string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "TileRunner.dll");
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")

@@ -5,7 +5,7 @@ namespace TileRunner.Tests.Engine;
 /// <summary>A runtime with one empty scene "T"; build objects in the test body, then step frames.</summary>
 public sealed class EngineFixture : IDisposable
 {
-    public GameRuntime Runtime { get; } = new();
+    public GameRuntime Runtime { get; } = new(seed: 1);
     public List<string> Calls { get; } = new();
 
     public EngineFixture()

@@ -76,7 +76,7 @@ public sealed class PerThreadStateTests
     {
         var store = Prefs.Store;
         Prefs.Store = PreferenceStore.InMemory();
-        using var here = new GameRuntime();
+        using var here = new GameRuntime(seed: 1);
         Time.timeScale = 0.25f;
         Input.KeyPressed(Key.Space);
         Prefs.SetInt("Probe", 7);
@@ -87,7 +87,7 @@ public sealed class PerThreadStateTests
         {
             scale = Time.timeScale;
             probe = Prefs.GetInt("Probe", 0);
-            using var there = new GameRuntime();
+            using var there = new GameRuntime(seed: 1);
             seen = GameRuntime.CurrentOrNull;
             there.Frame(0.02f);
             Time.timeScale = 0f;

@@ -7,7 +7,7 @@ public sealed class ScreenSetupTests : IDisposable
 {
     private readonly IScreenHost _oldHost = Screen.Host;
     private readonly StoreLogRecorder _log = new();
-    private readonly GameRuntime _rt = new();
+    private readonly GameRuntime _rt = new(seed: 1);
     private HeadlessScreen _screen = new();
 
     public ScreenSetupTests()

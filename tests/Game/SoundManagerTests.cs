@@ -34,7 +34,7 @@ public sealed class SoundManagerTests : IDisposable
 
     private static GameRuntime NewRuntime()
     {
-        var rt = new GameRuntime();
+        var rt = new GameRuntime(seed: 1);
         rt.RegisterScene("T", _ => { });
         rt.LoadSceneNow("T");
         return rt;

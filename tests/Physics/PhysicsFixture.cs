@@ -21,7 +21,7 @@ internal sealed class ContactRecorder : Behaviour
 /// <summary>A headless runtime with one scene, stepping physics once per frame.</summary>
 internal sealed class PhysicsScene : IDisposable
 {
-    public GameRuntime Runtime { get; } = new();
+    public GameRuntime Runtime { get; } = new(seed: 1);
     public List<string> Events { get; } = [];
     public List<string> Errors { get; } = [];
 

@@ -49,35 +49,35 @@ public class PreferenceStoreTests
     [InlineData("int")]
     [InlineData("float")]
     [InlineData("string")]
-    public void KeyKeepsTheKindItWasWrittenWith(string kind)
+    public void AValueOfAnotherKindReadsAsTheDefaultOnceNamed_AndTheNextWriteReplacesIt(string kind)
     {
         object first = kind switch { "int" => 7, "float" => 0.25f, _ => "seven" };
         string[] others = kind switch { "int" => ["float", "string"], "float" => ["int", "string"], _ => ["int", "float"] };
         using var dir = new StoreScratchDir();
         using var log = new StoreLogRecorder();
 
+        using (var store = PreferenceStore.Open(dir.Path)) Set(store, kind, "k", first);
         using (var store = PreferenceStore.Open(dir.Path))
         {
-            Set(store, kind, "k", first);
-            foreach (var other in others)
-            {
-                var before = log.Warnings.Count;
-                Set(store, other, "k", other == "int" ? 99 : other == "float" ? 9.5f : "nine");
-                Assert.Equal(before + 1, log.Warnings.Count);
-                Assert.Contains("\"k\"", log.Warnings[^1]);
-            }
-            AssertHolds(store, kind, "k", first);
-        }
+            // Read as another kind: the caller's default, with one line however often it is read.
+            for (var i = 0; i < 3; i++) Assert.Equal(DefaultOf(others[0]), Read(store, others[0], "k"));
+            var line = Assert.Single(log.Warnings);
+            Assert.Contains("\"k\"", line);
+            Assert.Contains($"holds a {kind}", line);
 
-        using (var store = PreferenceStore.Open(dir.Path))
-        {
-            AssertHolds(store, kind, "k", first);
-            // Once deleted, the key is free to take another kind.
-            store.DeleteKey("k");
+            // The next write of that kind replaces the value, kind and all, with no second line.
             Set(store, others[0], "k", others[0] == "int" ? 3 : others[0] == "float" ? 3f : "three");
+            Assert.Single(log.Warnings);
+            // A write of a kind never read replaces it too, and is named once.
+            Set(store, others[1], "k2", others[1] == "int" ? 4 : others[1] == "float" ? 4f : "four");
+            Set(store, kind, "k2", first);
+            Assert.Equal(2, log.Warnings.Count);
         }
         using (var store = PreferenceStore.Open(dir.Path))
+        {
             AssertHolds(store, others[0], "k", others[0] == "int" ? 3 : others[0] == "float" ? 3f : "three");
+            AssertHolds(store, kind, "k2", first);
+        }
         Assert.Empty(log.Errors);
     }
 
@@ -265,6 +265,15 @@ public class PreferenceStoreTests
             default: store.SetString(key, (string)value); break;
         }
     }
+
+    private static object Read(PreferenceStore store, string kind, string key) => kind switch
+    {
+        "int" => store.GetInt(key, -3),
+        "float" => store.GetFloat(key, -3f),
+        _ => store.GetString(key, "def"),
+    };
+
+    private static object DefaultOf(string kind) => kind switch { "int" => -3, "float" => -3f, _ => "def" };
 
     /// <summary>The key holds value as kind, and reads as the caller's default through the other two kinds.</summary>
     private static void AssertHolds(PreferenceStore store, string kind, string key, object value)

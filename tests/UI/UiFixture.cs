@@ -8,7 +8,7 @@ public sealed class UiFixture : IDisposable
 {
     private readonly IScreenHost _savedScreen = Screen.Host;
 
-    public GameRuntime Runtime { get; } = new();
+    public GameRuntime Runtime { get; } = new(seed: 1);
     public List<string> Log { get; } = new();
 
     public UiFixture(int width = 450, int height = 800)

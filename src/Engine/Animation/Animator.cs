@@ -253,6 +253,77 @@ public sealed class Animator : Component, ILateTick
             s.Speed > 0 ? (float)(s.Length / s.Speed) : float.PositiveInfinity, s.Speed, s.Loop);
     }
 
+    /// <summary>
+    /// The state the animator comes to rest in if its parameters stay as they are: from the current state the
+    /// transition that would be taken first (its conditions hold, its exit time comes), then the next one's, until a
+    /// state where none is due or one already passed. A trigger counts for the first of them only, as taking it
+    /// would consume it. Null without a controller.
+    /// </summary>
+    public string? RestingStateName()
+    {
+        var c = _controller;
+        if (c == null || _state < 0) return null;
+        return c.States[RestingState(c)].Name;
+    }
+
+    /// <summary>
+    /// The z rotation, in degrees, that the animator's own object holds once it rests (see
+    /// <see cref="RestingStateName"/>): the end of the resting state's clip, or its start when it loops. False when that
+    /// clip does not turn the object.
+    /// </summary>
+    public bool TryRestingRotation(out float degrees)
+    {
+        degrees = 0f;
+        var c = _controller;
+        if (c == null || _state < 0) return false;
+        var s = c.States[RestingState(c)];
+        var clip = s.Clip;
+        if (clip == null) return false;
+        foreach (var ch in clip.Channels)
+        {
+            if (ch.Kind != ChannelKind.Rotation || c.Paths[ch.Path].Length != 0 || ch.Parts[0] is not { } curve) continue;
+            degrees = curve.Sample(s.Loop ? 0f : clip.length);
+            return true;
+        }
+        return false;
+    }
+
+    private int RestingState(AnimatorController c)
+    {
+        var state = _state;
+        var time = _time;
+        // A walk through every state at most once: a cycle of states rests where it closes.
+        for (var hops = 0; hops < c.States.Length; hops++)
+        {
+            var s = c.States[state];
+            Transition? best = null;
+            var at = double.PositiveInfinity;
+            foreach (var tr in c.AnyTransitions)
+                if (tr.Target != state || tr.CanTransitionToSelf) Due(c, tr, s, time, hops == 0, ref best, ref at);
+            foreach (var tr in s.Transitions) Due(c, tr, s, time, hops == 0, ref best, ref at);
+            if (best == null || best.Target == state) return state;
+            state = best.Target;
+            time = 0;
+        }
+        return state;
+    }
+
+    private void Due(AnimatorController c, Transition tr, StateDef s, double time, bool triggersCount, ref Transition? best, ref double at)
+    {
+        if (!tr.ConditionsHold(_values)) return;
+        if (!triggersCount)
+            foreach (var cond in tr.Conditions)
+                if (c.Parameters[cond.Parameter].Type == AnimatorControllerParameterType.Trigger) return;
+        var due = float.IsNaN(tr.ExitTime) ? time : Math.Max(time, tr.ExitTime * s.Length);
+        // A state whose clip stands still never reaches a later exit time.
+        if (due > time && !(s.Speed > 0)) return;
+        if (due < at)
+        {
+            best = tr;
+            at = due;
+        }
+    }
+
     /// <summary>Whether the controller has a state of that name (on its one layer).</summary>
     public bool HasState(int layer, string stateName) => _controller != null && layer == 0 && _controller.HasState(stateName);
 

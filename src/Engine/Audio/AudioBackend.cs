@@ -3,53 +3,83 @@ namespace TileRunner.Engine;
 /// <summary>What plays sound: the desktop's audio device, or nothing at all.</summary>
 public interface IAudioBackend
 {
-    /// <summary>Starts a voice and returns its handle (0 when it could not be started).</summary>
-    int Play(AudioClip clip, float volume, float pitch, bool loop);
+    /// <summary>Starts a voice on a bus and returns its handle (0 when it could not be started).</summary>
+    int Play(AudioClip clip, float volume, float pitch, bool loop, AudioBus bus = AudioBus.Effects);
     void Stop(int voice);
     bool IsPlaying(int voice);
+    /// <summary>The voice's own volume; what is heard is that times its bus's gain and the master volume.</summary>
     void SetVolume(int voice, float volume);
     /// <summary>Pauses or resumes every voice.</summary>
     void SetPaused(bool paused);
     void SetMasterVolume(float volume);
+    /// <summary>The gain of every voice on the bus, those playing and those to come.</summary>
+    void SetBusVolume(AudioBus bus, float volume);
     /// <summary>Lets the backend drop finished voices; called once a frame.</summary>
     void Update();
 }
 
 /// <summary>
 /// Plays nothing but keeps time: a voice lasts its clip's length in real time. Records what was played so
-/// tests can check which sounds a behaviour asked for.
+/// tests can check which sounds a behaviour asked for, and keeps each voice's volume and bus gains so they can
+/// check what would be heard.
 /// </summary>
 public sealed class SilentAudioBackend : IAudioBackend
 {
     private readonly Dictionary<int, (double endsAt, bool loop)> _voices = new();
+    private readonly Dictionary<int, (string clip, float volume, AudioBus bus)> _levels = new();
+    private readonly float[] _busVolume = [1f, 1f];
     private int _next = 1;
     private bool _paused;
     private double _pausedAt;
 
     public readonly record struct Played(string Clip, float Volume, bool Loop);
 
-    /// <summary>Every voice started, in order; tests may clear it.</summary>
+    /// <summary>Every effect voice started, in order; tests may clear it.</summary>
     public List<Played> History { get; } = new();
+    /// <summary>Every music voice started, in order.</summary>
+    public List<Played> MusicHistory { get; } = new();
     public bool Paused => _paused;
     public float MasterVolume { get; private set; } = 1;
 
     private double Now => _paused ? _pausedAt : Time.unscaledTimeAsDouble;
 
-    public int Play(AudioClip clip, float volume, float pitch, bool loop)
+    public int Play(AudioClip clip, float volume, float pitch, bool loop, AudioBus bus = AudioBus.Effects)
     {
         var id = _next++;
         var len = clip.length / Math.Max(0.01f, pitch);
         _voices[id] = (Now + len, loop);
-        if (History.Count < 100_000) History.Add(new Played(clip.name, volume, loop));
+        _levels[id] = (clip.name, volume, bus);
+        var history = bus == AudioBus.Music ? MusicHistory : History;
+        if (history.Count < 100_000) history.Add(new Played(clip.name, volume, loop));
         return id;
     }
 
-    public void Stop(int voice) => _voices.Remove(voice);
+    public void Stop(int voice)
+    {
+        _voices.Remove(voice);
+        _levels.Remove(voice);
+    }
 
     public bool IsPlaying(int voice) =>
         _voices.TryGetValue(voice, out var v) && (v.loop || v.endsAt > Now);
 
-    public void SetVolume(int voice, float volume) { }
+    public void SetVolume(int voice, float volume)
+    {
+        if (_levels.TryGetValue(voice, out var l)) _levels[voice] = (l.clip, volume, l.bus);
+    }
+
+    public void SetBusVolume(AudioBus bus, float volume) => _busVolume[(int)bus] = volume;
+
+    public float BusVolume(AudioBus bus) => _busVolume[(int)bus];
+
+    /// <summary>What each voice still playing on the bus would be heard at: its volume times the bus gain (not paused, master 1).</summary>
+    public List<(string clip, float level)> Levels(AudioBus bus)
+    {
+        var list = new List<(string, float)>();
+        foreach (var (id, l) in _levels)
+            if (l.bus == bus && IsPlaying(id)) list.Add((l.clip, l.volume * _busVolume[(int)bus]));
+        return list;
+    }
 
     public void SetPaused(bool paused)
     {
@@ -70,19 +100,33 @@ public sealed class SilentAudioBackend : IAudioBackend
         if (_voices.Count == 0) return;
         var now = Now;
         foreach (var (k, v) in _voices)
-            if (!v.loop && v.endsAt <= now) _voices.Remove(k);
+            if (!v.loop && v.endsAt <= now)
+            {
+                _voices.Remove(k);
+                _levels.Remove(k);
+            }
     }
 }
 
-/// <summary>The global side of audio: the backend in use, the pause switch and the master volume.</summary>
+/// <summary>
+/// The global side of audio: the backend in use, the pause switch, the master volume and the two bus gains, music
+/// and effects, from the settings "Audio:MusicVolume" (0.7) and "Audio:EffectsVolume" (1.0) until set otherwise.
+/// </summary>
 public static class AudioListener
 {
+    public const string MusicVolumeSetting = "Audio:MusicVolume";
+    public const string EffectsVolumeSetting = "Audio:EffectsVolume";
+    public const float DefaultMusicVolume = 0.7f;
+    public const float DefaultEffectsVolume = 1f;
+
     // Per thread: each thread's game (the level verifier runs several) has its own sound, silent until a host
     // gives it a backend.
     [ThreadStatic] private static bool _pause;
     [ThreadStatic] private static float _volumeSet;
     [ThreadStatic] private static bool _hasVolume;
     [ThreadStatic] private static IAudioBackend? _backend;
+    [ThreadStatic] private static float? _music;
+    [ThreadStatic] private static float? _effects;
 
     private static float _volume
     {
@@ -94,7 +138,7 @@ public static class AudioListener
         }
     }
 
-    /// <summary>The backend in use; a new one takes over the current pause and volume.</summary>
+    /// <summary>The backend in use; a new one takes over the current pause, volume and bus gains.</summary>
     public static IAudioBackend Backend
     {
         get => _backend ??= new SilentAudioBackend();
@@ -103,7 +147,45 @@ public static class AudioListener
             _backend = value;
             value.SetPaused(_pause);
             value.SetMasterVolume(_volume);
+            value.SetBusVolume(AudioBus.Music, musicVolume);
+            value.SetBusVolume(AudioBus.Effects, effectsVolume);
         }
+    }
+
+    /// <summary>The music's gain, 0..1.</summary>
+    public static float musicVolume
+    {
+        get => _music ??= Gain(MusicVolumeSetting, DefaultMusicVolume);
+        set
+        {
+            _music = Mathx.Clamp01(value);
+            Backend.SetBusVolume(AudioBus.Music, _music.Value);
+        }
+    }
+
+    /// <summary>The effects' gain, 0..1.</summary>
+    public static float effectsVolume
+    {
+        get => _effects ??= Gain(EffectsVolumeSetting, DefaultEffectsVolume);
+        set
+        {
+            _effects = Mathx.Clamp01(value);
+            Backend.SetBusVolume(AudioBus.Effects, _effects.Value);
+        }
+    }
+
+    /// <summary>Plays a clip once on the effects bus, owned by no source: no scene change stops it.</summary>
+    public static void PlayOneShot(AudioClip clip, float volume) => Backend.Play(clip, Mathx.Clamp01(volume), 1f, false, AudioBus.Effects);
+
+    /// <summary>A gain setting, or its default with one log line when it is no number from 0 to 1.</summary>
+    private static float Gain(string key, float fallback)
+    {
+        var raw = Settings.Get(key);
+        if (raw.Length == 0) return fallback;
+        if (float.TryParse(raw, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v) && v is >= 0f and <= 1f)
+            return v;
+        Log.Warning($"Audio: setting \"{key}\" is \"{raw}\", not a gain from 0 to 1; using {fallback.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+        return fallback;
     }
 
     /// <summary>True silences every source until set back to false.</summary>
@@ -129,9 +211,14 @@ public static class AudioListener
 
     internal static void Reset()
     {
+        MusicChannel.Reset();
         _pause = false;
         _volume = 1;
+        _music = null;
+        _effects = null;
         Backend.SetPaused(false);
         Backend.SetMasterVolume(1);
+        Backend.SetBusVolume(AudioBus.Music, musicVolume);
+        Backend.SetBusVolume(AudioBus.Effects, effectsVolume);
     }
 }

@@ -14,6 +14,8 @@ public sealed class AudioSource : Component
     public bool playOnAwake;
     public bool mute;
     public float pitch = 1;
+    /// <summary>The gain its voices go through.</summary>
+    public AudioBus bus = AudioBus.Effects;
 
     public float volume
     {
@@ -33,7 +35,7 @@ public sealed class AudioSource : Component
         if (_voice != 0) AudioListener.Backend.Stop(_voice);
         _voice = 0;
         if (clip == null || !IsActiveAndEnabled) return;
-        _voice = AudioListener.Backend.Play(clip, mute ? 0 : _volume, pitch, loop);
+        _voice = AudioListener.Backend.Play(clip, mute ? 0 : _volume, pitch, loop, bus);
     }
 
     /// <summary>Plays a clip over whatever is playing, at this source's volume times the scale.</summary>
@@ -42,7 +44,7 @@ public sealed class AudioSource : Component
         if (oneShot == null || !IsActiveAndEnabled) return;
         var slot = _nextOneShot++ % MaxOneShots;
         if (_oneShots[slot] != 0) AudioListener.Backend.Stop(_oneShots[slot]);
-        _oneShots[slot] = AudioListener.Backend.Play(oneShot, mute ? 0 : Math.Clamp(_volume * volumeScale, 0, 1), pitch, false);
+        _oneShots[slot] = AudioListener.Backend.Play(oneShot, mute ? 0 : Math.Clamp(_volume * volumeScale, 0, 1), pitch, false, bus);
     }
 
     /// <summary>Stops the own clip and every one-shot this source started.</summary>

@@ -13,13 +13,20 @@ public static class AppPaths
     public static string DataDir { get; set; } = DefaultDataDir;
 
     /// <summary>
-    /// Creates a folder (and any missing parents) readable and writable by its owner only; progress and logs are
+    /// Creates a folder and any missing parents, each readable and writable by its owner only; progress and logs are
     /// nobody else's business. A folder that already exists keeps its permissions.
     /// </summary>
-    public static DirectoryInfo CreateOwnerOnly(string dir) =>
-        OperatingSystem.IsWindows()
-            ? Directory.CreateDirectory(dir)
-            : Directory.CreateDirectory(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+    public static DirectoryInfo CreateOwnerOnly(string dir)
+    {
+        if (OperatingSystem.IsWindows()) return Directory.CreateDirectory(dir);
+        // The runtime applies a mode to the last folder only; the parents it makes on the way get the default.
+        var missing = new Stack<string>();
+        for (var d = Path.GetFullPath(dir); !string.IsNullOrEmpty(d) && !Directory.Exists(d); d = Path.GetDirectoryName(d))
+            missing.Push(d);
+        const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+        while (missing.TryPop(out var d)) Directory.CreateDirectory(d, ownerOnly);
+        return new DirectoryInfo(dir);
+    }
 
     private static string XdgHome(string variable, string fallback)
     {

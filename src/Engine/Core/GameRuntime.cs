@@ -29,8 +29,14 @@ public sealed class GameRuntime : IDisposable
     public event Action? Draw;
     public event Action<Scene>? SceneLoaded;
 
-    public GameRuntime()
+    /// <summary>The random draws of this game, all from <see cref="Seed"/>.</summary>
+    public Dice Dice { get; }
+    /// <summary>The seed the game was started with: the same seed and the same taps repeat a run exactly.</summary>
+    public int Seed => Dice.Seed;
+
+    public GameRuntime(int seed)
     {
+        Dice = new Dice(seed);
         CurrentOrNull?.Dispose();
         CurrentOrNull = this;
         Time.Reset();
@@ -108,6 +114,7 @@ public sealed class GameRuntime : IDisposable
         Routines.RunFrame();
         scene.RunLateTicks(Time.deltaTime, Time.unscaledDeltaTime);
         Draw?.Invoke();
+        MusicChannel.Tick(Time.unscaledDeltaTime);
         AudioListener.Backend.Update();
         Routines.RunEndOfFrame();
         scene.ProcessDestroys();

@@ -4,7 +4,7 @@ namespace TileRunner.Engine;
 
 public enum Key
 {
-    None, Space, Enter, Escape, A, F11, R, S, M, Left, Right, Up, Down, F12,
+    None, Space, Enter, Escape, A, F11, R, S, M, Left, Right, Up, Down, F12, P,
 }
 
 /// <summary>
@@ -14,7 +14,7 @@ public enum Key
 /// </summary>
 public static class Input
 {
-    private const int KeyCount = (int)Key.F12 + 1;
+    private const int KeyCount = (int)Key.P + 1;
 
     /// <summary>The keys' state, per thread: each thread's game (the level verifier runs several) has its own input.</summary>
     private sealed class Keys
@@ -36,7 +36,7 @@ public static class Input
     private static bool[] NextUp => K.NextUp;
     private static bool[] NextHeld => K.NextHeld;
 
-    [ThreadStatic] private static bool _nextPointerDown, _nextPointerUp, _nextPointerHeld, _nextGamepadA;
+    [ThreadStatic] private static bool _nextPointerDown, _nextPointerUp, _nextPointerHeld, _nextGamepadA, _nextFocusLost;
     [ThreadStatic] private static Vector2 _nextPointer;
     [ThreadStatic] private static float _nextScroll;
 
@@ -48,6 +48,9 @@ public static class Input
     [field: ThreadStatic] public static Vector2 pointerDelta { get; private set; }
     [field: ThreadStatic] public static float scrollDelta { get; private set; }
     [field: ThreadStatic] public static bool gamepadA { get; private set; }
+
+    /// <summary>The window lost the input focus since the last frame (another window came to the front).</summary>
+    [field: ThreadStatic] public static bool focusLost { get; private set; }
 
     /// <summary>
     /// The one game input: the pointer going down, Space, Enter, or a gamepad's A button, this frame.
@@ -111,6 +114,9 @@ public static class Input
 
     public static void GamepadAPressed() => _nextGamepadA = true;
 
+    /// <summary>The host's window stopped receiving input.</summary>
+    public static void FocusLost() => _nextFocusLost = true;
+
     /// <summary>A full click at a point: down in the next frame, up in the one after.</summary>
     public static void InjectTap(Vector2 screen)
     {
@@ -138,8 +144,9 @@ public static class Input
         pointerDelta = pointerPosition - wasPointer;
         scrollDelta = _nextScroll;
         gamepadA = _nextGamepadA;
+        focusLost = _nextFocusLost;
         _tapTaken = false;
-        _nextPointerDown = _nextPointerUp = _nextGamepadA = false;
+        _nextPointerDown = _nextPointerUp = _nextGamepadA = _nextFocusLost = false;
         _nextScroll = 0;
         var k = K;
         for (var i = 0; i < KeyCount; i++)
@@ -163,9 +170,9 @@ public static class Input
 
     internal static void Reset()
     {
-        pointerDown = pointerUp = pointerHeld = gamepadA = false;
+        pointerDown = pointerUp = pointerHeld = gamepadA = focusLost = false;
         pointerPosition = pointerDelta = _nextPointer = Vector2.Zero;
-        _nextPointerDown = _nextPointerUp = _nextPointerHeld = _nextGamepadA = false;
+        _nextPointerDown = _nextPointerUp = _nextPointerHeld = _nextGamepadA = _nextFocusLost = false;
         _releaseNext = false;
         _releaseKey = Key.None;
         _tapTaken = false;

@@ -1,3 +1,5 @@
+using System.Text;
+
 namespace TileRunner.Engine;
 
 public enum LogLevel { Info, Warning, Error }
@@ -6,11 +8,20 @@ public enum LogLevel { Info, Warning, Error }
 /// Single-line diagnostics. Lines go to stderr and, once a data folder is known, to a log file there.
 /// Tests attach a sink to capture lines.
 /// </summary>
+/// <remarks>
+/// Logging is best effort: a sink that fails (a full disk under the log file, stderr closed or on a full device)
+/// is dropped for the rest of the run, with one note on the other sink, and the game goes on. A log line is never
+/// worth a crash.
+/// </remarks>
 public static class Log
 {
     private static readonly Lock Gate = new();
     [ProcessWide("the one log file of the process, written under the gate")]
     private static StreamWriter? _file;
+    [ProcessWide("the log file's path, for the note when it fails; set with the file under the gate")]
+    private static string? _filePath;
+    [ProcessWide("stderr is the process's: once it fails it is dropped for every thread; set under the gate")]
+    private static bool _stderrFailed;
     // Per thread: a batch of games on their own threads (the level verifier) keeps quiet without silencing the rest.
     [ThreadStatic] private static bool _quiet;
 
@@ -28,33 +39,45 @@ public static class Log
         set => _quiet = !value;
     }
 
-    /// <summary>Start (or move) the log file; a folder that can't be written keeps logging on stderr only.</summary>
+    /// <summary>Where stderr writes go; the console's own by default. Tests put a failing writer here.</summary>
+    [field: ProcessWide("a test's stand-in for the process's stderr")]
+    internal static TextWriter? StderrOverride { get; set; }
+
+    /// <summary>Tests only: stderr is taken up again after a test made it fail.</summary>
+    internal static void ResetStderr()
+    {
+        lock (Gate) _stderrFailed = false;
+    }
+
+    /// <summary>
+    /// Start (or move) the log file; a folder that can't be written keeps logging on stderr only. A link or anything
+    /// but a regular file in the log's place is not written through.
+    /// </summary>
     public static void OpenFile(string path)
     {
+        string? failure = null;
         lock (Gate)
         {
-            _file?.Dispose();
-            _file = null;
+            CloseFileLocked();
             try
             {
                 var dir = Path.GetDirectoryName(path);
                 if (!string.IsNullOrEmpty(dir)) AppPaths.CreateOwnerOnly(dir);
-                _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+                // Appending at the file's end on every write: another writer's lines are never overwritten.
+                _file = new StreamWriter(SafeFile.OpenAppend(path), new UTF8Encoding(false)) { AutoFlush = true };
+                _filePath = path;
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
-                WriteLine(LogLevel.Warning, $"log file {path} can't be opened ({e.Message}); logging to stderr only");
+                failure = $"log file {path} can't be opened ({e.Message}); logging to stderr only";
             }
         }
+        if (failure != null) WriteLine(LogLevel.Warning, failure);
     }
 
     public static void CloseFile()
     {
-        lock (Gate)
-        {
-            _file?.Dispose();
-            _file = null;
-        }
+        lock (Gate) CloseFileLocked();
     }
 
     public static void Info(string line) => WriteLine(LogLevel.Info, line);
@@ -68,9 +91,50 @@ public static class Log
         var prefix = level switch { LogLevel.Error => "error: ", LogLevel.Warning => "warning: ", _ => "" };
         lock (Gate)
         {
-            if (!_quiet) Console.Error.WriteLine(prefix + line);
-            _file?.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {prefix}{line}");
+            string? stderrNote = null;
+            if (!_quiet && !_stderrFailed && !TryWrite(StderrOverride ?? Console.Error, prefix + line, out var stderrError))
+            {
+                _stderrFailed = true;
+                stderrNote = $"warning: stderr can't be written ({stderrError}); logging to the log file only";
+            }
+            if (_file != null)
+            {
+                var stamp = DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ss.fffZ ", System.Globalization.CultureInfo.InvariantCulture);
+                if (!TryWrite(_file, stamp + prefix + line, out var fileError)
+                    || (stderrNote != null && !TryWrite(_file, stamp + stderrNote, out fileError)))
+                {
+                    var note = $"warning: log file {_filePath} can't be written ({fileError}); logging to stderr only";
+                    CloseFileLocked();
+                    if (!_quiet && !_stderrFailed) TryWrite(StderrOverride ?? Console.Error, note, out _);
+                }
+            }
         }
         Written?.Invoke(level, line);
+    }
+
+    private static bool TryWrite(TextWriter writer, string text, out string? error)
+    {
+        try
+        {
+            writer.WriteLine(text);
+            error = null;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException or NotSupportedException)
+        {
+            error = e.Message;
+            return false;
+        }
+    }
+
+    private static void CloseFileLocked()
+    {
+        var file = _file;
+        _file = null;
+        _filePath = null;
+        if (file == null) return;
+        // Disposing flushes what is buffered, and that can fail just as the write did.
+        try { file.Dispose(); }
+        catch (Exception e) when (e is IOException or ObjectDisposedException) { }
     }
 }

@@ -67,8 +67,16 @@ public sealed class PreferenceStore : IDisposable
     private bool _writesFailing;
     private long _retryAt; // while writes fail, sets only try the file again from this timestamp on
     private bool _closed, _warnedClosed;
+    // The file holds progress but could not be written at open: its keys are played with from memory, changes
+    // are kept as stale, and the file is tried again now and then (see TryReattach).
+    private bool _readOnly;
+    // Keys already named in a line for holding another kind than one read or written, so each is named once.
+    private readonly HashSet<string> _kindNoted = new(StringComparer.Ordinal);
 
     private static readonly long RetryInterval = Stopwatch.Frequency * 2;
+    private static readonly long QuietInterval = Stopwatch.Frequency * 30;
+    private long _recoveredAt;
+    private bool _failureLogged;
 
     private SqliteConnection? _conn;
     private SqliteCommand? _upsert, _delete, _deleteAll, _begin, _commit, _rollback;
@@ -95,40 +103,127 @@ public sealed class PreferenceStore : IDisposable
     public static PreferenceStore InMemory() => new(null);
 
     /// <summary>
-    /// Opens (or creates) dataDir/prefs.db. A file that can't be read as a preference database is moved
-    /// aside to prefs.db.corrupt-&lt;yyyyMMddHHmmss&gt; and a fresh store starts; a folder that can't be
-    /// written gives a store in memory. Either way one error line is logged and a usable store returned.
+    /// Opens (or creates) dataDir/prefs.db. Never throws, and always returns a usable store:
+    /// <list type="bullet">
+    /// <item>a file proven damaged (no SQLite file, or one that opens read-only and fails its integrity check) is
+    /// moved aside to prefs.db.corrupt-&lt;yyyyMMddHHmmss&gt; and a fresh store starts;</item>
+    /// <item>an intact store that cannot be written (a full disk, a read-only file or folder, a folder where its
+    /// log files go) is read into memory and left as it is: play goes on with its progress, changes are not saved
+    /// while the fault lasts, and the file is tried again now and then;</item>
+    /// <item>a folder that can't be written and holds no store, a store that can't be read, or a link in the store's
+    /// place (never followed) give a store in memory.</item>
+    /// </list>
+    /// Each case is one error line.
     /// </summary>
     public static PreferenceStore Open(string dataDir)
+    {
+        try
+        {
+            return OpenOrFallBack(dataDir);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The cases above are all handled on their own; this is the guard that keeps an unforeseen one from
+            // taking the game down at start-up.
+            Log.Error($"preference store in {dataDir} could not be opened ({e.Message}); progress is kept in memory for this session only");
+            return InMemory();
+        }
+    }
+
+    private static PreferenceStore OpenOrFallBack(string dataDir)
     {
         string path;
         try
         {
             AppPaths.CreateOwnerOnly(dataDir);
             path = Path.Combine(Path.GetFullPath(dataDir), FileName);
-            ProbeWritable(Path.GetDirectoryName(path)!);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Log.Error($"preference folder {dataDir} can't be written ({e.Message}); progress is kept in memory for this session only");
             return InMemory();
         }
+        var folderFault = ProbeWritable(Path.GetDirectoryName(path)!);
+
+        switch (SafeFile.KindOf(path))
+        {
+            case FileKind.Link:
+                // Written through, a planted link would let the game overwrite whatever it points to.
+                Log.Error($"preference store {path} is a symbolic link; it is not followed, and progress is kept in memory for this session only");
+                return InMemory();
+            case FileKind.Missing:
+                if (folderFault != null)
+                {
+                    Log.Error($"preference folder {dataDir} can't be written ({folderFault}); progress is kept in memory for this session only");
+                    return InMemory();
+                }
+                return CreateFresh(path, CompanionFault(path));
+            case FileKind.Directory:
+                return MoveAsideAndStartFresh(path, "a folder is in its place");
+            case FileKind.Other:
+                return MoveAsideAndStartFresh(path, "it is not a regular file");
+        }
+
+        var header = CheckHeader(path);
+        if (header.Damaged) return MoveAsideAndStartFresh(path, header.Reason!);
+        if (header.Reason != null)
+        {
+            Log.Error($"preference store {path} can't be read ({header.Reason}); it is left as it is, and progress is kept in memory for this session only");
+            return InMemory();
+        }
 
         var store = new PreferenceStore(path);
-        var failure = store.TryAttach();
+        var companion = CompanionFault(path);
+        AttachFailure? failure;
+        if (companion == null)
+        {
+            // Check and read on a read-only connection first: closing it changes nothing, so a file that turns out
+            // to be damaged is moved aside with its bytes and its log untouched.
+            var readFailure = store.TryRead(immutable: false);
+            if (readFailure is { Damaged: true }) return MoveAsideAndStartFresh(path, readFailure.Reason);
+            if (readFailure is { InUse: true }) return InUse(path, readFailure.Reason);
+            failure = store.TryAttachWriter(loadCache: readFailure != null);
+            if (failure == null) return store;
+            if (failure.InUse) return InUse(path, failure.Reason);
+            if (readFailure != null)
+            {
+                // Only the writer could look (a journal left behind needs rolling back first), and it saw damage.
+                if (failure.Damaged) return MoveAsideAndStartFresh(path, failure.Reason);
+                if (store.TryRead(immutable: true) != null) return NotLoaded(path, failure.Reason);
+            }
+        }
+        else
+        {
+            // SQLite is kept away from companions that are no regular files (a folder, a pipe it would wait on, a
+            // link): the database alone is read, as it stands.
+            failure = new AttachFailure(companion, false, false);
+            if (store.TryRead(immutable: true) != null) return NotLoaded(path, companion);
+        }
+
+        store._readOnly = true;
+        store._retryAt = Stopwatch.GetTimestamp() + RetryInterval;
+        Log.Error($"preference store {path} can't be written ({failure.Reason}); play goes on with its {store._cache.Count} keys, " +
+                  "but progress will not be saved this time; the file is left as it is");
+        return store;
+    }
+
+    private static PreferenceStore CreateFresh(string path, string? companionFault)
+    {
+        if (companionFault != null)
+        {
+            Log.Error($"preference store {path} can't be created ({companionFault}); progress is kept in memory for this session only");
+            return InMemory();
+        }
+        var store = new PreferenceStore(path);
+        var failure = store.TryAttachWriter(loadCache: true);
         if (failure == null) return store;
+        if (failure.InUse) return InUse(path, failure.Reason);
+        Log.Error($"preference store {path} can't be created ({failure.Reason}); progress is kept in memory for this session only");
+        return InMemory();
+    }
 
-        if (failure.InUse)
-        {
-            Log.Error($"preference store {path} is in use by another process ({failure.Reason}); progress is kept in memory for this session only");
-            return InMemory();
-        }
-        if (!File.Exists(path) && !Directory.Exists(path))
-        {
-            Log.Error($"preference store {path} can't be created ({failure.Reason}); progress is kept in memory for this session only");
-            return InMemory();
-        }
-
+    private static PreferenceStore MoveAsideAndStartFresh(string path, string reason)
+    {
         string moved;
         try
         {
@@ -136,14 +231,27 @@ public sealed class PreferenceStore : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"preference store {path} is unreadable ({failure.Reason}) and can't be moved aside ({e.Message}); progress is kept in memory for this session only");
+            Log.Error($"preference store {path} is unreadable ({reason}) and can't be moved aside ({e.Message}); progress is kept in memory for this session only");
             return InMemory();
         }
-        Log.Error($"preference store {path} is unreadable ({failure.Reason}); moved it aside to {moved} and started a fresh store");
+        Log.Error($"preference store {path} is unreadable ({reason}); moved it aside to {moved} and started a fresh store");
 
-        var again = store.TryAttach();
+        var store = new PreferenceStore(path);
+        var again = CompanionFault(path) is { } companion ? new AttachFailure(companion, false, false) : store.TryAttachWriter(loadCache: true);
         if (again == null) return store;
         Log.Error($"fresh preference store {path} can't be opened either ({again.Reason}); progress is kept in memory for this session only");
+        return InMemory();
+    }
+
+    private static PreferenceStore InUse(string path, string reason)
+    {
+        Log.Error($"preference store {path} is in use by another process ({reason}); progress is kept in memory for this session only");
+        return InMemory();
+    }
+
+    private static PreferenceStore NotLoaded(string path, string reason)
+    {
+        Log.Error($"preference store {path} can't be read ({reason}); it is left as it is, and progress is kept in memory for this session only");
         return InMemory();
     }
 
@@ -152,19 +260,44 @@ public sealed class PreferenceStore : IDisposable
     public int GetInt(string key, int def = 0)
     {
         lock (_gate)
-            return key != null && _cache.TryGetValue(key, out var e) && e.Kind == KindInt ? e.Int : def;
+        {
+            if (key == null || !_cache.TryGetValue(key, out var e)) return def;
+            if (e.Kind == KindInt) return e.Int;
+            NoteOtherKind(key, e.Kind, KindInt, def.ToString(CultureInfo.InvariantCulture));
+            return def;
+        }
     }
 
     public float GetFloat(string key, float def = 0f)
     {
         lock (_gate)
-            return key != null && _cache.TryGetValue(key, out var e) && e.Kind == KindFloat ? e.Float : def;
+        {
+            if (key == null || !_cache.TryGetValue(key, out var e)) return def;
+            if (e.Kind == KindFloat) return e.Float;
+            NoteOtherKind(key, e.Kind, KindFloat, def.ToString(CultureInfo.InvariantCulture));
+            return def;
+        }
     }
 
     public string GetString(string key, string def = "")
     {
         lock (_gate)
-            return key != null && _cache.TryGetValue(key, out var e) && e.Kind == KindString ? e.Text! : def;
+        {
+            if (key == null || !_cache.TryGetValue(key, out var e)) return def;
+            if (e.Kind == KindString) return e.Text!;
+            NoteOtherKind(key, e.Kind, KindString, $"\"{def}\"");
+            return def;
+        }
+    }
+
+    /// <summary>
+    /// A key read as another kind than it holds (a file from elsewhere, an edit by hand): the read gets its default,
+    /// and the next write replaces the value, kind and all. One line per key.
+    /// </summary>
+    private void NoteOtherKind(string key, int held, int asked, string def)
+    {
+        if (!_kindNoted.Add(key)) return;
+        Log.Warning($"preference \"{key}\" holds a {KindName(held)} where a {KindName(asked)} is read; it reads as {def}, and the next {KindName(asked)} written replaces it");
     }
 
     public bool HasKey(string key)
@@ -215,8 +348,10 @@ public sealed class PreferenceStore : IDisposable
         {
             _cache.Clear();
             _stale.Clear();
-            if (_conn == null)
+            if (_conn == null && !TryReattach(now: false))
             {
+                // Cleared on the file as soon as it can be written again.
+                if (_readOnly) _staleAll = true;
                 WarnIfClosed();
                 return;
             }
@@ -242,7 +377,7 @@ public sealed class PreferenceStore : IDisposable
     {
         lock (_gate)
         {
-            if (_conn == null) return;
+            if (_conn == null && !TryReattach(now: true)) return;
             FlushStale();
             Checkpoint("TRUNCATE");
         }
@@ -252,7 +387,15 @@ public sealed class PreferenceStore : IDisposable
     {
         lock (_gate)
         {
-            if (_conn == null) return;
+            if (_conn == null && !TryReattach(now: true))
+            {
+                if (!_readOnly) return;
+                if (_stale.Count > 0 || _staleAll)
+                    Log.Warning($"preference store {FilePath}: closing with {(_staleAll ? "all" : _stale.Count.ToString(CultureInfo.InvariantCulture))} change(s) of this session not saved (it could not be written); the file keeps what it held");
+                _readOnly = false;
+                _closed = true;
+                return;
+            }
             FlushStale();
             Checkpoint("TRUNCATE");
             if (_stale.Count > 0 || _staleAll)
@@ -273,12 +416,11 @@ public sealed class PreferenceStore : IDisposable
         {
             if (_cache.TryGetValue(key, out var old))
             {
-                if (old.Kind != entry.Kind)
-                {
-                    Log.Warning($"preference \"{key}\" holds a {KindName(old.Kind)} value; a {KindName(entry.Kind)} set was refused and the value is unchanged");
-                    return;
-                }
-                if (old.SameValue(entry) && !_staleAll && !_stale.Contains(key)) return;
+                // The code writing is the authority on a key's kind, not what the file held: a value of another
+                // kind is replaced (refusing it would block that key's progress for good).
+                if (old.Kind != entry.Kind && _kindNoted.Add(key))
+                    Log.Warning($"preference \"{key}\" held a {KindName(old.Kind)}; the {KindName(entry.Kind)} written replaces it");
+                else if (old.SameValue(entry) && !_staleAll && !_stale.Contains(key)) return;
             }
             _cache[key] = entry;
             if (!CanWrite(key)) return;
@@ -307,8 +449,9 @@ public sealed class PreferenceStore : IDisposable
     /// </summary>
     private bool CanWrite(string key)
     {
-        if (_conn == null)
+        if (_conn == null && !TryReattach(now: false))
         {
+            if (_readOnly) _stale.Add(key);
             WarnIfClosed();
             return false;
         }
@@ -331,9 +474,13 @@ public sealed class PreferenceStore : IDisposable
 
     private void WriteFailed(string key, Exception e)
     {
-        _retryAt = Stopwatch.GetTimestamp() + RetryInterval;
+        var now = Stopwatch.GetTimestamp();
+        _retryAt = now + RetryInterval;
         if (_writesFailing) return; // one line per outage, not one per set
         _writesFailing = true;
+        // A disk that is nearly full lets some writes through and refuses the next: that is one outage, not many.
+        if (_recoveredAt != 0 && now - _recoveredAt < QuietInterval) return;
+        _failureLogged = true;
         Log.Error($"preference store {FilePath}: writing \"{key}\" failed ({e.Message}); values are kept in memory and written again on the next save");
     }
 
@@ -341,6 +488,9 @@ public sealed class PreferenceStore : IDisposable
     {
         if (!_writesFailing) return;
         _writesFailing = false;
+        _recoveredAt = Stopwatch.GetTimestamp();
+        if (!_failureLogged) return;
+        _failureLogged = false;
         Log.Info($"preference store {FilePath}: writes succeed again");
     }
 
@@ -419,45 +569,56 @@ public sealed class PreferenceStore : IDisposable
 
     // ---- opening ----
 
-    private sealed record AttachFailure(string Reason, bool InUse);
+    /// <summary>Why a file could not be taken up: in use by another process, proven damaged, or neither.</summary>
+    private sealed record AttachFailure(string Reason, bool InUse, bool Damaged);
 
-    /// <summary>Checks the file, loads it into the cache, then opens it for writing and prepares the commands.</summary>
-    private AttachFailure? TryAttach()
+    /// <summary>
+    /// Checks and loads the file into the cache without writing anything. immutable reads the database file alone,
+    /// as it stands, leaving its log files out (for when they can't be opened).
+    /// </summary>
+    private AttachFailure? TryRead(bool immutable)
     {
-        _cache.Clear();
-        var header = CheckHeader(FilePath!);
-        if (header != null) return new AttachFailure(header, false);
+        try
+        {
+            using var reader = Connect(SqliteOpenMode.ReadOnly, immutable);
+            reader.Open();
+            var failure = CheckAndLoad(reader);
+            if (failure != null)
+            {
+                _cache.Clear();
+                // What an immutable read sees may be a moment of a write in progress: that proves no damage.
+                return immutable ? failure with { Damaged = false } : failure;
+            }
+            return null;
+        }
+        catch (Exception e) when (e is SqliteException or InvalidOperationException or InvalidCastException)
+        {
+            _cache.Clear();
+            return Failure(e, damageProven: !immutable);
+        }
+    }
 
+    /// <summary>Opens the file for writing and prepares the commands; loads the cache first when asked.</summary>
+    private AttachFailure? TryAttachWriter(bool loadCache)
+    {
         SqliteConnection? conn = null;
         try
         {
-            // Check and read on a read-only connection first: closing it changes nothing, so a file
-            // that turns out to be damaged is moved aside with its bytes and its log untouched.
-            var loaded = false;
-            if (File.Exists(FilePath))
-            {
-                try
-                {
-                    using var reader = Connect(SqliteOpenMode.ReadOnly);
-                    reader.Open();
-                    var failure = CheckAndLoad(reader);
-                    if (failure != null) return failure;
-                    loaded = true;
-                }
-                catch (SqliteException e) when (e.SqliteErrorCode == 8)
-                {
-                    // SQLITE_READONLY: a journal needs rolling back, which only a writer may do.
-                    _cache.Clear();
-                }
-            }
-
-            conn = Connect(SqliteOpenMode.ReadWriteCreate);
+            conn = Connect(SqliteOpenMode.ReadWriteCreate, immutable: false);
             conn.Open();
-            if (!loaded)
+            // SQLite opens a file it may not write read-only without a word; a store that can't be written is
+            // treated as such from the start instead of failing at every set.
+            if (SQLitePCL.raw.sqlite3_db_readonly(conn.Handle, "main") == 1)
+            {
+                conn.Dispose();
+                return new AttachFailure("the file is read-only", false, false);
+            }
+            if (loadCache)
             {
                 var failure = CheckAndLoad(conn);
                 if (failure != null)
                 {
+                    _cache.Clear();
                     conn.Dispose();
                     return failure;
                 }
@@ -478,17 +639,42 @@ public sealed class PreferenceStore : IDisposable
         }
         catch (Exception e) when (e is SqliteException or InvalidOperationException or InvalidCastException)
         {
-            _cache.Clear();
+            if (loadCache) _cache.Clear();
             DisposeCommands();
             conn?.Dispose();
-            var inUse = e is SqliteException { SqliteErrorCode: 5 or 6 }; // SQLITE_BUSY, SQLITE_LOCKED
-            return new AttachFailure(e.Message, inUse);
+            return Failure(e, damageProven: true);
         }
     }
 
-    private SqliteConnection Connect(SqliteOpenMode mode) => new(new SqliteConnectionStringBuilder
+    private static AttachFailure Failure(Exception e, bool damageProven)
     {
-        DataSource = FilePath,
+        var code = e is SqliteException se ? se.SqliteErrorCode : 0;
+        // SQLITE_BUSY, SQLITE_LOCKED: someone else holds it. SQLITE_CORRUPT, SQLITE_NOTADB: it is no store. Every
+        // other error (a full disk, no permission, an I/O error) says nothing about the bytes.
+        return new AttachFailure(e.Message, code is 5 or 6, damageProven && code is 11 or 26);
+    }
+
+    /// <summary>
+    /// Tries the file for writing again while it could not be written, at most every two seconds; on success the
+    /// changes kept in memory meanwhile are written.
+    /// </summary>
+    private bool TryReattach(bool now)
+    {
+        if (!_readOnly || _closed) return false;
+        if (!now && Stopwatch.GetTimestamp() < _retryAt) return false;
+        _retryAt = Stopwatch.GetTimestamp() + RetryInterval;
+        if (CompanionFault(FilePath!) != null || SafeFile.KindOf(FilePath!) != FileKind.Regular) return false;
+        var quiet = TryAttachWriter(loadCache: false);
+        if (quiet != null) return false;
+        _readOnly = false;
+        Log.Info($"preference store {FilePath} can be written again; progress is saved from now on");
+        return true;
+    }
+
+    private SqliteConnection Connect(SqliteOpenMode mode, bool immutable) => new(new SqliteConnectionStringBuilder
+    {
+        // immutable=1: SQLite reads the database file alone and never opens, creates or locks anything beside it.
+        DataSource = immutable ? "file:" + Uri.EscapeDataString(FilePath!).Replace("%2F", "/", StringComparison.Ordinal) + "?immutable=1" : FilePath,
         Mode = mode,
         Pooling = false, // a pooled connection would keep the file open after Dispose
         DefaultTimeout = 1,
@@ -498,28 +684,45 @@ public sealed class PreferenceStore : IDisposable
     {
         var check = Scalar(conn, "PRAGMA quick_check") as string;
         if (!string.Equals(check, "ok", StringComparison.Ordinal))
-            return new AttachFailure($"integrity check: {Shorten(check ?? "no answer")}", false);
+            return new AttachFailure($"integrity check: {Shorten(check ?? "no answer")}", false, true);
+        var columns = Scalar(conn, "SELECT count(*) FROM pragma_table_info('prefs') WHERE name IN ('key', 'kind', 'value')") as long?;
+        var tables = Scalar(conn, "SELECT count(*) FROM sqlite_schema WHERE type = 'table' AND name = 'prefs'") as long?;
+        if (tables == 1 && columns != 3) return new AttachFailure("its prefs table is of another shape", false, true);
         Load(conn);
         return null;
     }
 
-    /// <summary>A reason when the file is there but is plainly no SQLite database; null otherwise.</summary>
-    private static string? CheckHeader(string path)
+    /// <summary>
+    /// Damaged with a reason when the file is plainly no SQLite database; a reason alone when it can't be read
+    /// at all (that proves nothing about its bytes); neither when it may be read on.
+    /// </summary>
+    private static (bool Damaged, string? Reason) CheckHeader(string path)
     {
-        if (Directory.Exists(path)) return "a folder is in its place";
-        if (!File.Exists(path)) return null;
         try
         {
             using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-            if (f.Length == 0) return null;
+            if (f.Length == 0) return (false, null);
             Span<byte> head = stackalloc byte[16];
-            if (f.ReadAtLeast(head, 16, throwOnEndOfStream: false) == 16 && head.SequenceEqual("SQLite format 3\0"u8)) return null;
-            return "not a SQLite database";
+            if (f.ReadAtLeast(head, 16, throwOnEndOfStream: false) == 16 && head.SequenceEqual("SQLite format 3\0"u8)) return (false, null);
+            return (true, "not a SQLite database");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return e.Message;
+            return (false, e.Message);
         }
+    }
+
+    /// <summary>What is wrong with the store's log and journal files, when one is there and no regular file.</summary>
+    private static string? CompanionFault(string path)
+    {
+        foreach (var suffix in (ReadOnlySpan<string>)["-wal", "-shm", "-journal"])
+        {
+            var kind = SafeFile.KindOf(path + suffix);
+            if (kind is FileKind.Missing or FileKind.Regular) continue;
+            var what = kind switch { FileKind.Directory => "a folder", FileKind.Link => "a symbolic link", _ => "not a regular file" };
+            return $"{FileName}{suffix} is {what}";
+        }
+        return null;
     }
 
     private void Load(SqliteConnection conn)
@@ -553,7 +756,7 @@ public sealed class PreferenceStore : IDisposable
             }
         }
         if (skipped > 0)
-            Log.Warning($"preference store {FilePath}: {skipped} row(s) of unknown kind or value (first \"{firstSkipped}\") are ignored and left in the file");
+            Log.Warning($"preference store {FilePath}: {skipped} row(s) of unknown kind or value (first \"{firstSkipped}\") read as absent; each is replaced when its key is next written");
     }
 
     private void Prepare(SqliteConnection conn)
@@ -626,10 +829,19 @@ public sealed class PreferenceStore : IDisposable
         return cmd.ExecuteScalar();
     }
 
-    private static void ProbeWritable(string dir)
+    /// <summary>Why no file can be made in the folder, or null when one can.</summary>
+    private static string? ProbeWritable(string dir)
     {
         var probe = Path.Combine(dir, $".prefs-probe-{Environment.ProcessId}");
-        using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+        try
+        {
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e.Message;
+        }
     }
 
     /// <summary>Renames the database and its log files to a free prefs.db.corrupt-&lt;stamp&gt; name.</summary>

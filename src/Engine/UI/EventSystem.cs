@@ -72,11 +72,15 @@ public sealed class EventSystem : ILateTick
     /// </summary>
     public bool ClickIfReachable(Button button)
     {
-        if (!button.IsAlive || !button.IsInteractable() || button.GetComponent<RectTransform>() is not { } rect) return false;
-        if (HandlerOf(Raycast(rect.screenRect.center), Ev.Click) != button.gameObject) return false;
+        if (!CanReach(button)) return false;
         button.onClick.Invoke(button);
         return true;
     }
+
+    /// <summary>Whether a press at the button's middle would click it now.</summary>
+    public bool CanReach(Button button) =>
+        button.IsAlive && button.IsInteractable() && button.GetComponent<RectTransform>() is { } rect
+        && HandlerOf(Raycast(rect.screenRect.center), Ev.Click) == button.gameObject;
 
     void ILateTick.LateTick(float deltaTime, float unscaledDeltaTime) => Process();
 

@@ -16,4 +16,7 @@ public class SoundDialogBox : SoundBase
     }
 
     public void SnailGot() => soundManager?.OcSenGot();
+
+    /// <summary>The PLAY buttons' sound, which lasts through the scene change they may start.</summary>
+    public void PlayStart() => soundManager?.PlayStart();
 }

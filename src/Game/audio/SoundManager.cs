@@ -8,6 +8,7 @@ namespace TileRunner.Game;
 /// Plays every short effect of the game through the one audio source on its own object, and owns the
 /// game-wide sound switch kept under "Volum" (1 on, 0 muted). Muting pauses all game audio: effect calls
 /// still run, nothing is heard. The clips, the two switch buttons and the audio source come from the scene.
+/// The death and game-over sounds duck the music (<see cref="MusicManager"/>) while they play.
 /// </summary>
 public class SoundManager : SoundBase
 {
@@ -28,6 +29,12 @@ public class SoundManager : SoundBase
     public AudioClip? _levelUp;
     public AudioClip? _zoomMAp;
     public AudioClip? helpDialog;
+    /// <summary>PLAY pressed: the start of a game.</summary>
+    public AudioClip? playStart;
+    /// <summary>A card (an ad, a dialog) closed.</summary>
+    public AudioClip? cardClose;
+    /// <summary>The sound switch turned back on: heard at once, so the player knows it worked.</summary>
+    public AudioClip? soundOnClip;
 
     /// <summary>Snail voices, then the snail-got sound as the last (fifth) entry.</summary>
     public AudioClip?[] Snail = [];
@@ -42,11 +49,13 @@ public class SoundManager : SoundBase
     private bool isEnableMusic;
 
     private const int SnailGotEntry = 4;
-    private readonly Random _dice = new(20_24);
+    /// <summary>Draws the snail voices: the game's "snail voices" stream.</summary>
+    private Random _dice = null!;
     private HashSet<string>? _warned;
 
     protected override void OnCreate()
     {
+        _dice = Dice.For("snail voices");
         if (!Live(_instance)) _instance = this;
     }
 
@@ -92,7 +101,21 @@ public class SoundManager : SoundBase
             return;
         }
         source.PlayOneShot(audioClip);
+        if (ReferenceEquals(audioClip, _birdRedDead) || ReferenceEquals(audioClip, GameOverShowClip)) MusicManager.DuckUnder(audioClip);
     }
+
+    /// <summary>
+    /// A one-shot that no scene owns, for a press that leaves the scene (PLAY): it plays on through the scene
+    /// change that would stop this manager's source. Muting silences it as it does every sound.
+    /// </summary>
+    public void PlayThroughSceneChange(AudioClip? clip, float volume)
+    {
+        if (clip is null) return;
+        AudioListener.PlayOneShot(clip, volume);
+    }
+
+    public void PlayStart() => PlayThroughSceneChange(playStart, 1f);
+    public void CardClose() => playPlayerSound(cardClose, 1f);
 
     public void TouchClick(float volum) => playPlayerSound(touchClick, volum);
     public void Jump1() => playPlayerSound(jumpBirdRed1, 0.7f);
@@ -148,6 +171,7 @@ public class SoundManager : SoundBase
             Prefs.SetFloat(PrefKeys.Volum, 1f);
             Show(soundOff, true);
             Show(soundOn, false);
+            if (soundOnClip is not null) playPlayerSound(soundOnClip, 1f);
         }
     }
 

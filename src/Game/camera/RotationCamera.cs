@@ -142,7 +142,15 @@ public sealed class RotationCamera : Behaviour
         {
             rayShoot = false;
             rayShootNguoc = false;
+            return;
         }
+
+        // The turn is triggered while the line lies on the arrow, but the runner has turned on this tap: from the
+        // next frame its line looks along the new heading, and after a tap early in the window that line already
+        // passes beside the arrow, so the view would stay as it was. This frame's line still lies on the arrow
+        // the tap turned on: trigger the turn on it now.
+        if (state == 2) XoayNguoc();
+        else XoayXuoi();
     }
 
     private void ArmFromHeading(bool armRight, bool armLeft)

@@ -52,6 +52,12 @@ public sealed class AutoPlayer : Behaviour
     /// <summary>The key each tap presses: no pointer, so no widget under it takes the tap.</summary>
     public const Key TapKey = Key.Space;
 
+    /// <summary>
+    /// When set (the window's latency trace), each tap goes out through it as a real key press, to come back as the
+    /// window's input like a player's; otherwise it is injected for the next frame. One per thread, as each game runs on its own.
+    /// </summary>
+    [ThreadStatic] public static Action? sendTap;
+
     /// <summary>Frame of the span to tap on, by the tile's ordinal; null (or no plan) taps the middle.</summary>
     public Func<int, int?>? plan;
 
@@ -185,7 +191,7 @@ public sealed class AutoPlayer : Behaviour
         while (_scriptAt < script.Count && script[_scriptAt] < next) _scriptAt++;
         if (_scriptAt < script.Count && script[_scriptAt] == next)
         {
-            Input.InjectKey(TapKey);
+            Tap();
             tapFrames.Add(next);
         }
     }
@@ -212,12 +218,18 @@ public sealed class AutoPlayer : Behaviour
         else tap = Vector2.Dot(start1 - Centre(next!), dir) >= 0f || last;
         if (!tap) return;
 
-        Input.InjectKey(TapKey);
+        Tap();
         _pendingSent = true;
         _pendingTile = next;
         _pendingIndex = index;
         _pendingLastChance = want is { } w2 && index < w2;
         _pendingLast = last;
+    }
+
+    private static void Tap()
+    {
+        if (sendTap is { } send) send();
+        else Input.InjectKey(TapKey);
     }
 
     /// <summary>

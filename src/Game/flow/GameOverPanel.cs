@@ -194,13 +194,16 @@ public static class GameOverPanel
         Label(header, "Title", title, Fill, Fill, new Vector2(0f, 9f), Vector2.Zero, 52, Color.white, TextAlignment.MiddleCenter, bold: true);
         var content = Widget(root, ContentName, Vector2.Zero, Vector2.One, new Vector2(0f, -20f), new Vector2(-60f, -140f));
         content.GetComponent<RectTransform>()!.pivot = Centre;
+        Button? close = null;
         if (closable)
         {
             var back = Widget(root, "Back", Vector2.One, Vector2.One, new Vector2(-6f, -6f), new Vector2(96f, 96f));
             back.GetComponent<RectTransform>()!.pivot = Centre;
             back.AddComponent<Image>().sprite = Resources.LoadSprite("ui/btn_close");
-            back.AddComponent<Button>();
+            close = back.AddComponent<Button>();
         }
+        // Escape closes it as its close button does; the notice without one holds Escape until it goes.
+        Popup.Mark(root, close);
         root.SetActive(false);
         return root;
     }

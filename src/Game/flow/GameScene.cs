@@ -56,6 +56,7 @@ public static class GameScene
         public GameObject GameOverPanel = null!;
         public Shop Shop = null!;
         public GameObject LevelComplete = null!;
+        public PauseCard Pause = null!;
         /// <summary>The level map, when the scene has one.</summary>
         public LevelMap.Parts? Map;
         /// <summary>The map's labels: the highest level reached and the diamonds banked.</summary>
@@ -87,6 +88,10 @@ public static class GameScene
 
         // The canvases come before the managers: the managers read their widgets at creation.
         var hud = BuildHud(parts);
+        var music = sound.AddComponent<MusicManager>();
+        music.calmLoop = Resources.LoadClip(MusicManager.CalmLoop);
+        music.runLoop = Resources.LoadClip(MusicManager.RunLoop);
+        music.runCanvas = hud;
         var map = withMap ? LevelMap.Build() : null;
         parts.Map = map;
         parts.Best = map?.Best;
@@ -140,6 +145,9 @@ public static class GameScene
         }
         managers.SetActive(true);
 
+        // Escape for the pop-ups first, then for the pause card of a run.
+        BackKey.Add();
+        parts.Pause = PauseCard.Build(sound);
         return parts;
     }
 
@@ -220,6 +228,9 @@ public static class GameScene
         s._levelUp = Resources.LoadClip("sounds/level_up");
         s._zoomMAp = Resources.LoadClip("sounds/zoom_map");
         s.helpDialog = Resources.LoadClip("sounds/help_dialog");
+        s.playStart = Resources.LoadClip("sounds/play_start");
+        s.cardClose = Resources.LoadClip("sounds/card_close");
+        s.soundOnClip = Resources.LoadClip("sounds/sound_on");
         s.Snail =
         [
             Resources.LoadClip("sounds/snail_0"), Resources.LoadClip("sounds/snail_1"), Resources.LoadClip("sounds/snail_2"),

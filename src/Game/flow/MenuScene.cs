@@ -85,7 +85,12 @@ public static class MenuScene
         parts.Sound = soundGo.AddComponent<SoundManager>();
         parts.Sound.touchClick = Resources.LoadClip("sounds/touch_click");
         parts.Sound._buttonClick = Resources.LoadClip("sounds/button_click");
+        parts.Sound.playStart = Resources.LoadClip("sounds/play_start");
+        parts.Sound.cardClose = Resources.LoadClip("sounds/card_close");
+        parts.Sound.soundOnClip = Resources.LoadClip("sounds/sound_on");
         soundGo.AddComponent<SoundDialogBox>();
+        var music = soundGo.AddComponent<MusicManager>();
+        music.calmLoop = Resources.LoadClip(MusicManager.CalmLoop);
 
         parts.Services = new GameObject(ServicesName);
         parts.Ads = parts.Services.AddComponent<Demo>();
@@ -126,6 +131,8 @@ public static class MenuScene
         parts.Sound.soundOff = parts.SoundOn;
         parts.Sound.soundOn = parts.SoundOff;
         canvas.SetActive(true);
+        // Escape closes a pop-up (the leaderboard) before it moves between the screens.
+        BackKey.Add();
         return parts;
     }
 
@@ -139,7 +146,7 @@ public static class MenuScene
             new Color(1f, 1f, 1f, 0.92f), TextAlignment.MiddleCenter);
 
         parts.Play = ScreenUi.WideButton(main, "Play", "ui/btn_wide_orange", "PLAY", new Vector2(0.5f, 0f), new Vector2(0f, 330f), new Vector2(440f, 136f), 64);
-        Bind(parts.Play, sound, canvas, nameof(MenuScripts.BackToLevelPanel));
+        Bind(parts.Play, sound, canvas, nameof(MenuScripts.BackToLevelPanel), nameof(SoundDialogBox.PlayStart));
         parts.OptionsButton = ScreenUi.WideButton(main, "OptionsButton", "ui/slot", "OPTIONS", new Vector2(0.5f, 0f), new Vector2(0f, 184f), new Vector2(330f, 96f), 42);
         parts.OptionsButton.transform.Find("Label")!.gameObject.GetComponent<Text>()!.color = Ink;
         Bind(parts.OptionsButton, sound, canvas, nameof(MenuScripts.NextToOptions));
@@ -188,7 +195,7 @@ public static class MenuScene
         ScreenUi.Label(keys, "Caption", "all-diamond levels", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, -22f), new Vector2(260f, 34f), 26, hint, TextAlignment.MiddleCenter);
 
         parts.Continue = ScreenUi.WideButton(screen, "Continue", "ui/btn_wide_orange", "PLAY  1", new Vector2(0.5f, 0f), new Vector2(0f, 286f), new Vector2(440f, 130f), 58);
-        Bind(parts.Continue, sound, canvas, nameof(MenuLinks.PlayHighest));
+        Bind(parts.Continue, sound, canvas, nameof(MenuLinks.PlayHighest), nameof(SoundDialogBox.PlayStart));
         parts.Map = ScreenUi.WideButton(screen, "Map", "ui/slot", "LEVEL MAP", new Vector2(0.5f, 0f), new Vector2(0f, 148f), new Vector2(360f, 96f), 42);
         parts.Map.transform.Find("Label")!.gameObject.GetComponent<Text>()!.color = Ink;
         Bind(parts.Map, sound, canvas, nameof(MenuLinks.OpenMap));
@@ -237,10 +244,10 @@ public static class MenuScene
         return row;
     }
 
-    private static void Bind(GameObject button, GameObject sound, GameObject target, string operation)
+    private static void Bind(GameObject button, GameObject sound, GameObject target, string operation, string soundOperation = nameof(SoundDialogBox.TouchClick))
     {
         var e = button.GetComponent<Button>()!.onClick;
-        e.AddCall(sound, nameof(SoundDialogBox.TouchClick));
+        e.AddCall(sound, soundOperation);
         e.AddCall(target, operation);
     }
 

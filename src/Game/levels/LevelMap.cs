@@ -262,6 +262,7 @@ public static class LevelMap
         }
 
         map.HelpClose = ScreenUi.WideButton(card, "GotIt", "ui/btn_wide_green", "GOT IT", new Vector2(0.5f, 0f), new Vector2(0f, 90f), new Vector2(320f, 110f), 44);
+        Popup.Mark(panel, map.HelpClose.GetComponent<Button>());
         panel.SetActive(false);
         return panel;
     }
@@ -306,8 +307,9 @@ public sealed class LevelMapView : Behaviour
 /// <summary>
 /// The map's keys and start-up requests. On the map: Left and Right turn the page, Enter plays the highest
 /// unlocked level, Escape goes back to the menu (the game manager's back key). R presses the play-again button
-/// that is up. The setting "StartLevel" (--level) starts that level, once in a run of the game, when
-/// the managers have had their first frame, and "AutoPlay" (--autoplay) lets the automatic player run it; a menu that asked for the highest
+/// that is up (the pause card's or the game-over panel's). The setting "StartLevel" (--level) starts that level, once in a run of the game, when
+/// the managers have had their first frame, and "AutoPlay" (--autoplay) lets the automatic player run it ("AutoPlayTap":
+/// "first" has it tap on each window's first frame instead of its middle); a menu that asked for the highest
 /// level (<see cref="PlayHighestOnOpen"/>) gets it the same way.
 /// </summary>
 public sealed class MapShortcuts : Behaviour
@@ -325,6 +327,8 @@ public sealed class MapShortcuts : Behaviour
     /// <summary>A level named at start-up ("StartLevel") that no map of this runtime has started yet.</summary>
     public static bool StartLevelPending => Settings.GetInt("StartLevel") >= 1 && _startLevelTakenBy != GameRuntime.CurrentOrNull;
 
+    private static int? EarliestFrame(int ordinal) => 0;
+
     protected override void OnStart()
     {
         // The map wears the map's colours until a level's first colour zone takes over.
@@ -332,7 +336,12 @@ public sealed class MapShortcuts : Behaviour
 
         // Joining on the first frame keeps the automatic player's step clock exact.
         var autoPlay = Settings.GetBool("AutoPlay");
-        if (autoPlay && GetComponent<AutoPlayer>() is null) gameObject.AddComponent<AutoPlayer>();
+        if (autoPlay && GetComponent<AutoPlayer>() is null)
+        {
+            var player = gameObject.AddComponent<AutoPlayer>();
+            // "AutoPlayTap": "first" taps each tile on the first frame it can be tapped, to see early taps play out.
+            if (string.Equals(Settings.Get("AutoPlayTap"), "first", StringComparison.OrdinalIgnoreCase)) player.plan = EarliestFrame;
+        }
 
         var startAt = StartLevelPending ? Settings.GetInt("StartLevel") : 0;
         if (startAt >= 1) _startLevelTakenBy = GameRuntime.Current;
@@ -383,13 +392,14 @@ public sealed class MapShortcuts : Behaviour
     public void OpenMenu() => GameRuntime.Current.LoadScene(GameManager.MenuScene);
 
     /// <summary>
-    /// R: the game-over panel's play-again button, exactly as a click on it
+    /// R: the play-again button that is up (the pause card's or the game-over panel's), exactly as a click on it
     /// would press it, and only while a click would reach it: not before the panel's button is usable, not while the
     /// map is zoomed out over the level or a sub-panel covers it, not in the middle of a run.
     /// </summary>
     public void Restart()
     {
         var events = EventSystem.For(gameObject.Scene!);
+        if (Live(PauseCard._instance) && PauseCard._instance!.playAgain is { } paused && events.ClickIfReachable(paused)) return;
         if (Live(UIManager._instance) && UIManager._instance!.resetBt is { } panel) events.ClickIfReachable(panel);
     }
 }

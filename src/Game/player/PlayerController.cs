@@ -124,8 +124,11 @@ public class PlayerController : SoundBase
     /// <summary>Diamonds the current level holds.</summary>
     public int CountItems;
 
-    /// <summary>Draws the flight variant; seeded, so that the same taps give the same run.</summary>
-    internal Random _dice = new(1234);
+    /// <summary>Draws the flight variant: the game's "flight" stream, which goes on from one avatar to the next.</summary>
+    internal Random _dice = null!;
+
+    /// <summary>Draws the death sound: the game's "death sounds" stream.</summary>
+    private Random _deathDice = null!;
 
     private const float CentringSpeed = 0.7f;
     private const float CentringWindow = 0.01f;
@@ -138,6 +141,8 @@ public class PlayerController : SoundBase
 
     protected override void OnCreate()
     {
+        _dice = Dice.For("flight");
+        _deathDice = Dice.For("death sounds");
         _alpha.a = 0f;
         ClickAddScore = 40;
         if (!Live(_instance)) _instance = this;
@@ -459,7 +464,7 @@ public class PlayerController : SoundBase
 
         Flow?.GameOverShow();
 
-        if (DeadSound.Count > 0) soundManager?.playPlayerSound(DeadSound[_dice.Next(DeadSound.Count)], 1f);
+        if (DeadSound.Count > 0) soundManager?.playPlayerSound(DeadSound[_deathDice.Next(DeadSound.Count)], 1f);
         else WarnOnce("has no death sounds");
 
         if (Flow is { } flow)
@@ -473,6 +478,40 @@ public class PlayerController : SoundBase
 
         GameObject.Destroy(gameObject);
     }
+    /// <summary>
+    /// The attempt given up (from the pause card): the runner leaves the run as a fall would leave it, with the
+    /// camera's turn and zoom disarmed and its mode cleared, the score and the colour zooms stopped and the progress
+    /// point kept for the flag, but no death: no marker, no sound, no game-over panel.
+    /// </summary>
+    public void Withdraw()
+    {
+        if (Colors is { } colors)
+        {
+            colors.SnailColor = false;
+            colors.zoomIn = false;
+            colors.isZoomIn = false;
+            colors.isZoomOut = false;
+        }
+        if (Score is { } score) score._score = 0;
+        if (_rb is not null) _rb.isKinematic = true;
+        if (Turner is { } cam)
+        {
+            cam.isZoomin = false;
+            cam.isZoomOut = false;
+            cam.rayShoot = false;
+            cam.rayShootNguoc = false;
+            cam.state = 0;
+        }
+        if (Live(FollowCamera._instance)) FollowCamera._instance!.isFollow = false;
+        IsUp = IsLeft = IsRight = false;
+        if (Flow is { } flow)
+        {
+            flow.isCheckGetPositionFlag = false;
+            flow.isInstancePosFlag = true;
+        }
+        GameObject.Destroy(gameObject);
+    }
+
     private void StartLevel(GameObject marker)
     {
         ResetCameraPose();

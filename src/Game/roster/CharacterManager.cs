@@ -90,14 +90,19 @@ public class CharacterManager : Behaviour
     /// <summary>The random pool; each entry is one ticket in a draw.</summary>
     public List<Template?> _gameObjlist = new();
 
-    /// <summary>The dice of the random draws and the voices; seeded, so the same taps give the same run.</summary>
-    internal Random Dice = new(6_1);
+    /// <summary>The dice of the random draws: the game's "roster" stream.</summary>
+    internal Random Dice = null!;
+
+    /// <summary>The dice of the characters' voices: the game's "character voices" stream.</summary>
+    private Random _voiceDice = null!;
 
     private readonly Template?[] _templates = new Template?[CharacterCount];
     private readonly bool[] _templateMissing = new bool[CharacterCount];
 
     protected override void OnCreate()
     {
+        Dice = Engine.Dice.For("roster");
+        _voiceDice = Engine.Dice.For("character voices");
         if (!Live(_instance)) _instance = this;
     }
 
@@ -405,7 +410,7 @@ public class CharacterManager : Behaviour
     private void PlayVoice(int n)
     {
         if (_audioSource is null) return;
-        var i = VoicesPerCharacter * n + Dice.Next(VoicesPerCharacter);
+        var i = VoicesPerCharacter * n + _voiceDice.Next(VoicesPerCharacter);
         _audioSource.clip = i < characterClip.Length ? characterClip[i] : null;
         _audioSource.Play();
     }

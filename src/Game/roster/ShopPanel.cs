@@ -100,7 +100,8 @@ public static class ShopPanel
         Ribbon(card, "Header", title, new Vector2(0f, 50f), new Vector2(420f, 120f), 48);
         var text = Label(card, "Message", message, Centre, new Vector2(0f, 10f), new Vector2(480f, 130f), 34, Ink);
         text.bold = false;
-        WideButton(card, "OK", "ui/btn_wide_green", "OK", Bottom, new Vector2(0f, 70f), new Vector2(220f, 92f), target, operation);
+        var ok = WideButton(card, "OK", "ui/btn_wide_green", "OK", Bottom, new Vector2(0f, 70f), new Vector2(220f, 92f), target, operation);
+        Popup.Mark(root, ok.GetComponent<Button>());
         root.SetActive(false);
         return root;
     }

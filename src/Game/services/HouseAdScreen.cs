@@ -105,7 +105,7 @@ public sealed class HouseAdScreen : Behaviour
             if (Input.back)
             {
                 Input.Consume(Key.Escape);
-                client.CloseCard();
+                CloseCard(client);
             }
             return;
         }
@@ -113,6 +113,14 @@ public sealed class HouseAdScreen : Behaviour
     }
 
     protected override void OnDestroyed() => ReleaseTime();
+
+    /// <summary>Closes the card on top, with the game's card-closing sound.</summary>
+    private static void CloseCard(HouseAdClient client)
+    {
+        if (client.OpenCard is null) return;
+        if (Live(SoundManager._instance)) SoundManager._instance!.CardClose();
+        client.CloseCard();
+    }
 
     /// <summary>The main camera's part of the window: all of it but the banner's strip while the banner is up.</summary>
     private void FitCameraBesideBanner(float unscaledDeltaTime)
@@ -264,7 +272,7 @@ public sealed class HouseAdScreen : Behaviour
         Label(card, "Caption", Designs[0].Caption, Bottom, new Vector2(0f, 300f), new Vector2(660f, 130f), 40, Color.white, bold: false);
         var play = Widget(card, "Play", Bottom, new Vector2(0f, 150f), new Vector2(420f, 120f));
         Picture(play, Resources.LoadSprite("ui/btn_wide_orange"), raycast: true);
-        play.AddComponent<Button>().onClick.AddListener(client.CloseCard);
+        play.AddComponent<Button>().onClick.AddListener(() => CloseCard(client));
         Label(play, "Label", "KEEP RUNNING", Centre, new Vector2(0f, 4f), new Vector2(400f, 110f), 46, Color.white);
         card.SetActive(false);
         return card;
@@ -296,7 +304,7 @@ public sealed class HouseAdScreen : Behaviour
     {
         AdTag(card, TopLeft, new Vector2(40f, -48f));
         Label(card, "Brand", "TileRunner", TopLeft, new Vector2(134f, -44f), new Vector2(320f, 56f), 34, new Color(1f, 1f, 1f, 0.85f), TextAlignment.MiddleLeft);
-        IconButton(card, "Close", "ui/btn_close", TopRight, new Vector2(-28f, -28f), 104f, client.CloseCard);
+        IconButton(card, "Close", "ui/btn_close", TopRight, new Vector2(-28f, -28f), 104f, () => CloseCard(client));
     }
 
     private static void AdTag(GameObject parent, Vector2 anchor, Vector2 at)

@@ -34,7 +34,8 @@ public sealed class LeaderboardScreen : Behaviour
         var card = Widget(screen.Panel, "Card", Centre, new Vector2(0f, -10f), new Vector2(650f, 1080f));
         Picture(card, Resources.LoadSprite("ui/panel"));
         Ribbon(card, "Header", "LEADERBOARDS", new Vector2(0f, 54f), new Vector2(500f, 132f), 54);
-        IconButton(card, "Close", "ui/btn_close", TopRight, new Vector2(10f, 10f), 100f, () => screen.Panel.SetActive(false));
+        var close = IconButton(card, "Close", "ui/btn_close", TopRight, new Vector2(10f, 10f), 100f, () => screen.Panel.SetActive(false));
+        Popup.Mark(screen.Panel, close);
         screen.Player = Label(card, "Player", "", Top, new Vector2(0f, -96f), new Vector2(580f, 48f), 30, Soft, bold: false);
 
         string[] icons = ["ui/level_key", "ui/icon_star"];

@@ -4,6 +4,8 @@ namespace TileRunner.Game.Verify;
 public sealed class LevelReport
 {
     public int Level { get; set; }
+    /// <summary>The game seed every run of the level drew from.</summary>
+    public int Seed { get; set; }
     public bool Finished { get; set; }
     public string Outcome { get; set; } = "";
     public int Diamonds { get; set; }
@@ -17,6 +19,8 @@ public sealed class LevelReport
     public double WindowRule { get; set; }
     /// <summary>Frames inside a window (its tile under the look-ahead line) whose tap the runner does not survive.</summary>
     public int UnsafeTaps { get; set; }
+    /// <summary>Windows whose safe frames leave the view differently (another turn or camera mode) by the frame tapped.</summary>
+    public int ViewFaults { get; set; }
     public int Runs { get; set; }
     public double SimulatedSeconds { get; set; }
     public string Trace { get; set; } = "";

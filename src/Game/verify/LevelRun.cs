@@ -16,6 +16,8 @@ public sealed class LevelRun
     public const float FrameTime = Time.fixedDeltaTime;
     /// <summary>No level takes this long; a run still going is stuck.</summary>
     public const float TimeLimit = 240f;
+    /// <summary>The game's seed in every run unless another is asked for: every run of a level draws alike.</summary>
+    public const int DefaultSeed = 1;
 
     public sealed class Result
     {
@@ -32,6 +34,12 @@ public sealed class LevelRun
         /// <summary>Where the diamonds still there at the end lie.</summary>
         public List<string> Uncaught = new();
         public List<AutoPlayer.Visit> Visits = new();
+        /// <summary>
+        /// By visit ordinal: the view the runner carried on from that tile, read on the frame before the line met
+        /// the next one (whose own tap may fall on its first frame), or before the goal reset the camera or the
+        /// run ended there; none when the runner died first.
+        /// </summary>
+        public Dictionary<int, ViewOutcome> Views = new();
         public List<int> TapFrames = new();
         public int Misses;
         /// <summary>A fingerprint of every frame's avatar pose and pace, bit for bit.</summary>
@@ -54,7 +62,7 @@ public sealed class LevelRun
     /// finale, its stop tile), death, or the time limit.
     /// </summary>
     public static Result Play(int start, int goal, bool finale, Func<int, int?>? plan = null, IReadOnlyList<int>? script = null,
-        bool keepPath = false, bool keepShape = false, Func<AutoPlayer, bool>? stopWhen = null)
+        bool keepPath = false, bool keepShape = false, Func<AutoPlayer, bool>? stopWhen = null, int seed = DefaultSeed)
     {
         var result = new Result();
         var oldStore = Prefs.Store;
@@ -71,7 +79,7 @@ public sealed class LevelRun
             Prefs.SetInt(PrefKeys.ValuePlayLevel, start - 1);
             Prefs.SetInt(PrefKeys.HelpPanel, 1);
             AudioListener.Backend = new SilentAudioBackend();
-            using var runtime = new GameRuntime();
+            using var runtime = new GameRuntime(seed);
             GameScene.Parts? parts = null;
             AutoPlayer? player = null;
             runtime.RegisterScene(GameScene.Name, scene =>
@@ -93,10 +101,20 @@ public sealed class LevelRun
             var hash = 14695981039346656037UL;
             var everAlive = false;
             var goneFor = 0;
+            var view = ViewOutcome.Read();
+            var viewsRead = 0;
+            var lastReached = -1;
             for (var f = 0; f < limit; f++)
             {
                 runtime.Frame(FrameTime);
                 var avatar = Component.Live(PlayerController._instance) ? PlayerController._instance : null;
+                var before = view;
+                view = ViewOutcome.Read();
+                var visits = player.visits;
+                for (; viewsRead < visits.Count - 1; viewsRead++) result.Views[viewsRead] = before;
+                if (viewsRead == visits.Count - 1 && avatar is not null && lastReached >= 0 && avatar.ValuePlayLevel > lastReached)
+                    result.Views[viewsRead++] = before;
+                if (avatar is not null) lastReached = avatar.ValuePlayLevel;
                 if (avatar is not null)
                 {
                     goneFor = 0;
@@ -138,6 +156,7 @@ public sealed class LevelRun
                 {
                     result.Outcome = "stopped";
                 }
+                if (result.Finished && viewsRead == visits.Count - 1) result.Views[viewsRead++] = before;
                 if (result.Finished || result.Died || result.Outcome.Length > 0) break;
             }
             if (result.Outcome.Length == 0) result.Outcome = everAlive ? "time limit" : "no avatar";

@@ -7,7 +7,8 @@ namespace TileRunner.Game.Verify;
 /// Verifies one level: the automatic player's run (goal, diamonds, taps, time), a replay of its taps (which must
 /// give the same run, bit for bit), and every frame of every arrow and jump window tried. A trial run taps the
 /// same frame of each window (the i-th frame its tile lies under the look-ahead line) and the middle of the
-/// others; a window's frame is safe when the runner lives on to the next window (or the goal). When a trial
+/// others; a window's frame is safe when the runner lives on to the next window (or the goal), and every safe frame
+/// of a window must leave the view alike (the camera's turn and mode as the line meets the next window). When a trial
 /// ends in a death, the windows after it are tried again in a run that taps them on that frame and the ones
 /// before in their middle.
 /// </summary>
@@ -19,15 +20,16 @@ public static class LevelVerifier
     /// <summary>The content rule: every window lasts at least this long.</summary>
     public static double Rule(int level) => level <= 10 ? 0.25 : 0.15;
 
-    public static LevelReport Verify(int level, string? imagesDir)
+    /// <summary>Verifies one level; every run of it draws from the game seed <paramref name="seed"/>.</summary>
+    public static LevelReport Verify(int level, string? imagesDir, int seed = LevelRun.DefaultSeed)
     {
         var finale = level == Finale;
         var start = finale ? MapLevels : level;
         var rootName = "Level" + level.ToString(CultureInfo.InvariantCulture);
-        var report = new LevelReport { Level = level, WindowRule = Rule(level) };
+        var report = new LevelReport { Level = level, WindowRule = Rule(level), Seed = seed };
         var simulated = 0.0;
 
-        var main = LevelRun.Play(start, level, finale, keepPath: imagesDir != null, keepShape: imagesDir != null);
+        var main = LevelRun.Play(start, level, finale, keepPath: imagesDir != null, keepShape: imagesDir != null, seed: seed);
         simulated += main.Frames * (double)LevelRun.FrameTime;
         report.Runs = 1;
         report.Finished = main.Finished;
@@ -49,7 +51,7 @@ public static class LevelVerifier
             report.Problems.Add("log: " + w);
 
         // The same taps give the same run.
-        var replay = LevelRun.Play(start, level, finale, script: main.TapFrames);
+        var replay = LevelRun.Play(start, level, finale, script: main.TapFrames, seed: seed);
         simulated += replay.Frames * (double)LevelRun.FrameTime;
         report.Runs++;
         if (replay.Trace != main.Trace || replay.Outcome != main.Outcome)
@@ -57,12 +59,18 @@ public static class LevelVerifier
 
         var targets = main.Visits.Where(v => v.Level == rootName).Select(v => v.Ordinal).ToList();
         var tried = targets.Select(_ => new SortedDictionary<int, bool>()).ToList();
+        var views = targets.Select(_ => new SortedDictionary<int, ViewOutcome>()).ToList();
         var exhausted = new bool[targets.Count];
         if (main.Finished)
         {
             for (var k = 0; k < targets.Count; k++)
-                if (main.Visits[targets[k]].TapIndex >= 0) tried[k][main.Visits[targets[k]].TapIndex] = true;
-            simulated += TryEveryFrame(start, level, finale, main, targets, tried, exhausted, report);
+            {
+                var tap = main.Visits[targets[k]].TapIndex;
+                if (tap < 0) continue;
+                tried[k][tap] = true;
+                if (main.Views.TryGetValue(targets[k], out var seen)) views[k][tap] = seen;
+            }
+            simulated += TryEveryFrame(start, level, finale, seed, main, targets, tried, views, exhausted, report);
         }
 
         for (var k = 0; k < targets.Count; k++)
@@ -85,10 +93,20 @@ public static class LevelVerifier
                 }
             }
             w.SafeSeconds = Math.Round(w.SafeSeconds, 3);
+            foreach (var (index, outcome) in views[k])
+            {
+                if (!tried[k][index]) continue;
+                if (w.Views.Count > 0 && w.Views[^1].Turn == outcome.Turn && w.Views[^1].Mode == outcome.Mode && w.Views[^1].To == index - 1)
+                    w.Views[^1].To = index;
+                else
+                    w.Views.Add(new ViewSpan { From = index, To = index, Turn = outcome.Turn, Mode = outcome.Mode });
+            }
+            w.ViewFault = w.Views.Select(v => (v.Turn, v.Mode)).Distinct().Count() > 1;
             report.WindowList.Add(w);
         }
         report.Windows = report.WindowList.Count;
         report.UnsafeTaps = report.WindowList.Sum(w => w.UnsafeFrames.Count);
+        report.ViewFaults = report.WindowList.Count(w => w.ViewFault);
         if (report.WindowList.Count > 0 && main.Finished)
         {
             var narrowest = report.WindowList.MinBy(w => w.SafeSeconds)!;
@@ -101,6 +119,10 @@ public static class LevelVerifier
             report.Problems.Add($"{report.UnsafeTaps} frames inside windows lose the runner: " +
                 string.Join("; ", report.WindowList.Where(w => w.UnsafeFrames.Count > 0).Take(4)
                     .Select(w => $"{w.Kind} at {w.Key} frames {string.Join(",", w.UnsafeFrames)} of {w.Frames}")));
+        if (report.ViewFaults > 0)
+            report.Problems.Add($"{report.ViewFaults} windows leave the view by the frame tapped (view): " +
+                string.Join("; ", report.WindowList.Where(w => w.ViewFault).Take(4)
+                    .Select(w => $"{w.Kind} at {w.Key} " + string.Join(", ", w.Views.Select(v => $"frames {v.Frames} {v.Turn}° in mode {v.Mode}")))));
 
         report.SimulatedSeconds = Math.Round(simulated, 2);
         if (imagesDir != null) LevelImage.Write(imagesDir, level, main);
@@ -130,8 +152,8 @@ public static class LevelVerifier
     }
 
     /// <summary>Runs the trials; returns the game seconds they simulated.</summary>
-    private static double TryEveryFrame(int start, int level, bool finale, LevelRun.Result main, List<int> targets,
-        List<SortedDictionary<int, bool>> tried, bool[] exhausted, LevelReport report)
+    private static double TryEveryFrame(int start, int level, bool finale, int seed, LevelRun.Result main, List<int> targets,
+        List<SortedDictionary<int, bool>> tried, List<SortedDictionary<int, ViewOutcome>> views, bool[] exhausted, LevelReport report)
     {
         var simulated = 0.0;
         var position = new Dictionary<int, int>();
@@ -148,12 +170,13 @@ public static class LevelVerifier
                 for (var k = from; k < targets.Count; k++) any |= Planned(k);
                 if (!any) break;
 
-                // The run can stop once the last window it tries is behind the runner.
+                // The run can stop once the last window it tries is behind the runner and the view that window's tap
+                // left has been read, as the line meets the next window (or at the goal, where the run ends anyway).
                 var lastPlanned = -1;
                 for (var k = from; k < targets.Count; k++)
                     if (Planned(k)) lastPlanned = targets[k];
                 var run = LevelRun.Play(start, level, finale, plan: ord => position.TryGetValue(ord, out var k) && Planned(k) ? index : null,
-                    stopWhen: p => p.visits.Count > lastPlanned && Survived(p.visits, lastPlanned, Time.frameCount, finished: false));
+                    stopWhen: p => p.visits.Count > lastPlanned + 1, seed: seed);
                 simulated += run.Frames * (double)LevelRun.FrameTime;
                 report.Runs++;
 
@@ -180,6 +203,7 @@ public static class LevelVerifier
                         else if (v.TapIndex == index)
                         {
                             tried[k][index] = survived;
+                            if (survived && run.Views.TryGetValue(ord, out var seen)) views[k][index] = seen;
                             if (v.TappedLast) exhausted[k] = true;
                         }
                         else if (v.TapIndex < 0)

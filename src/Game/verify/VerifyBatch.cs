@@ -32,9 +32,10 @@ public static class VerifyBatch
     public static int DefaultWorkers(int cores) => Math.Max(1, cores - cores / 5);
 
     /// <summary>Verifies the levels on several threads; the reports come back in level order.</summary>
-    public static List<LevelReport> Verify(IReadOnlyList<int> levels, int workers, string? imagesDir, Action<int, LevelReport>? onDone = null) =>
+    public static List<LevelReport> Verify(IReadOnlyList<int> levels, int workers, string? imagesDir, Action<int, LevelReport>? onDone = null,
+        int seed = LevelRun.DefaultSeed) =>
         Batch(levels, workers,
-            level => LevelVerifier.Verify(level, imagesDir),
+            level => LevelVerifier.Verify(level, imagesDir, seed),
             (level, problem) => new LevelReport { Level = level, Outcome = problem == "not run" ? problem : "error", Problems = { problem } },
             onDone);
 

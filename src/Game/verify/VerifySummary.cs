@@ -10,6 +10,8 @@ public sealed class VerifySummary
     public int DiamondsHeld { get; set; }
     public int Taps { get; set; }
     public int Windows { get; set; }
+    public int UnsafeTaps { get; set; }
+    public int ViewFaults { get; set; }
     public double WorstWindow { get; set; }
     public string WorstWindowAt { get; set; } = "";
     public double TotalGameSeconds { get; set; }
@@ -31,6 +33,8 @@ public sealed class VerifySummary
             DiamondsHeld = reports.Sum(r => r.DiamondsHeld),
             Taps = reports.Sum(r => r.Taps),
             Windows = reports.Sum(r => r.Windows),
+            UnsafeTaps = reports.Sum(r => r.UnsafeTaps),
+            ViewFaults = reports.Sum(r => r.ViewFaults),
             TotalGameSeconds = Math.Round(reports.Sum(r => r.GameSeconds), 2),
             SimulatedSeconds = Math.Round(reports.Sum(r => r.SimulatedSeconds), 1),
             WallSeconds = Math.Round(wall, 2),

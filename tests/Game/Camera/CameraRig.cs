@@ -42,7 +42,7 @@ internal sealed class CameraRig : IDisposable
     private readonly PreferenceStore _oldStore = Prefs.Store;
     private readonly bool _echo = Log.EchoToStderr;
 
-    public GameRuntime Runtime { get; } = new();
+    public GameRuntime Runtime { get; } = new(seed: 1);
     public List<string> Warnings { get; } = [];
 
     public Camera Camera { get; private set; } = null!;

@@ -92,10 +92,10 @@ public sealed class RotationCameraTests : IDisposable
         var rightArrow = _rig.Arrow(270f);
         _rig.LineOn(rightArrow);
         _rig.Tap();
-        Assert.False(_rig.CamAnim.GetBool(parameter)); // armed in the tap frame, turned from the next
+        // Turned in the tap frame itself: from the next, the turned runner's line may already lie beside the arrow.
+        Assert.True(_rig.CamAnim.GetBool(parameter));
 
         _rig.Run();
-        Assert.True(_rig.CamAnim.GetBool(parameter));
         Assert.True(_rig.CamAnim.GetCurrentAnimatorStateInfo(0).IsName(pose));
         _rig.Run(25);
         Assert.Equal(degrees, _rig.Camera.transform.eulerAngles.Z, 3);
@@ -137,10 +137,10 @@ public sealed class RotationCameraTests : IDisposable
         Turner.state = 1;
         _rig.LineOn(_rig.Arrow(270f));
         _rig.Tap();
+        Assert.True(_rig.CamAnim.GetBool("Right"));
         _rig.LineOn(_rig.Arrow(90f));
         _rig.Run(3);
         Assert.False(_rig.CamAnim.GetBool("Left"));
-        Assert.False(_rig.CamAnim.GetBool("Right"));
     }
 
     [Fact]

@@ -20,7 +20,7 @@ public sealed class AttemptCycleTests : IDisposable
     private readonly IAudioBackend _oldBackend = AudioListener.Backend;
     private readonly bool _echo = Log.EchoToStderr;
     private readonly List<string> _warnings = [];
-    private readonly GameRuntime _rt = new();
+    private readonly GameRuntime _rt = new(seed: 1);
     private GameScene.Parts _parts = null!;
     private AutoPlayer _auto = null!;
 

@@ -67,7 +67,7 @@ internal sealed class RunRig : IDisposable
     private readonly PreferenceStore _oldStore = Prefs.Store;
     private readonly bool _echo = Log.EchoToStderr;
 
-    public GameRuntime Runtime { get; } = new();
+    public GameRuntime Runtime { get; } = new(seed: 1);
     public SilentAudioBackend Audio { get; } = new();
     public List<string> Warnings { get; } = [];
 

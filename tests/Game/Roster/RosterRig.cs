@@ -22,7 +22,7 @@ internal sealed class RosterRig : IDisposable
     private readonly IScreenHost _oldScreen = Screen.Host;
     private readonly bool _echo = Log.EchoToStderr;
 
-    public GameRuntime Runtime { get; } = new();
+    public GameRuntime Runtime { get; } = new(seed: 1);
     public SilentAudioBackend Audio { get; } = new();
     public List<string> Warnings { get; } = [];
 

@@ -17,7 +17,7 @@ public sealed class AutoPlayerTests : IDisposable
     private readonly PreferenceStore _oldStore = Prefs.Store;
     private readonly IAudioBackend _oldBackend = AudioListener.Backend;
     private readonly bool _echo = Log.EchoToStderr;
-    private GameRuntime _rt = new();
+    private GameRuntime _rt = new(seed: 1);
 
     public AutoPlayerTests()
     {
@@ -45,7 +45,7 @@ public sealed class AutoPlayerTests : IDisposable
         PlayerController runner = null!;
         // A fresh runtime each time: frame numbers count from its start, as the taps recorded do.
         _rt.Dispose();
-        _rt = new GameRuntime();
+        _rt = new GameRuntime(seed: 1);
         AudioListener.Backend = new SilentAudioBackend();
         _rt.RegisterScene("Path", _ =>
         {

@@ -27,7 +27,7 @@ public sealed class CullingTests : IDisposable
         Prefs.SetInt(PrefKeys.ValueMaxLevel, 3);
         AudioListener.Backend = new SilentAudioBackend();
         Screen.Host = new HeadlessScreen(450, 800);
-        _rt = new GameRuntime();
+        _rt = new GameRuntime(seed: 1);
         _rt.RegisterScene("Game", s =>
         {
             _parts = GameScene.Build(s, withMap: true);

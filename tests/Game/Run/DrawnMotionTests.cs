@@ -40,7 +40,7 @@ public sealed class DrawnMotionTests : IDisposable
     private void StartLevelOne(bool interpolate, float frame)
     {
         _rt?.Dispose();
-        _rt = new GameRuntime { Interpolate = interpolate };
+        _rt = new GameRuntime(seed: 1) { Interpolate = interpolate };
         _rt.RegisterScene("Game", s => _parts = GameScene.Build(s, withMap: true));
         _rt.LoadSceneNow("Game");
         _rt.Run(1, frame);

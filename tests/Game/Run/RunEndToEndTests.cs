@@ -29,7 +29,7 @@ public sealed class RunEndToEndTests : IDisposable
         Log.Written += OnLog;
         Prefs.Store = PreferenceStore.InMemory();
         AudioListener.Backend = new SilentAudioBackend();
-        _rt = new GameRuntime();
+        _rt = new GameRuntime(seed: 1);
         _rt.RegisterScene("Game", _ =>
         {
             _parts = GameScene.Build(_, withMap: true);
@@ -179,6 +179,42 @@ public sealed class RunEndToEndTests : IDisposable
         Input.InjectKey(Key.R);
         _rt.Run(30, Frame);
         Assert.Single(GameObject.FindGameObjectsWithTag("Player"));
+    }
+
+    /// <summary>
+    /// Where in an arrow's window the tap lands must not change the view: tapped on the first frame the look-ahead
+    /// line lies on each tile, or in its middle as the automatic player taps, the camera holds the same turn each
+    /// time the line meets the next tile. An early tap once turned the runner but left the view upright.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void An_arrow_tapped_on_the_first_frame_of_its_window_turns_the_view_as_a_tap_in_its_middle(int level)
+    {
+        var middle = ViewAtEachWindow(level, firstFrame: false);
+        var early = ViewAtEachWindow(level, firstFrame: true);
+        Assert.Contains(90, middle);
+        Assert.Equal(middle, early);
+    }
+
+    /// <summary>The camera's turn, to the nearest quarter, at the frame the line meets each arrow or jump tile of the level.</summary>
+    private List<int> ViewAtEachWindow(int level, bool firstFrame)
+    {
+        Open(autoPlayer: true);
+        if (firstFrame) _auto!.plan = _ => 0;
+        _parts.Levels.Selectlevel(level);
+        var views = new List<int>();
+        var reached = RunUntil(() =>
+        {
+            while (views.Count < _auto!.visits.Count)
+            {
+                var z = _parts.CameraAnimator.transform.eulerAngles.Z;
+                views.Add((int)(MathF.Round(z / 90f) * 90f) % 360);
+            }
+            return Prefs.GetInt(PrefKeys.ValuePlayLevel) == level;
+        }, 40f);
+        Assert.True(reached, $"level {level}'s goal was not reached (first-frame taps: {firstFrame})");
+        return views;
     }
 
     [Fact]

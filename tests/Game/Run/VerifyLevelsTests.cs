@@ -9,7 +9,7 @@ namespace TileRunner.Tests.Game.Run;
 /// <summary>
 /// The level verifier on the game's own level 3, as it is and with one fault put into a copy of its template
 /// (the rest of the content is the game's, linked in): a hazard across the path, a diamond off the path, an
-/// arrow whose window is cut to a sliver.
+/// arrow whose window is cut to a sliver, a camera zone inside an arrow's window.
 /// </summary>
 public sealed class VerifyLevelsTests : IDisposable
 {
@@ -75,6 +75,7 @@ public sealed class VerifyLevelsTests : IDisposable
     [InlineData("hazard", "not finished")]
     [InlineData("diamond", "diamonds not caught")]
     [InlineData("window", "leaves")]
+    [InlineData("view", "windows leave the view by the frame tapped (view): arrow at Level3@-3.75,61.875 frames 0-1 0° in mode 3")]
     public void A_level_with_a_fault_is_reported(string fault, string expected)
     {
         UseChangedLevel3(level =>
@@ -95,12 +96,19 @@ public sealed class VerifyLevelsTests : IDisposable
                     var box = arrow["components"]!.AsArray().Single(c => (string?)c!["type"] == "BoxCollider2D")!;
                     box["size"] = new JsonArray(0.08, 1.25);
                     break;
+                case "view":
+                    // A clockwise zone the runner crosses while its line already lies on the first arrow: a tap
+                    // before it still finds the zoom mode, turns the runner and leaves the view upright.
+                    Children(level, "Markers").Add(JsonNode.Parse("""
+                        {"name":"Zone","tag":"CamSam","position":[0,6.7],"components":[{"type":"BoxCollider2D","isTrigger":true,"size":[1.25,0.1]}]}
+                        """));
+                    break;
             }
         });
 
         var r = LevelVerifier.Verify(3, imagesDir: null);
         Assert.False(r.Ok);
-        Assert.Contains(r.Problems, p => p.Contains(expected, StringComparison.Ordinal));
+        Assert.True(r.Problems.Any(p => p.Contains(expected, StringComparison.Ordinal)), string.Join("; ", r.Problems));
     }
 
     [Fact]
@@ -138,6 +146,7 @@ public sealed class VerifyLevelsTests : IDisposable
             using var doc = JsonDocument.Parse(output.ToString());
             var summary = doc.RootElement.GetProperty("summary");
             Assert.True(summary.GetProperty("ok").GetBoolean());
+            Assert.Equal(0, summary.GetProperty("viewFaults").GetInt32());
             Assert.Equal(1, summary.GetProperty("levels").GetInt32());
             Assert.True(summary.GetProperty("worstWindow").GetDouble() >= 0.25);
             Assert.True(summary.GetProperty("wallSeconds").GetDouble() > 0);

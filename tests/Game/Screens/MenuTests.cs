@@ -176,9 +176,12 @@ public sealed class MenuTests : IDisposable
             Assert.True(_rig.RunUntil(() => _rig.Game.Levels._levelIndex == 5 && Component.Live(PlayerController._instance), 0.5f), "level 5 did not start");
             Assert.Equal(4, Prefs.GetInt(PrefKeys.ValuePlayLevel));
 
-            // The back key: the menu stays, and the map opened from it waits for a choice.
+            // The back key: the run pauses; its menu button, then the menu stays, and the map opened from it
+            // waits for a choice.
             Input.InjectKey(Key.Escape);
             _rig.Run(3);
+            _rig.Tap(_rig.Game.Pause.menu!.gameObject);
+            _rig.Run(1);
             Assert.Equal(MenuScene.Name, _rig.Runtime.Scene.Name);
             M.Links.OpenMap();
             _rig.RunFor(0.5f);
@@ -210,16 +213,24 @@ public sealed class MenuTests : IDisposable
     }
 
     [Fact]
-    public void The_back_key_while_the_help_panel_pauses_a_run_leaves_the_menu_running()
+    public void The_way_to_the_menu_from_a_stopped_run_leaves_the_menu_running()
     {
-        // The help panel stops game time; the back key loaded the menu with the time still stopped, so its
-        // screens never moved and never hid.
+        // The help panel and the pause card stop game time; the menu once came up with the time still stopped, so
+        // its screens never moved and never hid. The back key closes the help panel first and pauses the run next.
         _rig.Open(GameScene.LevelGameName);
         _rig.Game.Levels.Selectlevel(1);
         Assert.True(_rig.RunUntil(() => _rig.Game.Map!.HelpPanel.activeSelf, 0.5f));
         Assert.Equal(0f, Time.timeScale);
         Input.InjectKey(Key.Escape);
         _rig.Run(2);
+        Assert.False(_rig.Game.Map!.HelpPanel.activeSelf);
+        Assert.Equal(1f, Time.timeScale);
+        Input.InjectKey(Key.Escape);
+        _rig.Run(2);
+        Assert.True(_rig.Game.Pause.IsPaused);
+        Assert.Equal(0f, Time.timeScale);
+        _rig.Tap(_rig.Game.Pause.menu!.gameObject);
+        _rig.Run(1);
         Assert.Equal(MenuScene.Name, _rig.Runtime.Scene.Name);
         Assert.Equal(1f, Time.timeScale);
         Menu.BackToLevelPanel();

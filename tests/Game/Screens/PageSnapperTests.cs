@@ -52,7 +52,7 @@ public sealed class PageSnapperTests : IDisposable
     private void Open(int maxLevel)
     {
         Prefs.SetInt(PrefKeys.ValueMaxLevel, maxLevel);
-        _rt = new GameRuntime();
+        _rt = new GameRuntime(seed: 1);
         _rt.RegisterScene("Pages", _ =>
         {
             var canvas = new GameObject("Canvas") { layer = Layers.UI };

@@ -35,7 +35,7 @@ public sealed class ScreensRig : IDisposable
         Prefs.Store = PreferenceStore.InMemory();
         AudioListener.Backend = Audio;
         MapShortcuts.PlayHighestOnOpen = false;
-        Runtime = new GameRuntime();
+        Runtime = new GameRuntime(seed: 1);
         GameScenes.Register(Runtime);
         // The same builders, keeping what they built for the tests to look at.
         Runtime.RegisterScene(MenuScene.Name, s => Menu = MenuScene.BuildParts(s));

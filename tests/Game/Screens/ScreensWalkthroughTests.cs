@@ -8,7 +8,7 @@ namespace TileRunner.Tests.Game.Screens;
 /// <summary>
 /// A first launch played through the screens by pressing their buttons where they are drawn, the way a player
 /// does: the menu, the level menu, the level map, level 1 with its help panel, a fall, play again, another
-/// fall and back to the map. Nothing here calls a screen's operation directly.
+/// fall, back to the map, level 1 again paused and left for the menu. Nothing here calls a screen's operation directly.
 /// </summary>
 public sealed class ScreensWalkthroughTests : IDisposable
 {
@@ -76,11 +76,15 @@ public sealed class ScreensWalkthroughTests : IDisposable
         Assert.Equal(10, Prefs.GetInt(PrefKeys.First));
         Assert.Equal(1, Prefs.GetInt(PrefKeys.CheckFlag));
 
-        // The map works again: level 1 starts once more, and the back key leads to the menu.
+        // The map works again: level 1 starts once more; the back key pauses the run, and the pause card's menu
+        // button leads to the menu.
         _rig.Tap(map.Buttons[0]);
         Assert.True(_rig.RunUntil(() => LevelObjects("Level1") == 1 && Avatar is not null, 0.5f), "level 1 did not start again");
         Input.InjectKey(Key.Escape);
         _rig.Run(2);
+        Assert.True(game.Pause.card!.activeInHierarchy, "no pause card");
+        _rig.Tap(game.Pause.menu!.gameObject);
+        _rig.Run(1);
         Assert.Equal(MenuScene.Name, _rig.Runtime.Scene.Name);
         Assert.Empty(_rig.Warnings);
     }

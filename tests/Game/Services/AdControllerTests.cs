@@ -283,9 +283,10 @@ public sealed class AdControllerTests
         Assert.NotEqual(at, runner.transform.position);
         Assert.True(Component.Live(runner));
 
-        // With no card up the back key goes to the menu as before.
+        // With no card up the back key pauses the run.
         Input.InjectKey(Key.Escape);
         rig.Run(3);
-        Assert.Equal(MenuScene.Name, rig.Runtime.Scene.Name);
+        Assert.Equal(GameScene.Name, rig.Runtime.Scene.Name);
+        Assert.True(rig.Game.Pause.IsPaused);
     }
 }

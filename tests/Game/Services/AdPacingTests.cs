@@ -106,6 +106,7 @@ public sealed class AdPacingTests
         Assert.Equal(1, launch.Pacing.Shown);
         launch.CloseCard();
         Assert.Null(launch.Ads.OpenCard);
+        Assert.Contains(((SilentAudioBackend)AudioListener.Backend).History, p => p.Clip == "card_close");
 
         // The next fall, with a fresh interstitial loaded meanwhile, comes well within three minutes: nothing.
         launch.PlayAgain(game);

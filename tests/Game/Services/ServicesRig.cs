@@ -43,7 +43,7 @@ internal sealed class ServicesRig : IDisposable
         AdServices.Override = Ads;
         LeaderboardServices.Override = Board;
         SocialPlatform.Active = null;
-        Runtime = new GameRuntime();
+        Runtime = new GameRuntime(seed: 1);
         Runtime.RegisterScene(GameScene.Name, s =>
         {
             Game = GameScene.Build(s, withMap: true);

@@ -16,7 +16,7 @@ internal sealed class WorldFixture : IDisposable
     private readonly string _oldRoot = ContentPaths.Root;
     private readonly string _root = Path.Combine(Path.GetTempPath(), "tr-world-" + Guid.NewGuid().ToString("N"));
 
-    public GameRuntime Runtime { get; } = new();
+    public GameRuntime Runtime { get; } = new(seed: 1);
     public SilentAudioBackend Audio { get; } = new();
     public List<(LogLevel Level, string Text)> LogLines { get; } = [];
 

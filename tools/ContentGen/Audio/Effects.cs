@@ -155,6 +155,38 @@ public static class Effects
         return b;
     }
 
+    /// <summary>PLAY: an upward swoosh into two bright chimes, the start of something.</summary>
+    public static double[] PlayStart(Rng rng)
+    {
+        var b = Buffer(0.9);
+        Noise(b, 0, 0.22, 500, 4200, 1.4, 0.32, 0.12, 0.05, rng);
+        Note(b, 0, 0.16, Midi(67), 0.22, new Instr(Wave.Triangle, 0.01, 0.12, 0.3, 0.05), glideTo: Midi(79));
+        Note(b, 0.17, 0.05, Midi(84), 0.4, Chime);
+        Note(b, 0.25, 0.08, Midi(91), 0.34, Chime with { Decay = 0.35 });
+        Reverb(b, 0.2);
+        return b;
+    }
+
+    /// <summary>A card closes: a short downward swish ending in a soft, low pop.</summary>
+    public static double[] CardClose(Rng rng)
+    {
+        var b = Buffer(0.35);
+        Noise(b, 0, 0.12, 3200, 700, 1.2, 0.3, 0.01, 0.04, rng);
+        Note(b, 0.07, 0.02, 520, 0.5, new Instr(Wave.Sine, 0.001, 0.05, 0, 0.03), glideTo: 300);
+        return b;
+    }
+
+    /// <summary>Sound back on: a friendly rising three-note chime, so the player hears at once that it worked.</summary>
+    public static double[] SoundOn(Rng rng)
+    {
+        var b = Buffer(0.9);
+        int[] notes = [72, 76, 79];
+        for (int i = 0; i < notes.Length; i++) Note(b, i * 0.075, 0.05, Midi(notes[i]), 0.34, Bell with { FmIndex = 1.0, Decay = 0.25 });
+        Note(b, 0.15, 0.25, Midi(84), 0.12, SoftLead with { Release = 0.2 });
+        Reverb(b, 0.2);
+        return b;
+    }
+
     /// <summary>Passing the flag marker: a clear bell struck twice.</summary>
     public static double[] FlagRing(Rng rng)
     {

@@ -93,7 +93,7 @@ public static class Music
         RemoveDc(mix);
         SoftClip(mix, 1.3);
         var loopBuf = mix[loop..];
-        Normalise(loopBuf);
+        Normalise(loopBuf, MusicPeakDbfs);
         return loopBuf;
     }
 }

@@ -5,9 +5,10 @@ namespace TileRunner.ContentGen.Audio;
 /// <summary>
 /// Every sound file, named content/sounds/&lt;name&gt;.wav:
 /// effects (touch_click, jump_1..3, diamond, button_click, death, game_over, level_up, finish_win,
-/// zoom_map, help_dialog, flag_ring, unlock), the snail's voices snail_0..3 and snail_got (the
+/// zoom_map, help_dialog, flag_ring, unlock, play_start, card_close, sound_on), the snail's voices snail_0..3 and snail_got (the
 /// fifth entry of the snail clip list), three voices per runner charN_0..2, four flight sounds per
-/// runner charN_fly1..4 and snail_fly1..4, and the music loop music_loop.
+/// runner charN_fly1..4 and snail_fly1..4, the run's music loop music_loop and the calmer menu and map loop
+/// music_calm.
 /// </summary>
 public static class SoundBank
 {
@@ -30,6 +31,9 @@ public static class SoundBank
             ("flag_ring", Effects.FlagRing),
             ("unlock", Effects.Unlock),
             ("snail_got", Effects.SnailGot),
+            ("play_start", Effects.PlayStart),
+            ("card_close", Effects.CardClose),
+            ("sound_on", Effects.SoundOn),
         };
         for (int k = 0; k < 4; k++) { int kk = k; list.Add(($"snail_{k}", r => Voice.SnailVoice(kk, r))); }
         for (int n = 0; n < Voice.Roster.Count; n++)
@@ -40,6 +44,7 @@ public static class SoundBank
         }
         for (int k = 1; k <= 4; k++) { int kk = k; list.Add(($"snail_fly{k}", r => Voice.Flight(Voice.Snail, kk, r))); }
         list.Add(("music_loop", Music.Render));
+        list.Add(("music_calm", CalmMusic.Render));
         return list;
     }
 
@@ -50,8 +55,8 @@ public static class SoundBank
         Parallel.ForEach(defs, d =>
         {
             var raw = d.Make(Rng.For("sound/" + d.Name));
-            var done = d.Name == "music_loop" ? raw : Synth.FinishOneShot(raw);
-            results[d.Name] = Wav.Encode(done);
+            var done = d.Name.StartsWith("music_", StringComparison.Ordinal) ? raw : Synth.FinishOneShot(raw);
+            results[d.Name] = Wav.Encode(done, d.Name == "music_calm" ? CalmMusic.Rate : Synth.Rate);
         });
         return defs.Select(d => new GeneratedFile($"content/sounds/{d.Name}.wav", results[d.Name]));
     }

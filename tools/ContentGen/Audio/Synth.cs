@@ -26,6 +26,11 @@ public static class Synth
 {
     public const int Rate = 44100;
     public const double PeakDbfs = -3.0;
+    /// <summary>
+    /// The music loops peak lower: at the music's gain (0.7) under an effect at -3 dBFS, the sum stays below
+    /// -1 dBFS, and the music sits under the effects as it should.
+    /// </summary>
+    public const double MusicPeakDbfs = -12.0;
 
     public static double[] Buffer(double seconds) => new double[(int)Math.Ceiling(seconds * Rate)];
 
@@ -281,6 +286,38 @@ public static class Synth
         if (peak <= 0) return;
         double g = Math.Pow(10, dbfs / 20) / peak;
         for (int i = 0; i < buf.Length; i++) buf[i] *= g;
+    }
+
+    /// <summary>
+    /// Half the sample rate for a loop: a 63-tap windowed-sinc low-pass at a quarter of the rate, read round the
+    /// loop's end so the seam stays as smooth as the rest, then every other sample.
+    /// </summary>
+    public static double[] HalveLoop(double[] loop)
+    {
+        const int taps = 63, mid = taps / 2;
+        var h = new double[taps];
+        double sum = 0;
+        for (int k = 0; k < taps; k++)
+        {
+            int n = k - mid;
+            double sinc = n == 0 ? 0.5 : Math.Sin(Math.PI * n / 2) / (Math.PI * n);
+            double window = 0.42 - 0.5 * Math.Cos(2 * Math.PI * k / (taps - 1)) + 0.08 * Math.Cos(4 * Math.PI * k / (taps - 1));
+            h[k] = sinc * window;
+            sum += h[k];
+        }
+        var half = new double[loop.Length / 2];
+        for (int i = 0; i < half.Length; i++)
+        {
+            double acc = 0;
+            for (int k = 0; k < taps; k++)
+            {
+                int j = (2 * i + k - mid) % loop.Length;
+                if (j < 0) j += loop.Length;
+                acc += loop[j] * h[k];
+            }
+            half[i] = acc / sum;
+        }
+        return half;
     }
 
     /// <summary>A soft limiter: transparent at low level, rounds off peaks.</summary>

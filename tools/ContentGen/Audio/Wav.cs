@@ -1,9 +1,9 @@
 namespace TileRunner.ContentGen.Audio;
 
-/// <summary>16-bit PCM mono RIFF/WAVE at 44.1 kHz; samples are rounded (no dither, so output is exact).</summary>
+/// <summary>16-bit PCM mono RIFF/WAVE, at 44.1 kHz unless told; samples are rounded (no dither, so output is exact).</summary>
 public static class Wav
 {
-    public static byte[] Encode(double[] samples)
+    public static byte[] Encode(double[] samples, int rate = Synth.Rate)
     {
         int dataBytes = samples.Length * 2;
         using var ms = new MemoryStream(44 + dataBytes);
@@ -15,8 +15,8 @@ public static class Wav
         w.Write(16);
         w.Write((short)1);           // PCM
         w.Write((short)1);           // mono
-        w.Write(Synth.Rate);
-        w.Write(Synth.Rate * 2);     // byte rate
+        w.Write(rate);
+        w.Write(rate * 2);           // byte rate
         w.Write((short)2);           // block align
         w.Write((short)16);
         w.Write("data"u8);

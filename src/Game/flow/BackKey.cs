@@ -1,0 +1,27 @@
+using TileRunner.Engine;
+
+namespace TileRunner.Game;
+
+/// <summary>
+/// The back key (Escape, a gamepad's B) closes the topmost pop-up first: the leaderboard, the picker, the shop,
+/// the help panel, a dialog, the pause card (which resumes), each as its own close button would. The key is then
+/// taken, so that the screen behind does not also go back. With no pop-up up it goes on to the screen: in a run
+/// the pause card takes it, elsewhere it is the back key of the menu or of the game. A house-ad card, over
+/// everything, takes it before this does.
+/// </summary>
+[ExecutionOrder(-150)]
+public sealed class BackKey : Behaviour
+{
+    public const string ObjectName = "BackKey";
+
+    /// <summary>The back key for the scene being built.</summary>
+    public static BackKey Add() => new GameObject(ObjectName).AddComponent<BackKey>();
+
+    protected override void OnUpdate()
+    {
+        if (!Input.back || gameObject.Scene is not { } scene) return;
+        if (Popup.Topmost(scene) is not { } popup) return;
+        Input.Consume(Key.Escape);
+        popup.Close();
+    }
+}

@@ -1,0 +1,60 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace TileRunner.Tests;
+
+/// <summary>The window's traces, through the real window: taps sent as key presses through the display server, frames counted by the device.</summary>
+public sealed partial class TraceWindowTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "tilerunner-trace-" + Guid.NewGuid().ToString("N"));
+
+    public TraceWindowTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); }
+        catch (IOException) { }
+    }
+
+    [GeneratedRegex(@"^tap \d+: shown ([\d.]+) ms after the window received it, ([\d.]+) ms after it was sent")]
+    private static partial Regex Shown();
+
+    [GeneratedRegex(@" draws (\d+) textures \d+ sprites (\d+) clears (\d+) runner (\d)$")]
+    private static partial Regex Frame();
+
+    [NeedsDisplayFact]
+    public void The_automatic_players_key_presses_are_traced_to_the_frame_that_shows_each_turn_or_leap()
+    {
+        var latency = Path.Combine(_dir, "latency.txt");
+        var frames = Path.Combine(_dir, "frames.txt");
+        var (rc, stderr) = WindowTests.RunGame("--level", "2", "--autoplay", "--frames", "900", "--data-dir", Path.Combine(_dir, "data"),
+            "--trace-latency", latency, "--trace-frames", frames);
+        Assert.True(rc == 0, $"exit code {rc}: {stderr}");
+
+        var taps = File.ReadAllLines(latency);
+        var shown = taps.Select(l => Shown().Match(l)).Where(m => m.Success).ToList();
+        // Level 2's turns and leaps in 15 s of play, every one a press that came back through the display server.
+        Assert.True(shown.Count >= 5, $"only {shown.Count} taps shown:\n{string.Join('\n', taps)}");
+        Assert.DoesNotContain(taps, l => l.Contains("no turn or leap", StringComparison.Ordinal));
+        foreach (var m in shown)
+        {
+            var received = double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+            var sent = double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
+            // At least the physics step the tap waits for after its frame; sent before it was received.
+            Assert.InRange(received, 5, 500);
+            Assert.True(sent >= received, $"sent {sent} ms before, received {received} ms before the frame");
+        }
+        Assert.StartsWith($"taps {shown.Count}, shown {shown.Count}:", taps[^1]);
+
+        var counted = File.ReadAllLines(frames).Select(l => Frame().Match(l)).Where(m => m.Success).ToList();
+        Assert.True(counted.Count > 800, $"{counted.Count} frames traced");
+        var run = counted.Where(m => m.Groups[4].Value == "1").ToList();
+        Assert.NotEmpty(run);
+        Assert.All(run, m =>
+        {
+            Assert.Equal("1", m.Groups[3].Value);
+            Assert.True(int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) > 0, "a frame with no draw call");
+            Assert.True(int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture) > 10, "a run frame with almost no sprites");
+        });
+    }
+}
