@@ -6,16 +6,16 @@ namespace TileRunner.ContentGen.Worlds;
 /// over its windows, of the chance that a tap lands inside the window (erf of half the window over the spread
 /// times √2); the noisy player of verify-levels --human measures the same within a few per cent. The ramp's
 /// random draws sometimes pile fast zones, many turns and jumps into one level; such a level is drawn again
-/// (another plan of the same ramp) until its chance lies near the curve of the levels around it. The levels
-/// with hand-picked zones are kept as they are.
+/// (another plan of the same ramp) until its chance comes near the curve of the levels around it. Every other
+/// level keeps its first draw, and the levels with hand-picked zones are never drawn again.
 /// </summary>
 internal static class DifficultyTuner
 {
     /// <summary>The less steady of the two hands the curve is tuned for (the steadier one, 45 ms, follows).</summary>
     public const double Spread = 0.060;
 
-    /// <summary>How far (in log chance) a level may lie from the curve before it is drawn again: about ±14 %.</summary>
-    public const double Band = 0.13;
+    /// <summary>How far (in log chance) a level may fall below the curve before it is drawn again: about 30 %.</summary>
+    public const double Band = 0.35;
 
     /// <summary>Levels either side whose median chance is the curve at a level.</summary>
     public const int Reach = 10;
@@ -26,7 +26,7 @@ internal static class DifficultyTuner
         l.Windows.Sum(w => Math.Log(Math.Max(1e-12, Erf(w.Seconds / 2 / (Spread * Math.Sqrt(2))))));
 
     /// <summary>A level whose chance falls below this share of its ten neighbours' mean is drawn again (the rule itself is half).</summary>
-    public const double NeighbourShare = 0.9;
+    public const double NeighbourShare = 0.75;
 
     /// <summary>The world's layouts, each level built where the one before left the runner's colours.</summary>
     public static List<LevelLayout> Layouts()
@@ -36,9 +36,10 @@ internal static class DifficultyTuner
         var chance = plans.Select(p => LogChance(LevelBuilder.Build(p, 0))).ToArray();
         var curve = Enumerable.Range(0, plans.Count).Select(i => Curve(chance, i)).ToArray();
 
-        // Near the curve of the levels around, then clear of the levels beside (the finale's easy run lifts the last ones' neighbours).
+        // Not far under the curve of the levels around, then clear of the levels beside (the finale's easy run lifts
+        // the last ones' neighbours). Levels easier than the curve are left as they are: a breather is no spike.
         for (var i = LevelPlannerTunedFrom; i < LevelPlanner.MapLevels; i++)
-            if (Math.Abs(chance[i] - curve[i]) > Band) Redraw(plans, chance, i, curve[i]);
+            if (chance[i] < curve[i] - Band) Redraw(plans, chance, i, curve[i]);
         // A level drawn again moves its neighbours' mean: go round until none is left below its share.
         for (var round = 0; round < 4; round++)
         {
@@ -67,6 +68,9 @@ internal static class DifficultyTuner
         for (var draw = 1; draw < Draws && best > Band / 2; draw++)
         {
             var p = LevelPlanner.Plan(n, draw);
+            // The violet speed-up eases the pace mid-run; two late turns around it in a short run can lose the
+            // runner when levels are run through from one to the next. Draws made again keep to the tabled zones.
+            if (p.Segments.Any(s => s.Zone == Pace.Violet)) continue;
             var c = LogChance(LevelBuilder.Build(p, 0));
             var off = Math.Abs(c - target);
             if (off < best) (best, plans[i], chance[i]) = (off, p, c);
