@@ -7,12 +7,25 @@ public static class Program
 {
     public static int Main(string[] args) => CommandLine.Build(Run).Parse(args).Invoke();
 
+    /// <summary>Exit code of a game started on a data folder another game is running on.</summary>
+    public const int AlreadyRunning = 3;
+
     private static int Run(LaunchOptions options)
     {
+        AppPaths.DataDir = Path.GetFullPath(options.DataDir);
+        // Before anything touches the folder: a second game on it leaves the store and the log alone.
+        using var folderLock = LockDataFolder();
+        if (folderLock.HeldElsewhere)
+        {
+            var line = $"TileRunner is already running on the data folder {AppPaths.DataDir}; close that game first, or start this one with another --data-dir";
+            Log.Error(line);
+            if (Interactive(options)) DesktopNotice.Show("TileRunner is already running", line);
+            return AlreadyRunning;
+        }
+
         // The atlas pages, the settings and the progress store are read on other threads while the window is
         // being made; the window waits for each only where it first needs it.
         if (!options.Headless) TextureCache.Preload(ContentPaths.Root);
-        AppPaths.DataDir = Path.GetFullPath(options.DataDir);
         Log.OpenFile(Path.Combine(AppPaths.DataDir, "tilerunner.log"));
         RecordStartupCode();
         Log.Info(options.SeedGiven ? $"Seed {options.Seed} (from --seed)" : $"Seed {options.Seed} (chosen at launch; --seed {options.Seed} repeats this run)");
@@ -41,15 +54,43 @@ public static class Program
         }
     }
 
+    private static DataFolderLock LockDataFolder()
+    {
+        try
+        {
+            AppPaths.CreateOwnerOnly(AppPaths.DataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            // The store says what is wrong with the folder; with nothing written there, there is nothing to lock.
+        }
+        return DataFolderLock.Acquire(AppPaths.DataDir);
+    }
+
+    /// <summary>A player at the window, not a scripted run that would wait for ever on a notice.</summary>
+    private static bool Interactive(LaunchOptions o) =>
+        !o.Headless && o.Screenshot == null && o.Frames == null && !o.ExitAfterFirstFrame;
+
     /// <summary>
     /// The methods a start compiles are listed in the data folder, and the next start compiles them on spare cores
     /// ahead of their first call (the runtime's multi-core JIT): most of a start's compiling then leaves the main thread.
+    /// A published game is compiled ahead of time (ReadyToRun): there the list saved nothing measurable and cost
+    /// about 2.5 MiB at start, so it is not kept.
     /// </summary>
     private static void RecordStartupCode()
     {
+#if !READY_TO_RUN
         if (!Directory.Exists(AppPaths.DataDir)) return;
+        // The runtime writes the profile through whatever it finds in its place: a planted link is left alone.
+        var profile = Path.Combine(AppPaths.DataDir, StartupProfile);
+        if (SafeFile.KindOf(profile) is not (FileKind.Missing or FileKind.Regular))
+        {
+            Log.Warning($"{profile} is no regular file (a link or another kind); start-up code is not recorded");
+            return;
+        }
         System.Runtime.ProfileOptimization.SetProfileRoot(AppPaths.DataDir);
         System.Runtime.ProfileOptimization.StartProfile(StartupProfile);
+#endif
     }
 
     public const string StartupProfile = "startup.jitprofile";
