@@ -5,8 +5,8 @@ namespace TileRunner.Engine;
 /// <summary>
 /// The scene's sprites by where they are: a uniform grid keyed by one long per cell (x high, y low), each sprite in
 /// the cell of its pivot (a chain through the cell's sprites) and moved when its transform changes, so drawing visits only the cells the camera sees
-/// instead of every sprite of the scene. Sprites reaching farther than a cell from their pivot (backdrops) are kept
-/// apart and visited every frame.
+/// instead of every sprite of the scene. Sprites reaching farther than a cell from their pivot (backdrops) and roaming
+/// ones (effects, which move every frame and would only churn the table) are kept apart and visited every frame.
 /// </summary>
 internal sealed class SpriteGrid
 {
@@ -45,7 +45,7 @@ internal sealed class SpriteGrid
     {
         if (r.GridSlot == SpriteRenderer.NotInGrid) return;
         var p = r.transform.position;
-        var wide = Reach(r) > CellSize;
+        var wide = r.roaming || Reach(r) > CellSize;
         if (wide == r.GridWide && (wide || Key(CellOf(p.X), CellOf(p.Y)) == r.GridCell)) return;
         Remove(r);
         Place(r);
@@ -100,7 +100,7 @@ internal sealed class SpriteGrid
 
     private void Place(SpriteRenderer r)
     {
-        if (Reach(r) > CellSize)
+        if (r.roaming || Reach(r) > CellSize)
         {
             r.GridWide = true;
             r.GridSlot = _wide.Count;
