@@ -71,6 +71,8 @@ public sealed class SpriteRenderer : Component
     internal bool GridWide;
     /// <summary>The neighbours in this sprite's grid cell.</summary>
     internal SpriteRenderer? GridNext, GridPrev;
+    /// <summary>Moved since the grid last sorted it: waiting in the grid's list of moved sprites.</summary>
+    internal bool GridMoved;
 
     protected internal override void OnAttached()
     {
