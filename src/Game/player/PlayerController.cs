@@ -449,7 +449,11 @@ public class PlayerController : SoundBase
             roster.RandomChar();
         }
         if (Colors is { } colors) colors.SnailColor = false;
-        if (Score is { } score) score._score = 0;
+        if (Score is { } score)
+        {
+            score.lastRunScore = score._score;
+            score._score = 0;
+        }
 
         posSaveLevel = transform.position;
         if (_rb is not null) _rb.isKinematic = true;
@@ -541,6 +545,8 @@ public class PlayerController : SoundBase
 
         if (root is not null)
             CountItems = GameObject.Find(root.gameObject.name)?.transform.Find("Diamond")?.childCount ?? CountItems;
+        // The counter above still reads the level before's best and diamonds ("5/0"): from here it is this level's.
+        ShowDiamonds();
         Fx?.LevelStarted(marker, root, ValuePlayLevel + 1);
 
         if (Roster is { } roster)
