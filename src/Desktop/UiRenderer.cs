@@ -86,9 +86,11 @@ internal sealed class UiRenderer : IDisposable
         return true;
     }
 
-    public void Draw(SpriteBatch batch, Scene scene, int width, int height)
+    /// <summary>Builds this frame's list of quads and texts (drawn by <see cref="Draw"/>).</summary>
+    public void Prepare(Scene scene, int width, int height) => _list.Build(scene, width, height);
+
+    public void Draw(SpriteBatch batch, int width, int height)
     {
-        _list.Build(scene, width, height);
         if (_list.Count == 0) return;
         var screen = new Rectangle(0, 0, width, height);
         var items = _list.Items;

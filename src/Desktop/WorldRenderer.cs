@@ -16,9 +16,11 @@ internal sealed class WorldRenderer(TextureCache textures)
 
     public RenderList List => _list;
 
-    public void Draw(SpriteBatch batch, Scene scene, Camera camera, int width, int height)
+    /// <summary>Builds this frame's list through the camera (drawn by <see cref="Draw"/>).</summary>
+    public void Prepare(Scene scene, Camera camera) => _list.Build(scene, camera);
+
+    public void Draw(SpriteBatch batch, Camera camera, int width, int height)
     {
-        _list.Build(scene, camera);
         if (_list.Count == 0) return;
 
         // Only the camera's part of the window: a strip it leaves (the banner's) gets no world drawn under it.
