@@ -37,11 +37,7 @@ internal sealed class WorldRenderer(TextureCache textures)
             var tex = textures.Get(s);
             Rectangle src;
             if (tex != null) src = new Rectangle(s.X, s.Y, s.Width, s.Height);
-            else
-            {
-                tex = textures.White;
-                src = new Rectangle(0, 0, 1, 1);
-            }
+            else (tex, src) = textures.Flat;
             var scale = new Vector2(it.Size.X / src.Width, it.Size.Y / src.Height);
             var origin = new Vector2(s.Pivot.X * src.Width, s.Pivot.Y * src.Height);
             batch.Draw(tex, new Vector2(it.Position.X, it.Position.Y), src, Premultiplied(it.Color), it.Rotation,
