@@ -99,13 +99,15 @@ public class LevelManager : SoundBase
     public void SelectlevelMax()
     {
         Pages?.disableALl();
-        Flow?.UpdateText(Prefs.GetInt(PrefKeys.ValueMaxLevel));
+        Flow?.UpdateText(StoredLevel.Max());
         ShowHelpOnce();
         Ads?.showBanner();
         if (Pages is { } pages) pages.CheckScroll = false;
         StartRoutine(DeactiveCanvas2());
         Canvas1?.SetActive(true);
-        _levelIndex = Prefs.GetInt(PrefKeys.ValueMaxLevel, 1);
+        // The finale (145) has no start of its own: it is reached by running on from level 144's goal, so the
+        // highest level that can be started is the map's last.
+        _levelIndex = Math.Min(StoredLevel.Max(1), LevelMap.LevelCount);
         StartRoutine(LoadMaxLevel(_levelIndex));
         if (Flow is { } flow) flow.StartRoutine(flow.FindObject());
     }
@@ -147,7 +149,7 @@ public class LevelManager : SoundBase
     public IEnumerator<Wait> LoadMaxLevel(int index)
     {
         yield return Wait.Seconds(0.1f);
-        Loader?.InitiateLevel("Level" + Prefs.GetInt(PrefKeys.ValueMaxLevel).ToString(CultureInfo.InvariantCulture));
+        Loader?.InitiateLevel("Level" + index.ToString(CultureInfo.InvariantCulture));
     }
 
     /// <summary>The help panel's control: never shown again, and the game runs on.</summary>
@@ -162,8 +164,8 @@ public class LevelManager : SoundBase
     /// <summary>The cup marker: shown while the unlocked level is past the one played, hidden while it is behind.</summary>
     public void GetCup()
     {
-        var m = Prefs.GetInt(PrefKeys.ValueMaxLevel);
-        var p = Prefs.GetInt(PrefKeys.ValuePlayLevel);
+        var m = StoredLevel.Max();
+        var p = StoredLevel.Play();
         if (m >= p + 1) cupGot?.SetActive(true);
         else if (m < p) cupGot?.SetActive(false);
     }
@@ -177,7 +179,7 @@ public class LevelManager : SoundBase
             Prefs.SetInt(PrefKeys.ValuePlayLevel, 0);
         }
         if (diamondText is not null) diamondText.text = Prefs.GetInt(PrefKeys.DiamondTotal).ToString(CultureInfo.InvariantCulture);
-        ValueMaxLevel = Prefs.GetInt(PrefKeys.ValueMaxLevel);
+        ValueMaxLevel = StoredLevel.Max();
         Prefs.Save();
         if (ValueMaxLevel >= 1 && ValueMaxLevel <= Level.Length) Child(Level[ValueMaxLevel - 1], "Avata")?.SetActive(true);
         for (var i = 0; i < ValueMaxLevel && i < Level.Length; i++)

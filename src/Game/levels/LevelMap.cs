@@ -285,7 +285,7 @@ public sealed class LevelMapView : Behaviour
 
     protected override void OnUpdate()
     {
-        var max = Prefs.GetInt(PrefKeys.ValueMaxLevel, 1);
+        var max = StoredLevel.Max(1);
         if (max != _shownLevel && playLabel is not null)
         {
             _shownLevel = max;

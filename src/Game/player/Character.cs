@@ -51,7 +51,7 @@ public sealed class Character : Behaviour
         }
         gm!.posNew = transform.position;
 
-        var progress = Prefs.GetInt(PrefKeys.ValueMaxLevel);
+        var progress = StoredLevel.Max();
         foreach (var (level, key, path) in Unlocks)
         {
             if (progress != level || Prefs.GetInt(key) != 0) continue;

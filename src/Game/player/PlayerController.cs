@@ -162,7 +162,7 @@ public class PlayerController : SoundBase
         CheckColor = true;
         if (Prefs.GetInt(PrefKeys.HelpPanel) == 1) isClick = true;
         _audioSource = GetComponent<AudioSource>();
-        ValuePlayLevel = Prefs.GetInt(PrefKeys.ValuePlayLevel);
+        ValuePlayLevel = StoredLevel.Play();
         _boxMoveMid = GetComponent<Collider2D>();
         if (Live(FollowCamera._instance)) FollowCamera._instance!.setup();
         Anim = GetComponent<Animator>() ?? gameObject.GetComponentInChildren<Animator>();
@@ -516,7 +516,7 @@ public class PlayerController : SoundBase
     {
         ResetCameraPose();
 
-        if (Prefs.GetInt(PrefKeys.ValueMaxLevel) < ValuePlayLevel + 1)
+        if (StoredLevel.Max() < ValuePlayLevel + 1)
         {
             Prefs.SetInt(PrefKeys.ValueMaxLevel, ValuePlayLevel + 1);
             Prefs.Save();
@@ -546,11 +546,11 @@ public class PlayerController : SoundBase
     private void ReachGoal(Collider2D goal)
     {
         AdServices.NoteLevelFinished();
-        var maxLevel = Prefs.GetInt(PrefKeys.ValueMaxLevel);
+        var maxLevel = StoredLevel.Max();
         if (Levels is { } levels && maxLevel >= 1 && maxLevel <= levels.Level.Length)
             levels.Level[maxLevel - 1]?.transform.Find("Avata")?.gameObject.SetActive(false);
 
-        Flow?.UpdateText(Prefs.GetInt(PrefKeys.ValuePlayLevel) + 2);
+        Flow?.UpdateText(StoredLevel.Play() + 2);
 
         if (Colors is { } colors)
         {
@@ -602,10 +602,10 @@ public class PlayerController : SoundBase
         if (!Prefs.HasKey(bestKey))
         {
             Prefs.SetInt(bestKey, CountItemsEated);
-            Prefs.SetInt(PrefKeys.DiamondTotal, Prefs.GetInt(PrefKeys.DiamondTotal) + CountItemsEated);
+            Prefs.SetInt(PrefKeys.DiamondTotal, Mathx.AddSaturated(Prefs.GetInt(PrefKeys.DiamondTotal), CountItemsEated));
         }
 
-        maxLevel = Prefs.GetInt(PrefKeys.ValueMaxLevel);
+        maxLevel = StoredLevel.Max();
         if (n < maxLevel)
         {
             soundManager?.LevelUp(1f);
@@ -620,7 +620,7 @@ public class PlayerController : SoundBase
         var best = Prefs.GetInt(bestKey);
         if (best < CountItemsEated)
         {
-            Prefs.SetInt(PrefKeys.DiamondTotal, Prefs.GetInt(PrefKeys.DiamondTotal) + CountItemsEated - best);
+            Prefs.SetInt(PrefKeys.DiamondTotal, Mathx.AddSaturated(Prefs.GetInt(PrefKeys.DiamondTotal), CountItemsEated - best));
             Prefs.SetInt(bestKey, CountItemsEated);
         }
 
