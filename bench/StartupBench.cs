@@ -5,10 +5,11 @@ using System.Text.RegularExpressions;
 namespace TileRunner.Bench;
 
 /// <summary>
-/// Start-up against an empty MonoGame DesktopGL window (bench/EmptyWindow, the same size and graphics settings):
-/// both started the same way, in turns, on one private Xvfb display with software OpenGL. Each prints its line at
-/// the first frame shown (--exit-after-first-frame) and exits: the time is from starting the process to that line,
-/// the memory its peak resident set (VmHWM) by then.
+/// Start-up against an empty MonoGame DesktopGL window (bench/EmptyWindow, the same size and graphics settings), both
+/// published as a player gets the game (tools/publish.sh: self-contained, ReadyToRun) and started the same way, in
+/// turns, on one private Xvfb display with software OpenGL. Each prints its line at the first frame shown
+/// (--exit-after-first-frame) and exits: the time is from starting the process to that line, the memory its peak
+/// resident set (VmHWM) by then. A first start has a fresh data folder of its own; a warm start reuses one.
 /// </summary>
 public static partial class StartupBench
 {
@@ -17,64 +18,101 @@ public static partial class StartupBench
 
     private sealed record Start(double Ms, long PeakKb, string? Failure);
 
+    private const string FirstName = "start-up: first start (fresh data folder), published game / empty window";
+    private const string WarmName = "start-up: warm start, published game / empty window";
+    private const string MemoryName = "start-up: peak memory, game / empty window";
+    private const string FirstGoal = "≤ 1.3x", WarmGoal = "≤ 1.2x", MemoryGoal = "≤ 1.5x";
+
+    private static IEnumerable<Figure> Failed(string why) =>
+    [
+        new Figure(FirstName, why, FirstGoal, false),
+        new Figure(WarmName, why, WarmGoal, false),
+        new Figure(MemoryName, why, MemoryGoal, false),
+    ];
+
     [BenchGroup("startup")]
     public static IEnumerable<Figure> Run(BenchOptions o)
     {
-        var game = Path.Combine(AppContext.BaseDirectory, "TileRunner.dll");
-        var empty = Path.Combine(AppContext.BaseDirectory, "EmptyWindow", "TileRunner.EmptyWindow.dll");
-        var data = Path.Combine(Path.GetTempPath(), "tilerunner-bench-start-" + Guid.NewGuid().ToString("N"));
+        var published = Path.Combine(AppContext.BaseDirectory, "published");
+        var game = Path.Combine(published, "game", "TileRunner");
+        var empty = Path.Combine(published, "empty", "TileRunner.EmptyWindow");
+        if (Publish(Path.Combine(published, "game"), Path.Combine(published, "empty")) is { } fault) return Failed(fault);
         using var display = XDisplay.Start(out var why);
-        if (display == null || !File.Exists(empty))
-        {
-            var reason = display == null ? why : $"no empty window at {empty}";
-            yield return new Figure("start-up: first frame, game / empty window", reason, "≤ 1.5x", false);
-            yield return new Figure("start-up: peak memory, game / empty window", reason, "≤ 2x", false);
-            yield break;
-        }
-        var gameStarts = new List<Start>();
+        if (display == null) return Failed(why);
+
+        var data = Path.Combine(Path.GetTempPath(), "tilerunner-bench-start-" + Guid.NewGuid().ToString("N"));
+        var firsts = new List<Start>();
+        var warms = new List<Start>();
         var emptyStarts = new List<Start>();
-        Start first;
         try
         {
-            // The first start on a fresh data folder lists the code it compiles; later starts have it compiled ahead.
-            first = Launch(display.Name, game, "--exit-after-first-frame", "--data-dir", data);
+            // Once each, so the files are in the page cache for both alike.
+            Launch(display.Name, game, "--exit-after-first-frame", "--data-dir", data);
             Launch(display.Name, empty, "--exit-after-first-frame");
             var runs = o.Quick ? 4 : 9;
             for (var i = 0; i < runs; i++)
             {
-                gameStarts.Add(Launch(display.Name, game, "--exit-after-first-frame", "--data-dir", data));
+                firsts.Add(Launch(display.Name, game, "--exit-after-first-frame", "--data-dir", data + "-fresh-" + i));
+                emptyStarts.Add(Launch(display.Name, empty, "--exit-after-first-frame"));
+                warms.Add(Launch(display.Name, game, "--exit-after-first-frame", "--data-dir", data));
                 emptyStarts.Add(Launch(display.Name, empty, "--exit-after-first-frame"));
             }
         }
         finally
         {
-            try { Directory.Delete(data, recursive: true); }
-            catch (IOException) { }
+            foreach (var dir in Directory.GetDirectories(Path.GetTempPath(), Path.GetFileName(data) + "*"))
+            {
+                try { Directory.Delete(dir, recursive: true); }
+                catch (IOException) { }
+            }
         }
 
-        var failure = gameStarts.Concat(emptyStarts).Select(s => s.Failure).FirstOrDefault(f => f != null);
-        if (failure != null)
-        {
-            yield return new Figure("start-up: first frame, game / empty window", failure, "≤ 1.5x", false);
-            yield return new Figure("start-up: peak memory, game / empty window", failure, "≤ 2x", false);
-            yield break;
-        }
-        double Median(IEnumerable<double> v) { var a = v.ToArray(); Array.Sort(a); return Stats.Median(a); }
-        var gameMs = Median(gameStarts.Select(s => s.Ms));
+        var failure = firsts.Concat(warms).Concat(emptyStarts).Select(s => s.Failure).FirstOrDefault(f => f != null);
+        if (failure != null) return Failed(failure);
+        static double Median(IEnumerable<double> v) { var a = v.ToArray(); Array.Sort(a); return Stats.Median(a); }
+        var firstMs = Median(firsts.Select(s => s.Ms));
+        var warmMs = Median(warms.Select(s => s.Ms));
         var emptyMs = Median(emptyStarts.Select(s => s.Ms));
-        var gameKb = Median(gameStarts.Select(s => (double)s.PeakKb));
+        var gameKb = Median(firsts.Concat(warms).Select(s => (double)s.PeakKb));
         var emptyKb = Median(emptyStarts.Select(s => (double)s.PeakKb));
-        yield return new Figure("start-up: first frame, game / empty window",
-            $"{gameMs / emptyMs:F2}x ({gameMs:F0} ms / {emptyMs:F0} ms, median of {gameStarts.Count}; a fresh data folder's first start {first.Ms:F0} ms)",
-            "≤ 1.5x", gameMs <= 1.5 * emptyMs);
-        yield return new Figure("start-up: peak memory, game / empty window",
-            $"{gameKb / emptyKb:F2}x ({gameKb / 1024:F0} MiB / {emptyKb / 1024:F0} MiB)", "≤ 2x", gameKb <= 2 * emptyKb);
+        return
+        [
+            new Figure(FirstName, $"{firstMs / emptyMs:F2}x ({firstMs:F0} ms / {emptyMs:F0} ms, medians of {firsts.Count} and {emptyStarts.Count})",
+                FirstGoal, firstMs <= 1.3 * emptyMs),
+            new Figure(WarmName, $"{warmMs / emptyMs:F2}x ({warmMs:F0} ms / {emptyMs:F0} ms, median of {warms.Count})", WarmGoal, warmMs <= 1.2 * emptyMs),
+            new Figure(MemoryName, $"{gameKb / emptyKb:F2}x ({gameKb / 1024:F0} MiB / {emptyKb / 1024:F0} MiB)", MemoryGoal, gameKb <= 1.5 * emptyKb),
+        ];
+    }
+
+    /// <summary>
+    /// The game through tools/publish.sh and the empty window with the same options, each into its folder (again
+    /// only what changed); null when both are there, else why not.
+    /// </summary>
+    private static string? Publish(string gameDir, string emptyDir)
+    {
+        var root = AppContext.BaseDirectory;
+        while (root != null && !File.Exists(Path.Combine(root, "TileRunner.slnx"))) root = Path.GetDirectoryName(root);
+        if (root == null) return "no source tree above the bench to publish from";
+        string? Run(string file, params string[] args)
+        {
+            var start = new ProcessStartInfo(file) { WorkingDirectory = root, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in args) start.ArgumentList.Add(a);
+            using var p = Process.Start(start)!;
+            var stderr = p.StandardError.ReadToEndAsync();
+            var stdout = p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+            if (p.ExitCode == 0) return null;
+            var said = (stderr.Result + stdout).Split('\n').FirstOrDefault(l => l.Contains("error", StringComparison.OrdinalIgnoreCase)) ?? stderr.Result;
+            return $"{Path.GetFileName(args.Length > 0 ? args[0] : file)} failed (exit {p.ExitCode}): {said.Trim()}";
+        }
+        return Run("bash", "tools/publish.sh", gameDir)
+            ?? Run("dotnet", "publish", "bench/EmptyWindow", "-c", "Release", "-r", "linux-x64", "--self-contained",
+                "-p:PublishReadyToRun=true", "-o", emptyDir, "-nologo", "-v", "quiet");
     }
 
     private static Start Launch(string display, string dll, params string[] args)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(dll);
+        var start = new ProcessStartInfo(dll) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) start.ArgumentList.Add(a);
         start.Environment["DISPLAY"] = display;
         start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";

@@ -100,6 +100,8 @@ internal sealed class DesktopGame : XnaGame
     {
         _batch = new SpriteBatch(GraphicsDevice);
         _textures = new TextureCache(GraphicsDevice);
+        // The pages decoded meanwhile go to the device now, and their pixels are freed before the first frame's work.
+        _textures.UploadPreloaded();
         _world = new WorldRenderer(_textures);
         _ui = new UiRenderer(GraphicsDevice, _textures, ContentPaths.Root);
 

@@ -74,9 +74,12 @@ public static class Program
     /// <summary>
     /// The methods a start compiles are listed in the data folder, and the next start compiles them on spare cores
     /// ahead of their first call (the runtime's multi-core JIT): most of a start's compiling then leaves the main thread.
+    /// A published game is compiled ahead of time (ReadyToRun): there the list saved nothing measurable and cost
+    /// about 2.5 MiB at start, so it is not kept.
     /// </summary>
     private static void RecordStartupCode()
     {
+#if !READY_TO_RUN
         if (!Directory.Exists(AppPaths.DataDir)) return;
         // The runtime writes the profile through whatever it finds in its place: a planted link is left alone.
         var profile = Path.Combine(AppPaths.DataDir, StartupProfile);
@@ -87,6 +90,7 @@ public static class Program
         }
         System.Runtime.ProfileOptimization.SetProfileRoot(AppPaths.DataDir);
         System.Runtime.ProfileOptimization.StartProfile(StartupProfile);
+#endif
     }
 
     public const string StartupProfile = "startup.jitprofile";

@@ -1,5 +1,6 @@
 using Microsoft.Xna.Framework.Graphics;
-using StbImageSharp;
+using System.Runtime.InteropServices;
+using Microsoft.Xna.Framework;
 using TileRunner.Engine;
 
 namespace TileRunner.Desktop;
@@ -8,15 +9,32 @@ namespace TileRunner.Desktop;
 /// Atlas pages loaded once from their PNG files, with the colours premultiplied by alpha as the sprite batch's
 /// blending expects. A page that can't be read is logged once and drawn as flat quads in the sprite's tint.
 /// Decoding a page is the longest single step of a start: <see cref="Preload"/> does it on another thread while
-/// the window and its device are being made, and the page only has to be uploaded when it is first drawn.
+/// the window and its device are being made, into memory outside the managed heap, and <see cref="UploadPreloaded"/>
+/// hands it to the device in bands and frees it. Once the device has a page, no copy of its pixels is kept.
 /// </summary>
 internal sealed class TextureCache : IDisposable
 {
+    /// <summary>Rows handed to the device at a time: a small buffer instead of a copy of the whole page.</summary>
+    private const int BandRows = 64;
+
     private readonly GraphicsDevice _device;
     private readonly Dictionary<string, Texture2D?> _pages = new(StringComparer.Ordinal);
+    private byte[]? _band;
 
-    /// <summary>A page read and decoded ahead of its first use: premultiplied RGBA bytes.</summary>
-    private sealed record Decoded(int Width, int Height, byte[] Rgba);
+    /// <summary>A page read and decoded ahead of its first use: premultiplied RGBA rows in native memory.</summary>
+    private sealed unsafe class Decoded(int width, int height, byte* rgba) : IDisposable
+    {
+        public readonly int Width = width, Height = height;
+        private byte* _rgba = rgba;
+
+        public ReadOnlySpan<byte> Rows(int first, int count) => new(_rgba + (long)first * Width * 4, count * Width * 4);
+
+        public void Dispose()
+        {
+            NativeMemory.Free(_rgba);
+            _rgba = null;
+        }
+    }
 
     private static readonly Dictionary<string, Task<Decoded?>> Preloads = new(StringComparer.Ordinal);
 
@@ -31,30 +49,73 @@ internal sealed class TextureCache : IDisposable
                 Preloads.TryAdd(Path.GetFullPath(f), Task.Run(() => Decode(f)));
     }
 
-    /// <summary>Null when the file can't be read or decoded: the page is then loaded, and its fault logged, the usual way.</summary>
-    private static Decoded? Decode(string file)
+    /// <summary>Null when the file can't be read or decoded here: the page is then loaded, and its fault logged, the usual way.</summary>
+    private static unsafe Decoded? Decode(string file)
     {
         try
         {
-            var image = ImageResult.FromMemory(File.ReadAllBytes(file), ColorComponents.RedGreenBlueAlpha);
-            var d = image.Data;
-            for (var j = 0; j < d.Length; j += 4)
+            using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+            using var png = PngReader.Open(stream, out _);
+            if (png is null) return null;
+            var stride = png.Width * 4;
+            var rgba = (byte*)NativeMemory.Alloc((nuint)((long)stride * png.Height));
+            var page = new Decoded(png.Width, png.Height, rgba);
+            for (var y = 0; y < png.Height; y++)
             {
-                var a = d[j + 3];
-                d[j] = Premultiply(d[j], a);
-                d[j + 1] = Premultiply(d[j + 1], a);
-                d[j + 2] = Premultiply(d[j + 2], a);
+                var row = new Span<byte>(rgba + (long)y * stride, stride);
+                if (!png.ReadRow(row))
+                {
+                    page.Dispose();
+                    return null;
+                }
+                Premultiply(row);
             }
-            return new Decoded(image.Width, image.Height, d);
+            return page;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException or IndexOutOfRangeException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return null;
         }
     }
 
+    /// <summary>c × a / 255 for every colour and alpha, with the rounding of the sprite batch's own loader.</summary>
+    private static readonly Lazy<byte[]> PremultiplyTable = new(() =>
+    {
+        var t = new byte[256 * 256];
+        for (var a = 0; a < 256; a++)
+            for (var c = 0; c < 256; c++)
+                t[a * 256 + c] = Premultiply((byte)c, (byte)a);
+        return t;
+    });
+
     /// <summary>The same rounding as the sprite batch's own loader (<see cref="DefaultColorProcessors.PremultiplyAlpha"/>).</summary>
     private static byte Premultiply(byte c, byte a) => (byte)Math.Clamp((int)(255f * (c / 255f) * (a / 255f)), 0, 255);
+
+    private static void Premultiply(Span<byte> rgba)
+    {
+        var table = PremultiplyTable.Value;
+        for (var j = 0; j < rgba.Length; j += 4)
+        {
+            var a = rgba[j + 3];
+            if (a == 255) continue;
+            var at = a * 256;
+            rgba[j] = table[at + rgba[j]];
+            rgba[j + 1] = table[at + rgba[j + 1]];
+            rgba[j + 2] = table[at + rgba[j + 2]];
+        }
+    }
+
+    /// <summary>
+    /// Hands every page decoded ahead to the device now (waiting for any still being decoded) and frees its pixels,
+    /// so they are gone before the first frame's own work needs memory.
+    /// </summary>
+    public void UploadPreloaded()
+    {
+        List<string> paths;
+        lock (Preloads) paths = Preloads.Keys.ToList();
+        foreach (var path in paths)
+            if (!_pages.ContainsKey(path) && TakePreloaded(path) is { } t) _pages[path] = t;
+    }
 
     private Texture2D? TakePreloaded(string path)
     {
@@ -64,9 +125,51 @@ internal sealed class TextureCache : IDisposable
             if (!Preloads.Remove(Path.GetFullPath(path), out task)) return null;
         }
         if (task.Result is not { } img) return null;
-        var t = new Texture2D(_device, img.Width, img.Height);
-        t.SetData(img.Rgba);
+        using (img)
+        {
+            var t = new Texture2D(_device, img.Width, img.Height);
+            for (var y = 0; y < img.Height; y += BandRows)
+            {
+                var rows = Math.Min(BandRows, img.Height - y);
+                var band = Band(img.Width, rows);
+                img.Rows(y, rows).CopyTo(band);
+                t.SetData(0, new Rectangle(0, y, img.Width, rows), band, 0, img.Width * rows * 4);
+            }
+            return t;
+        }
+    }
+
+    /// <summary>A page read here, row by row into the device's texture.</summary>
+    private Texture2D? Stream(string path)
+    {
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+        using var png = PngReader.Open(file, out _);
+        if (png is null) return null;
+        var t = new Texture2D(_device, png.Width, png.Height);
+        for (var y = 0; y < png.Height; y += BandRows)
+        {
+            var rows = Math.Min(BandRows, png.Height - y);
+            var band = Band(png.Width, rows);
+            for (var r = 0; r < rows; r++)
+            {
+                var row = band.AsSpan(r * png.Width * 4, png.Width * 4);
+                if (!png.ReadRow(row))
+                {
+                    t.Dispose();
+                    return null;
+                }
+                Premultiply(row);
+            }
+            t.SetData(0, new Rectangle(0, y, png.Width, rows), band, 0, png.Width * rows * 4);
+        }
         return t;
+    }
+
+    private byte[] Band(int width, int rows)
+    {
+        var size = width * BandRows * 4;
+        if (_band == null || _band.Length < size) _band = new byte[size];
+        return _band;
     }
 
     public TextureCache(GraphicsDevice device)
@@ -94,8 +197,13 @@ internal sealed class TextureCache : IDisposable
         if (TakePreloaded(path) is { } preloaded) return _pages[path] = preloaded;
         try
         {
-            using var file = File.OpenRead(path);
-            t = Texture2D.FromStream(_device, file, DefaultColorProcessors.PremultiplyAlpha);
+            t = Stream(path);
+            if (t == null)
+            {
+                // Not a kind of PNG read row by row here: the general decoder takes it.
+                using var file = File.OpenRead(path);
+                t = Texture2D.FromStream(_device, file, DefaultColorProcessors.PremultiplyAlpha);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
         {

@@ -52,7 +52,7 @@ internal sealed class UiRenderer : IDisposable
                 Log.Warning($"Font {path} could not be loaded ({why}); labels using it are not drawn");
                 return null;
             }
-            var fs = new FontSystem(new FontSystemSettings { PremultiplyAlpha = true });
+            var fs = new FontSystem(new FontSystemSettings { PremultiplyAlpha = true, TextureWidth = 512, TextureHeight = 512 });
             fs.AddFont(bytes);
             return fs;
         }

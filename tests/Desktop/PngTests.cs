@@ -42,6 +42,48 @@ public class PngTests
         Assert.Equal(h, img.Height);
         Assert.Equal(channels == 4 ? ColorComponents.RedGreenBlueAlpha : ColorComponents.RedGreenBlue, img.SourceComp);
         Assert.Equal(pixels, img.Data);
+
+        // Row by row, as the window reads atlas pages: the same pixels, as RGBA.
+        Assert.Equal(Rgba(pixels, channels), ReadRows(png, w, h));
+    }
+
+    private static byte[] Rgba(byte[] pixels, int channels) =>
+        channels == 4 ? pixels : pixels.Chunk(3).SelectMany(p => new[] { p[0], p[1], p[2], (byte)255 }).ToArray();
+
+    private static byte[]? ReadRows(byte[] png, int w, int h)
+    {
+        using var reader = PngReader.Open(new MemoryStream(png), out var why);
+        Assert.True(reader != null, why);
+        Assert.Equal((w, h), (reader.Width, reader.Height));
+        var all = new byte[w * h * 4];
+        for (var y = 0; y < h; y++)
+            if (!reader.ReadRow(all.AsSpan(y * w * 4, w * 4))) return null;
+        Assert.False(reader.ReadRow(new byte[w * 4]), "a row past the last");
+        return all;
+    }
+
+    [Fact]
+    public void The_atlas_page_read_row_by_row_is_the_general_decoders_picture()
+    {
+        var file = Path.Combine(ContentPaths.Root, "sprites", "atlas0.png");
+        var bytes = File.ReadAllBytes(file);
+        var img = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal(img.Data, ReadRows(bytes, img.Width, img.Height));
+    }
+
+    [Fact]
+    public void Damaged_or_other_kinds_of_png_are_refused_without_throwing()
+    {
+        var png = Png.Encode(Pattern(37, 23, 4), 37, 23, 4);
+        Assert.Null(PngReader.Open(new MemoryStream(png[..20]), out var why));
+        Assert.NotEqual("", why);
+        Assert.Null(PngReader.Open(new MemoryStream(new byte[40]), out _));
+        var sixteenBit = (byte[])png.Clone();
+        sixteenBit[24] = 16;
+        Assert.Null(PngReader.Open(new MemoryStream(sixteenBit), out why));
+        Assert.Contains("bit depth 16", why);
+        // Cut inside the image data: rows stop, nothing throws.
+        Assert.Null(ReadRows(png[..(png.Length / 2)], 37, 23));
     }
 
     [Fact]
