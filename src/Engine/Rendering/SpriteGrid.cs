@@ -4,7 +4,7 @@ namespace TileRunner.Engine;
 
 /// <summary>
 /// The scene's sprites by where they are: a uniform grid keyed by one long per cell (x high, y low), each sprite in
-/// the cell of its pivot and moved when its transform changes, so drawing visits only the cells the camera sees
+/// the cell of its pivot (a chain through the cell's sprites) and moved when its transform changes, so drawing visits only the cells the camera sees
 /// instead of every sprite of the scene. Sprites reaching farther than a cell from their pivot (backdrops) are kept
 /// apart and visited every frame.
 /// </summary>
@@ -14,14 +14,10 @@ internal sealed class SpriteGrid
     public const float CellSize = 4f;
     private const float Limit = 1 << 28;
 
-    private sealed class Cell
-    {
-        public SpriteRenderer[] Items = new SpriteRenderer[8];
-        public int Count;
-    }
-
-    private readonly Dictionary<long, Cell> _cells = new();
-    private readonly Stack<Cell> _spare = new();
+    // Each cell is a chain through its sprites (their GridNext/GridPrev links), so a sprite moving from cell to cell,
+    // as the runner does every few seconds, only relinks: no cell array ever has to grow in a steady frame. Emptied
+    // cells leave the table, whose freed entries the next cells reuse.
+    private readonly Dictionary<long, SpriteRenderer> _cells = new();
     private readonly List<SpriteRenderer> _wide = new();
 
     public int CellCount => _cells.Count;
@@ -39,8 +35,8 @@ internal sealed class SpriteGrid
     public void Remove(SpriteRenderer r)
     {
         if (r.GridSlot == SpriteRenderer.NotInGrid) return;
-        if (r.GridWide) RemoveAt(_wide, r);
-        else if (_cells.TryGetValue(r.GridCell, out var cell)) RemoveAt(cell, r.GridCell, r);
+        if (r.GridWide) RemoveWide(r);
+        else Unlink(r);
         r.GridSlot = SpriteRenderer.NotInGrid;
     }
 
@@ -64,19 +60,19 @@ internal sealed class SpriteGrid
         int x0 = CellOf(min.X - margin), y0 = CellOf(min.Y - margin), x1 = CellOf(max.X + margin), y1 = CellOf(max.Y + margin);
         if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) > _cells.Count)
         {
-            foreach (var (key, cell) in _cells)
+            foreach (var (key, head) in _cells)
             {
                 int cx = (int)(key >> 32), cy = (int)key;
                 if (cx < x0 || cx > x1 || cy < y0 || cy > y1) continue;
-                for (var i = 0; i < cell.Count; i++) visit.Visit(cell.Items[i]);
+                for (var r = head; r != null; r = r.GridNext) visit.Visit(r);
             }
             return;
         }
         for (var x = x0; x <= x1; x++)
         for (var y = y0; y <= y1; y++)
         {
-            if (!_cells.TryGetValue(Key(x, y), out var cell)) continue;
-            for (var i = 0; i < cell.Count; i++) visit.Visit(cell.Items[i]);
+            if (!_cells.TryGetValue(Key(x, y), out var head)) continue;
+            for (var r = head; r != null; r = r.GridNext) visit.Visit(r);
         }
     }
 
@@ -88,7 +84,6 @@ internal sealed class SpriteGrid
     public void Clear()
     {
         _cells.Clear();
-        _spare.Clear();
         _wide.Clear();
     }
 
@@ -114,39 +109,34 @@ internal sealed class SpriteGrid
         }
         var p = r.transform.position;
         var key = Key(CellOf(p.X), CellOf(p.Y));
-        if (!_cells.TryGetValue(key, out var cell)) _cells[key] = cell = _spare.Count > 0 ? _spare.Pop() : new Cell();
-        if (cell.Count == cell.Items.Length) Array.Resize(ref cell.Items, cell.Count * 2);
         r.GridWide = false;
         r.GridCell = key;
-        r.GridSlot = cell.Count;
-        cell.Items[cell.Count++] = r;
+        r.GridSlot = 0;
+        r.GridPrev = null;
+        r.GridNext = _cells.TryGetValue(key, out var head) ? head : null;
+        if (head != null) head.GridPrev = r;
+        _cells[key] = r;
     }
 
-    private void RemoveAt(Cell cell, long key, SpriteRenderer r)
+    private void Unlink(SpriteRenderer r)
     {
-        var i = r.GridSlot;
-        var last = --cell.Count;
-        if (i != last)
-        {
-            cell.Items[i] = cell.Items[last];
-            cell.Items[i].GridSlot = i;
-        }
-        cell.Items[last] = null!;
-        if (cell.Count > 0) return;
-        // An emptied cell waits as a spare: the run moves on through the world and must not keep the cells it left.
-        _cells.Remove(key);
-        _spare.Push(cell);
+        if (r.GridNext != null) r.GridNext.GridPrev = r.GridPrev;
+        if (r.GridPrev != null) r.GridPrev.GridNext = r.GridNext;
+        else if (r.GridNext != null) _cells[r.GridCell] = r.GridNext;
+        // The last sprite of a cell gone: the cell leaves, so the run moving on through the world keeps no cells behind.
+        else _cells.Remove(r.GridCell);
+        r.GridNext = r.GridPrev = null;
     }
 
-    private static void RemoveAt(List<SpriteRenderer> list, SpriteRenderer r)
+    private void RemoveWide(SpriteRenderer r)
     {
         var i = r.GridSlot;
-        var last = list.Count - 1;
+        var last = _wide.Count - 1;
         if (i != last)
         {
-            list[i] = list[last];
-            list[i].GridSlot = i;
+            _wide[i] = _wide[last];
+            _wide[i].GridSlot = i;
         }
-        list.RemoveAt(last);
+        _wide.RemoveAt(last);
     }
 }

@@ -52,6 +52,8 @@ public sealed class SpriteRenderer : Component
     internal long GridCell;
     internal int GridSlot = NotInGrid;
     internal bool GridWide;
+    /// <summary>The neighbours in this sprite's grid cell.</summary>
+    internal SpriteRenderer? GridNext, GridPrev;
 
     protected internal override void OnAttached()
     {
