@@ -35,6 +35,8 @@ public class SoundManager : SoundBase
     public AudioClip? cardClose;
     /// <summary>The sound switch turned back on: heard at once, so the player knows it worked.</summary>
     public AudioClip? soundOnClip;
+    /// <summary>Not yet: a trade without the diamonds, a press on something locked.</summary>
+    public AudioClip? notEnough;
 
     /// <summary>Snail voices, then the snail-got sound as the last (fifth) entry.</summary>
     public AudioClip?[] Snail = [];

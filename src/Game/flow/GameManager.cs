@@ -170,6 +170,7 @@ public class GameManager : SoundBase
         if (prefix.Length == 0 || id.Length == 0)
         {
             Log.Warning($"GameManager: the store link needs \"{StoreLinkPrefixSetting}\" and \"{PackageIdSetting}\"; nothing opened");
+            Notice.Show("The store page is not set up in this build");
             return;
         }
         OpenStoreLink(prefix + id, StoreLinkPrefixSetting);
@@ -180,8 +181,13 @@ public class GameManager : SoundBase
         if (link.Length == 0)
         {
             Log.Warning($"GameManager: no store link is set (\"{setting}\"); nothing opened");
+            Notice.Show("The store page is not set up in this build");
             return;
         }
-        LinkOpener.Open(link);
+        // A press that opened nothing says so, with the page to go to by hand.
+        if (LinkOpener.Open(link)) return;
+        Notice.Show(LinkOpener.TryNormalise(link, out var uri)
+            ? "No web browser found for the store page:\n" + uri
+            : "The store page's link is not a web link");
     }
 }

@@ -57,6 +57,7 @@ public static class GameScene
         public Shop Shop = null!;
         public GameObject LevelComplete = null!;
         public PauseCard Pause = null!;
+        public Notice Notice = null!;
         /// <summary>The level map, when the scene has one.</summary>
         public LevelMap.Parts? Map;
         /// <summary>The map's labels: the highest level reached and the diamonds banked.</summary>
@@ -148,6 +149,7 @@ public static class GameScene
         // Escape for the pop-ups first, then for the pause card of a run.
         BackKey.Add();
         parts.Pause = PauseCard.Build(sound);
+        parts.Notice = Notice.Build();
         return parts;
     }
 
@@ -228,6 +230,7 @@ public static class GameScene
         s._levelUp = Resources.LoadClip("sounds/level_up");
         s._zoomMAp = Resources.LoadClip("sounds/zoom_map");
         s.helpDialog = Resources.LoadClip("sounds/help_dialog");
+        s.notEnough = Resources.LoadClip("sounds/not_enough");
         s.playStart = Resources.LoadClip("sounds/play_start");
         s.cardClose = Resources.LoadClip("sounds/card_close");
         s.soundOnClip = Resources.LoadClip("sounds/sound_on");

@@ -37,6 +37,7 @@ public static class MenuScene
         public LeaderboardManager Leaderboards = null!;
         public ShareScreenShoot Sharing = null!;
         public GameObject Services = null!;
+        public Notice Notice = null!;
         public GameObject Main = null!;
         public GameObject LevelMenu = null!;
         public GameObject LevelPanel = null!;
@@ -133,6 +134,7 @@ public static class MenuScene
         canvas.SetActive(true);
         // Escape closes a pop-up (the leaderboard) before it moves between the screens.
         BackKey.Add();
+        parts.Notice = Notice.Build();
         return parts;
     }
 

@@ -206,10 +206,16 @@ public static class LevelMap
 
         var cover = ScreenUi.Stretch(go, "KeyLevel");
         cover.AddComponent<Image>().sprite = Resources.LoadSprite("ui/level_button_locked");
-        // Takes the press itself, so a locked level does not start; drags still reach the page view.
+        // Takes the press itself, so a locked level does not start (it shakes and tells what opens it); drags
+        // still reach the page view.
         cover.AddComponent<Button>().tint = false;
+        LockedHint.On(cover, go, LockedLevelHint(level));
         return go;
     }
+
+    /// <summary>What a press on a locked level says: the level before it opens it.</summary>
+    public static string LockedLevelHint(int level) =>
+        "Finish level " + (level - 1).ToString(CultureInfo.InvariantCulture) + " to open level " + level.ToString(CultureInfo.InvariantCulture);
 
     // ---- the footer: page buttons and dots, play ----
 

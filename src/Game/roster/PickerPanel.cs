@@ -59,6 +59,12 @@ public static class PickerPanel
     public static string LockCaption(int n) =>
         n < CharacterManager.UnlockLevels.Length ? "LV " + CharacterManager.UnlockLevels[n].ToString(CultureInfo.InvariantCulture) : "BONUS";
 
+    /// <summary>What a press on a locked runner says: the level to finish (its opening level is reached by starting it), or that it is a bonus.</summary>
+    public static string LockedHintText(int n) =>
+        n >= 1 && n < CharacterManager.UnlockLevels.Length
+            ? "Finish level " + (CharacterManager.UnlockLevels[n] - 1).ToString(CultureInfo.InvariantCulture) + " to open this runner"
+            : "A bonus runner: not to be had yet";
+
     private const int CharacterCount = CharacterManager.CharacterCount;
 
     private static GameObject Tile(GameObject grid, int n, Sprite? face, Vector2 at, GameObject roster)
@@ -79,7 +85,9 @@ public static class PickerPanel
         Picture(Widget(tile, "Face", Centre, Vector2.Zero, new Vector2(FaceSize, FaceSize)), face);
 
         var locked = Stretch(tile, CharacterManager.LockBadge);
-        Picture(locked, Resources.LoadSprite("ui/slot"), Veil);
+        // The veil takes the press while the runner is locked: a shake and what opens it.
+        Picture(locked, Resources.LoadSprite("ui/slot"), Veil, raycast: true);
+        Game.LockedHint.On(locked, tile, LockedHintText(n)).GetComponent<Button>()!.tint = false;
         Icon(locked, "Padlock", "ui/badge_lock", Centre, new Vector2(0f, 12f), new Vector2(62f, 62f));
         Label(locked, "Level", LockCaption(n), Bottom, new Vector2(0f, 8f), new Vector2(TileSize, 32f), 25, Color.white);
         return tile;

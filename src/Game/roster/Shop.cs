@@ -36,6 +36,9 @@ public class Shop : SoundBase
     /// <summary>Entry 0 shows while no snail is owned, entry 1 while at least one is (from the scene).</summary>
     public GameObject?[] buttonSnail = [];
 
+    /// <summary>The trade button, shaken when a press finds too few diamonds (from the scene).</summary>
+    public GameObject? tradeButton;
+
     /// <summary>A video reward is due; the next frame grants it.</summary>
     public bool IsloadVideo;
 
@@ -87,6 +90,12 @@ public class Shop : SoundBase
             snailValue = Mathx.AddSaturated(snailValue, SnailsPerGrant);
             Prefs.SetInt(PrefKeys.Snail, snailValue);
             ShowStored();
+        }
+        else
+        {
+            // Too few diamonds: the button (greyed, with what is missing on it) says no.
+            if (tradeButton is not null) Shake.Start(tradeButton);
+            if (soundManager is { notEnough: { } buzz } sound) sound.playPlayerSound(buzz, 1f);
         }
         if (snailValue > 0) ShowSnailButton(owned: true);
         if (Live(ScoreManager._instance)) ScoreManager._instance!.GetTextDiamond();

@@ -37,8 +37,12 @@ public static class ShopPanel
         bankLabel.key = Progress.PrefKeys.DiamondTotal;
         bankLabel.label = bankText;
 
-        Offer(content, "Trade", -128f, "ui/icon_diamond", Shop.TradePrice.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        var trade = Offer(content, "Trade", -128f, "ui/icon_diamond", Shop.TradePrice.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "ui/btn_wide_green", "TRADE", target, nameof(Shop.MinusDiamond));
+        var look = trade.AddComponent<TradeButton>();
+        look.button = trade.GetComponent<Button>();
+        look.caption = trade.transform.Find("Label")?.gameObject.GetComponent<Text>();
+        shop.tradeButton = trade;
         Offer(content, "Video", -240f, "ui/btn_video", "VIDEO",
             "ui/btn_wide_orange", "WATCH", target, nameof(Shop.FreeVideoPorn));
 
@@ -61,7 +65,8 @@ public static class ShopPanel
     }
 
     /// <summary>One offer row: what is paid (icon and caption), the 2 snails it gives, and its button.</summary>
-    private static void Offer(GameObject content, string name, float y, string payIcon, string payCaption, string buttonSprite, string buttonCaption,
+    /// <returns>The offer's button.</returns>
+    private static GameObject Offer(GameObject content, string name, float y, string payIcon, string payCaption, string buttonSprite, string buttonCaption,
         GameObject target, string operation)
     {
         // Left-anchored pieces are placed by their left edges, the button by its right edge.
@@ -71,7 +76,7 @@ public static class ShopPanel
         Label(row, "Equals", "=", Left, new Vector2(188f, 0f), new Vector2(32f, 70f), 40, Soft);
         Icon(row, "GainIcon", "ui/icon_snail", Left, new Vector2(222f, 2f), new Vector2(62f, 62f));
         Label(row, "Gain", "+" + Shop.SnailsPerGrant.ToString(System.Globalization.CultureInfo.InvariantCulture), Left, new Vector2(282f, 0f), new Vector2(64f, 70f), 38, Ink);
-        WideButton(row, "Button", buttonSprite, buttonCaption, Right, Vector2.Zero, new Vector2(180f, 80f), target, operation);
+        return WideButton(row, "Button", buttonSprite, buttonCaption, Right, Vector2.Zero, new Vector2(180f, 80f), target, operation);
     }
 
     /// <summary>A light pill with an icon on its left, for a count on its right.</summary>

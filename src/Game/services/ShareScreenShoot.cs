@@ -54,6 +54,7 @@ public class ShareScreenShoot : Behaviour
                                       or InvalidOperationException or Win32Exception)
         {
             Log.Warning($"Share: the screenshot could not be shared ({e.GetType().Name}: {e.Message})");
+            Notice.Show("The screenshot could not be saved");
         }
         finally
         {
@@ -92,7 +93,18 @@ public class ShareScreenShoot : Behaviour
         intent.putExtra(ShareIntent.EXTRA_TEXT, SharedText());
         intent.putExtra(ShareIntent.EXTRA_SUBJECT, Subject);
         intent.setType(ImageType);
-        ShareHandOff.StartActivity(intent);
+        // Without a handler nothing would show that anything happened: the player is told where the picture is.
+        Notice.Show(ShareHandOff.StartActivity(intent) ? "Screenshot handed to your mail program" : SavedNotice(path));
+    }
+
+    /// <summary>"No mail program found" and where the file is, the home folder as "~", on lines short enough to read.</summary>
+    public static string SavedNotice(string path)
+    {
+        var dir = Path.GetDirectoryName(path) ?? "";
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (home.Length > 1 && (dir == home || dir.StartsWith(home + Path.DirectorySeparatorChar, StringComparison.Ordinal)))
+            dir = "~" + dir[home.Length..];
+        return "No mail program found. Screenshot saved:\n" + dir + Path.DirectorySeparatorChar + "\n" + Path.GetFileName(path);
     }
 
     /// <summary>Writes the file whole: a new file next to it, then moved over any file of the same name.</summary>

@@ -167,6 +167,19 @@ public static class Effects
         return b;
     }
 
+    /// <summary>Not yet (a trade without the diamonds, a locked tile): a soft, low "uh-uh", the second note lower.</summary>
+    public static double[] NotEnough(Rng rng)
+    {
+        var b = Buffer(0.4);
+        var buzz = new Instr(Wave.Square, 0.004, 0.09, 0.45, 0.05);
+        Note(b, 0, 0.07, Midi(50), 0.22, buzz);
+        Note(b, 0, 0.07, Midi(38), 0.3, new Instr(Wave.Sine, 0.004, 0.09, 0.5, 0.05));
+        Note(b, 0.13, 0.1, Midi(46), 0.22, buzz, glideTo: Midi(44));
+        Note(b, 0.13, 0.1, Midi(34), 0.3, new Instr(Wave.Sine, 0.004, 0.12, 0.5, 0.06));
+        LowPass(b, 1800);
+        return b;
+    }
+
     /// <summary>A card closes: a short downward swish ending in a soft, low pop.</summary>
     public static double[] CardClose(Rng rng)
     {

@@ -5,7 +5,7 @@ namespace TileRunner.ContentGen.Audio;
 /// <summary>
 /// Every sound file, named content/sounds/&lt;name&gt;.wav:
 /// effects (touch_click, jump_1..3, diamond, button_click, death, game_over, level_up, finish_win,
-/// zoom_map, help_dialog, flag_ring, unlock, play_start, card_close, sound_on), the snail's voices snail_0..3 and snail_got (the
+/// zoom_map, help_dialog, flag_ring, unlock, play_start, card_close, not_enough, sound_on), the snail's voices snail_0..3 and snail_got (the
 /// fifth entry of the snail clip list), three voices per runner charN_0..2, four flight sounds per
 /// runner charN_fly1..4 and snail_fly1..4, the run's music loop music_loop and the calmer menu and map loop
 /// music_calm.
@@ -33,6 +33,7 @@ public static class SoundBank
             ("snail_got", Effects.SnailGot),
             ("play_start", Effects.PlayStart),
             ("card_close", Effects.CardClose),
+            ("not_enough", Effects.NotEnough),
             ("sound_on", Effects.SoundOn),
         };
         for (int k = 0; k < 4; k++) { int kk = k; list.Add(($"snail_{k}", r => Voice.SnailVoice(kk, r))); }

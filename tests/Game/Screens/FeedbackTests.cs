@@ -1,0 +1,152 @@
+using System.Diagnostics;
+using TileRunner.Engine;
+using TileRunner.Engine.Storage;
+using TileRunner.Game;
+using TileRunner.Game.Progress;
+using TileRunner.Tests.Game.Services;
+
+namespace TileRunner.Tests.Game.Screens;
+
+/// <summary>
+/// Presses that once did nothing a player could see: a trade without the diamonds, a share or a rate with nothing on
+/// the system to take it, a locked level or runner. Each now answers on screen.
+/// </summary>
+public sealed class FeedbackTests : IDisposable
+{
+    private readonly ScreensRig _rig = new();
+    private readonly PlaySession _play;
+    private readonly Func<ProcessStartInfo, bool> _savedShare = ShareHandOff.Launch;
+    private readonly Func<string, string?> _savedFind = ShareHandOff.FindCommand;
+    private readonly Func<ProcessStartInfo, bool> _savedLink = LinkOpener.Launch;
+    private readonly string _savedDir = AppPaths.DataDir;
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "tilerunner-feedback-" + Guid.NewGuid().ToString("N"));
+
+    public FeedbackTests()
+    {
+        _play = new PlaySession(_rig);
+        AppPaths.DataDir = _dir;
+    }
+
+    public void Dispose()
+    {
+        _rig.Dispose();
+        ScreenCapture.Source = null;
+        ShareHandOff.Launch = _savedShare;
+        ShareHandOff.FindCommand = _savedFind;
+        LinkOpener.Launch = _savedLink;
+        AppPaths.DataDir = _savedDir;
+        Settings.Load(null, null);
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
+    }
+
+    private GameScene.Parts G => _rig.Game;
+    private string Notice => G.Notice.Shown;
+    private int Buzzes => _rig.Audio.History.Count(p => p.Clip == "not_enough");
+    private static bool Shaking(GameObject widget) => widget.GetComponent<Shake>() is { IsShaking: true };
+
+    [Fact]
+    public void The_trade_button_shows_what_it_lacks_and_a_press_without_the_diamonds_shakes_it()
+    {
+        Prefs.SetInt(PrefKeys.DiamondTotal, Shop.TradePrice + 37);
+        _play.OpenMap();
+        _play.StartLevel(1);
+        _play.FallAndSettle();
+        _rig.Tap(_play.Part("Card/Snail/Shop"));
+        _rig.RunFor(0.6f);
+        var trade = _play.Part(RosterScene.ShopContent + "/Trade/Button");
+        var caption = trade.transform.Find("Label")!.gameObject.GetComponent<Text>()!;
+        var button = trade.GetComponent<Button>()!;
+        Assert.Equal("TRADE", caption.text);
+        Assert.Equal(Color.white, button.CurrentTint);
+
+        _rig.Tap(trade);
+        Assert.Equal(37, Prefs.GetInt(PrefKeys.DiamondTotal));
+        Assert.Equal(Shop.SnailsPerGrant, Prefs.GetInt(PrefKeys.Snail));
+        Assert.Equal(0, Buzzes);
+        Assert.False(Shaking(trade));
+
+        // Now short of a trade: greyed, with what is missing; a press trades nothing, buzzes and shakes.
+        _rig.Run(1);
+        Assert.Equal("163 MORE", caption.text);
+        Assert.NotEqual(Color.white, button.CurrentTint);
+        var home = trade.GetComponent<RectTransform>()!.anchoredPosition;
+        _rig.Tap(trade);
+        Assert.Equal(37, Prefs.GetInt(PrefKeys.DiamondTotal));
+        Assert.Equal(Shop.SnailsPerGrant, Prefs.GetInt(PrefKeys.Snail));
+        Assert.Equal(1, Buzzes);
+        Assert.True(Shaking(trade));
+        _rig.RunFor(Shake.Duration + 0.1f);
+        Assert.False(Shaking(trade));
+        Assert.Equal(home, trade.GetComponent<RectTransform>()!.anchoredPosition);
+        Assert.Empty(_rig.Warnings);
+    }
+
+    [Fact]
+    public void Share_and_rate_with_nothing_on_the_system_to_take_them_say_so()
+    {
+        ScreenCapture.Source = new FlatFrame(45, 80, 200, 40, 10);
+        ShareHandOff.FindCommand = _ => null;
+        LinkOpener.Launch = _ => false;
+        Settings.Load(null, null, new Dictionary<string, string?>
+        {
+            [GameManager.StoreLinkPrefixSetting] = "https://store.example.com/apps/details?id=",
+            [GameManager.PackageIdSetting] = "com.tilerunner.game",
+        });
+        _play.OpenMap();
+        _play.StartLevel(1);
+        _play.FallAndSettle();
+
+        _rig.Tap(_play.Part("Toolbar/Share"));
+        var picture = Assert.Single(Directory.GetFiles(_dir, "*.png"));
+        Assert.StartsWith("No mail program found", Notice);
+        Assert.EndsWith("\n" + Path.GetFileName(picture), Notice);
+        Assert.Contains(_dir.Replace(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "~"), Notice);
+
+        _rig.Tap(_play.Part("Toolbar/Rate"));
+        Assert.Equal("No web browser found for the store page:\nhttps://store.example.com/apps/details?id=com.tilerunner.game", Notice);
+
+        // A notice goes by itself.
+        _rig.RunFor(Settings.GetFloat(TileRunner.Game.Notice.SecondsSetting, TileRunner.Game.Notice.DefaultSeconds) + 0.1f);
+        Assert.Equal("", Notice);
+    }
+
+    [Fact]
+    public void A_locked_level_shakes_and_names_the_level_to_finish()
+    {
+        Prefs.SetInt(PrefKeys.ValueMaxLevel, 3);
+        _play.OpenMap();
+        var level5 = G.Map!.Buttons[4];
+
+        _rig.Tap(level5.transform.Find("KeyLevel")!.gameObject);
+
+        Assert.Equal("Finish level 4 to open level 5", Notice);
+        Assert.True(Shaking(level5));
+        Assert.Equal(1, Buzzes);
+        _rig.RunFor(0.5f);
+        Assert.Null(PlaySession.Avatar);
+        Assert.True(G.Map.Canvas.activeSelf);
+        Assert.Equal(0, Prefs.GetInt(PrefKeys.ValuePlayLevel));
+    }
+
+    [Theory]
+    [InlineData(5, "Finish level 16 to open this runner")]
+    [InlineData(19, "A bonus runner: not to be had yet")]
+    public void A_locked_runner_shakes_and_names_the_level_to_finish(int runner, string says)
+    {
+        Prefs.SetInt(PrefKeys.ValueMaxLevel, 3);
+        _play.OpenMap();
+        _play.StartLevel(1);
+        _play.FallAndSettle();
+        _rig.Tap(_play.Part(RosterScene.CharacterButton));
+        _rig.RunFor(0.6f);
+        var tile = _play.Part(RosterScene.PickerContent + "/Grid/" + PickerPanel.ButtonName(runner));
+
+        _rig.Tap(tile);
+
+        Assert.Equal(says, Notice);
+        Assert.True(Shaking(tile));
+        Assert.Equal(1, Buzzes);
+        Assert.Equal(1, Prefs.GetInt(PrefKeys.Check));
+        Assert.Equal(0, Prefs.GetInt(PrefKeys.Choosed(runner)));
+    }
+}
