@@ -208,7 +208,7 @@ public sealed class ChangeColorCamera : Behaviour
     {
         var avatar = Avatar;
         if (avatar?.Anim is not { } anim) return;
-        var level = StoredLevel.Play();
+        var level = Prefs.GetInt(PrefKeys.ValuePlayLevel);
         if (!Pace.TryFind(theme, level, out var row)) return;
         avatar.SpeedUp = row.RunSpeed;
         anim.speed = row.AvatarAnimSpeed;

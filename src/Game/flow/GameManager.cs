@@ -84,7 +84,7 @@ public class GameManager : SoundBase
 
         if (isInstance)
         {
-            Prefs.SetInt(PrefKeys.ValuePlayLevel, StoredLevel.Play() - 1);
+            Prefs.SetInt(PrefKeys.ValuePlayLevel, Prefs.GetInt(PrefKeys.ValuePlayLevel) - 1);
             if (Live(UIManager._instance)) UIManager._instance!.RandomOrNoRandom(handOver: true);
             isInstance = false;
         }
@@ -123,7 +123,7 @@ public class GameManager : SoundBase
     /// <summary>Every label in <see cref="text"/> shows the stored highest unlocked level.</summary>
     public void UpdateText()
     {
-        var value = StoredLevel.Max().ToString(CultureInfo.InvariantCulture);
+        var value = Prefs.GetInt(PrefKeys.ValueMaxLevel).ToString(CultureInfo.InvariantCulture);
         foreach (var label in text)
             if (label is not null) label.text = value;
     }

@@ -383,7 +383,7 @@ public sealed class MenuLinks : Behaviour
     /// <summary>Fills the level menu from the stored progress.</summary>
     public void ShowProgress()
     {
-        var max = Math.Max(StoredLevel.Max(1), 1);
+        var max = Math.Max(Prefs.GetInt(PrefKeys.ValueMaxLevel, 1), 1);
         var keys = 0;
         for (var l = 1; l <= max; l++)
             if (Prefs.GetString(PrefKeys.ItemsLevel(l)) == "True") keys++;

@@ -111,20 +111,20 @@ public class PageSnapper : Behaviour, IBeginDragHandler, IDragHandler, IEndDragH
     /// <summary>The opening page from "ValueMaxLevel": (M - 1) / 12, at most 11; shows it.</summary>
     public void UpdatePAge()
     {
-        if (StoredLevel.Max() >= 0)
+        if (Prefs.GetInt(PrefKeys.ValueMaxLevel) >= 0)
         {
             startingPage = 0;
             count = 0;
         }
         for (var k = 1; k <= 10; k++)
         {
-            if (StoredLevel.Max() >= 12 * k + 1)
+            if (Prefs.GetInt(PrefKeys.ValueMaxLevel) >= 12 * k + 1)
             {
                 startingPage = k;
                 count = k;
             }
         }
-        if (StoredLevel.Max() >= 133)
+        if (Prefs.GetInt(PrefKeys.ValueMaxLevel) >= 133)
         {
             startingPage = LastPage;
             count = LastPage;

@@ -159,8 +159,8 @@ public class UIManager : SoundBase
     /// </summary>
     public void RandomOrNoRandom(bool handOver)
     {
-        var firstLevel = StoredLevel.Play() == 0 && !handOver;
-        var laterLevel = StoredLevel.Play() > 0 || StoredLevel.Play() == 0 && handOver;
+        var firstLevel = Prefs.GetInt(PrefKeys.ValuePlayLevel) == 0 && !handOver;
+        var laterLevel = Prefs.GetInt(PrefKeys.ValuePlayLevel) > 0 || Prefs.GetInt(PrefKeys.ValuePlayLevel) == 0 && handOver;
         if (Prefs.GetInt(PrefKeys.Check) > 1 && laterLevel)
         {
             CheckRandomSpawn = true;

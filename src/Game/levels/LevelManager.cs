@@ -99,7 +99,7 @@ public class LevelManager : SoundBase
     public void SelectlevelMax()
     {
         Pages?.disableALl();
-        Flow?.UpdateText(StoredLevel.Max());
+        Flow?.UpdateText(Prefs.GetInt(PrefKeys.ValueMaxLevel));
         ShowHelpOnce();
         Ads?.showBanner();
         if (Pages is { } pages) pages.CheckScroll = false;
@@ -164,8 +164,8 @@ public class LevelManager : SoundBase
     /// <summary>The cup marker: shown while the unlocked level is past the one played, hidden while it is behind.</summary>
     public void GetCup()
     {
-        var m = StoredLevel.Max();
-        var p = StoredLevel.Play();
+        var m = Prefs.GetInt(PrefKeys.ValueMaxLevel);
+        var p = Prefs.GetInt(PrefKeys.ValuePlayLevel);
         if (m >= p + 1) cupGot?.SetActive(true);
         else if (m < p) cupGot?.SetActive(false);
     }
@@ -179,7 +179,7 @@ public class LevelManager : SoundBase
             Prefs.SetInt(PrefKeys.ValuePlayLevel, 0);
         }
         if (diamondText is not null) diamondText.text = Prefs.GetInt(PrefKeys.DiamondTotal).ToString(CultureInfo.InvariantCulture);
-        ValueMaxLevel = StoredLevel.Max();
+        ValueMaxLevel = Prefs.GetInt(PrefKeys.ValueMaxLevel);
         Prefs.Save();
         if (ValueMaxLevel >= 1 && ValueMaxLevel <= Level.Length) Child(Level[ValueMaxLevel - 1], "Avata")?.SetActive(true);
         for (var i = 0; i < ValueMaxLevel && i < Level.Length; i++)

@@ -291,7 +291,7 @@ public sealed class LevelMapView : Behaviour
 
     protected override void OnUpdate()
     {
-        var max = StoredLevel.Max(1);
+        var max = Prefs.GetInt(PrefKeys.ValueMaxLevel, 1);
         if (max != _shownLevel && playLabel is not null)
         {
             _shownLevel = max;

@@ -51,7 +51,7 @@ public sealed class Character : Behaviour
         }
         gm!.posNew = transform.position;
 
-        var progress = StoredLevel.Max();
+        var progress = Prefs.GetInt(PrefKeys.ValueMaxLevel);
         foreach (var (level, key, path) in Unlocks)
         {
             if (progress != level || Prefs.GetInt(key) != 0) continue;

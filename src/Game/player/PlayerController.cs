@@ -162,7 +162,7 @@ public class PlayerController : SoundBase
         CheckColor = true;
         if (Prefs.GetInt(PrefKeys.HelpPanel) == 1) isClick = true;
         _audioSource = GetComponent<AudioSource>();
-        ValuePlayLevel = StoredLevel.Play();
+        ValuePlayLevel = Prefs.GetInt(PrefKeys.ValuePlayLevel);
         _boxMoveMid = GetComponent<Collider2D>();
         if (Live(FollowCamera._instance)) FollowCamera._instance!.setup();
         Anim = GetComponent<Animator>() ?? gameObject.GetComponentInChildren<Animator>();
@@ -516,7 +516,7 @@ public class PlayerController : SoundBase
     {
         ResetCameraPose();
 
-        if (StoredLevel.Max() < ValuePlayLevel + 1)
+        if (Prefs.GetInt(PrefKeys.ValueMaxLevel) < ValuePlayLevel + 1)
         {
             Prefs.SetInt(PrefKeys.ValueMaxLevel, ValuePlayLevel + 1);
             Prefs.Save();
@@ -546,11 +546,11 @@ public class PlayerController : SoundBase
     private void ReachGoal(Collider2D goal)
     {
         AdServices.NoteLevelFinished();
-        var maxLevel = StoredLevel.Max();
+        var maxLevel = Prefs.GetInt(PrefKeys.ValueMaxLevel);
         if (Levels is { } levels && maxLevel >= 1 && maxLevel <= levels.Level.Length)
             levels.Level[maxLevel - 1]?.transform.Find("Avata")?.gameObject.SetActive(false);
 
-        Flow?.UpdateText(StoredLevel.Play() + 2);
+        Flow?.UpdateText(Prefs.GetInt(PrefKeys.ValuePlayLevel) + 2);
 
         if (Colors is { } colors)
         {
@@ -605,7 +605,7 @@ public class PlayerController : SoundBase
             Prefs.SetInt(PrefKeys.DiamondTotal, Mathx.AddSaturated(Prefs.GetInt(PrefKeys.DiamondTotal), CountItemsEated));
         }
 
-        maxLevel = StoredLevel.Max();
+        maxLevel = Prefs.GetInt(PrefKeys.ValueMaxLevel);
         if (n < maxLevel)
         {
             soundManager?.LevelUp(1f);

@@ -4,9 +4,9 @@ using TileRunner.Engine.Storage;
 namespace TileRunner.Game.Progress;
 
 /// <summary>
-/// The stored level keys as the game reads them: a value outside the game's levels (0, -5, 999, a file edited by
-/// hand) is held to the nearest level there is, with one line, so "play the highest level" always finds a level to
-/// place. The stored value itself is left for the game's next write to set right.
+/// The highest unlocked level as read where a level is started from it: a value outside the game's levels (0, -5,
+/// 999, a file edited by hand) is held to the nearest level there is, with one line, so "play the highest level"
+/// always finds a level to place. The stored value itself is left for the game's next write to set right.
 /// </summary>
 public static class StoredLevel
 {
@@ -20,9 +20,6 @@ public static class StoredLevel
 
     /// <summary>"ValueMaxLevel" held to 1..Last; def when the key is absent or of another kind.</summary>
     public static int Max(int def = 0) => Read(PrefKeys.ValueMaxLevel, def, 1, Last);
-
-    /// <summary>"ValuePlayLevel" (a 0-based index) held to 0..Last - 1; def when the key is absent or of another kind.</summary>
-    public static int Play(int def = 0) => Read(PrefKeys.ValuePlayLevel, def, 0, Last - 1);
 
     private static int Read(string key, int def, int min, int max)
     {

@@ -183,7 +183,7 @@ public class CharacterManager : Behaviour
     public void LockCharacter()
     {
         if (!unlock) return;
-        vavlueLevel = StoredLevel.Max();
+        vavlueLevel = Prefs.GetInt(PrefKeys.ValueMaxLevel);
         for (var i = 0; i < characters.Length; i++) SetLocked(i, true);
         for (var n = 0; n < UnlockLevels.Length; n++)
         {
@@ -368,7 +368,7 @@ public class CharacterManager : Behaviour
     public void CheckUnLockedLevel()
     {
         var key = PrefKeys.Unlocked(0);
-        if (StoredLevel.Max() == 2 && !Prefs.HasKey(key)) Prefs.SetInt(key, 1);
+        if (Prefs.GetInt(PrefKeys.ValueMaxLevel) == 2 && !Prefs.HasKey(key)) Prefs.SetInt(key, 1);
     }
 
     // ---- helpers ----

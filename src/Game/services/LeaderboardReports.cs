@@ -21,13 +21,13 @@ public sealed class LeaderboardReports : Behaviour
 
     protected override void OnStart()
     {
-        _level = StoredLevel.Max(1);
+        _level = Prefs.GetInt(PrefKeys.ValueMaxLevel, 1);
         _panelShown = GameOverPanelShown;
     }
 
     protected override void OnUpdate()
     {
-        var level = StoredLevel.Max(1);
+        var level = Prefs.GetInt(PrefKeys.ValueMaxLevel, 1);
         if (level > _level)
         {
             _level = level;
