@@ -33,10 +33,9 @@ public static partial class StartupBench
     [BenchGroup("startup")]
     public static IEnumerable<Figure> Run(BenchOptions o)
     {
-        var published = Path.Combine(AppContext.BaseDirectory, "published");
-        var game = Path.Combine(published, "game", "TileRunner");
-        var empty = Path.Combine(published, "empty", "TileRunner.EmptyWindow");
-        if (Publish(Path.Combine(published, "game"), Path.Combine(published, "empty")) is { } fault) return Failed(fault);
+        if (Published.Fault is { } fault) return Failed(fault);
+        var game = Published.Game;
+        var empty = Published.EmptyWindow;
         using var display = XDisplay.Start(out var why);
         if (display == null) return Failed(why);
 
@@ -82,32 +81,6 @@ public static partial class StartupBench
             new Figure(WarmName, $"{warmMs / emptyMs:F2}x ({warmMs:F0} ms / {emptyMs:F0} ms, median of {warms.Count})", WarmGoal, warmMs <= 1.2 * emptyMs),
             new Figure(MemoryName, $"{gameKb / emptyKb:F2}x ({gameKb / 1024:F0} MiB / {emptyKb / 1024:F0} MiB)", MemoryGoal, gameKb <= 1.5 * emptyKb),
         ];
-    }
-
-    /// <summary>
-    /// The game through tools/publish.sh and the empty window with the same options, each into its folder (again
-    /// only what changed); null when both are there, else why not.
-    /// </summary>
-    private static string? Publish(string gameDir, string emptyDir)
-    {
-        var root = AppContext.BaseDirectory;
-        while (root != null && !File.Exists(Path.Combine(root, "TileRunner.slnx"))) root = Path.GetDirectoryName(root);
-        if (root == null) return "no source tree above the bench to publish from";
-        string? Run(string file, params string[] args)
-        {
-            var start = new ProcessStartInfo(file) { WorkingDirectory = root, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in args) start.ArgumentList.Add(a);
-            using var p = Process.Start(start)!;
-            var stderr = p.StandardError.ReadToEndAsync();
-            var stdout = p.StandardOutput.ReadToEnd();
-            p.WaitForExit();
-            if (p.ExitCode == 0) return null;
-            var said = (stderr.Result + stdout).Split('\n').FirstOrDefault(l => l.Contains("error", StringComparison.OrdinalIgnoreCase)) ?? stderr.Result;
-            return $"{Path.GetFileName(args.Length > 0 ? args[0] : file)} failed (exit {p.ExitCode}): {said.Trim()}";
-        }
-        return Run("bash", "tools/publish.sh", gameDir)
-            ?? Run("dotnet", "publish", "bench/EmptyWindow", "-c", "Release", "-r", "linux-x64", "--self-contained",
-                "-p:PublishReadyToRun=true", "-o", emptyDir, "-nologo", "-v", "quiet");
     }
 
     private static Start Launch(string display, string dll, params string[] args)

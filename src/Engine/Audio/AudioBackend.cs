@@ -32,7 +32,7 @@ public sealed class SilentAudioBackend : IAudioBackend
     private bool _paused;
     private double _pausedAt;
 
-    public readonly record struct Played(string Clip, float Volume, bool Loop);
+    public readonly record struct Played(string Clip, float Volume, bool Loop, float Pitch = 1f);
 
     /// <summary>Every effect voice started, in order; tests may clear it.</summary>
     public List<Played> History { get; } = new();
@@ -50,7 +50,7 @@ public sealed class SilentAudioBackend : IAudioBackend
         _voices[id] = (Now + len, loop);
         _levels[id] = (clip.name, volume, bus);
         var history = bus == AudioBus.Music ? MusicHistory : History;
-        if (history.Count < 100_000) history.Add(new Played(clip.name, volume, loop));
+        if (history.Count < 100_000) history.Add(new Played(clip.name, volume, loop, pitch));
         return id;
     }
 

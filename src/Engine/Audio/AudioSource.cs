@@ -39,12 +39,15 @@ public sealed class AudioSource : Component
     }
 
     /// <summary>Plays a clip over whatever is playing, at this source's volume times the scale.</summary>
-    public void PlayOneShot(AudioClip? oneShot, float volumeScale = 1f)
+    public void PlayOneShot(AudioClip? oneShot, float volumeScale = 1f) => PlayOneShot(oneShot, volumeScale, pitch);
+
+    /// <summary>Plays a clip over whatever is playing at a pitch of its own (a speed ratio: 2 is an octave up).</summary>
+    public void PlayOneShot(AudioClip? oneShot, float volumeScale, float pitchRatio)
     {
         if (oneShot == null || !IsActiveAndEnabled) return;
         var slot = _nextOneShot++ % MaxOneShots;
         if (_oneShots[slot] != 0) AudioListener.Backend.Stop(_oneShots[slot]);
-        _oneShots[slot] = AudioListener.Backend.Play(oneShot, mute ? 0 : Math.Clamp(_volume * volumeScale, 0, 1), pitch, false, bus);
+        _oneShots[slot] = AudioListener.Backend.Play(oneShot, mute ? 0 : Math.Clamp(_volume * volumeScale, 0, 1), pitchRatio, false, bus);
     }
 
     /// <summary>Stops the own clip and every one-shot this source started.</summary>

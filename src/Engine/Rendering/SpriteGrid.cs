@@ -5,8 +5,8 @@ namespace TileRunner.Engine;
 /// <summary>
 /// The scene's sprites by where they are: a uniform grid keyed by one long per cell (x high, y low), each sprite in
 /// the cell of its pivot (a chain through the cell's sprites) and moved when its transform changes, so drawing visits only the cells the camera sees
-/// instead of every sprite of the scene. Sprites reaching farther than a cell from their pivot (backdrops) are kept
-/// apart and visited every frame.
+/// instead of every sprite of the scene. Sprites reaching farther than a cell from their pivot (backdrops) and roaming
+/// ones (effects, which move every frame and would only churn the table) are kept apart and visited every frame.
 /// </summary>
 internal sealed class SpriteGrid
 {
@@ -19,8 +19,18 @@ internal sealed class SpriteGrid
     // cells leave the table, whose freed entries the next cells reuse.
     private readonly Dictionary<long, SpriteRenderer> _cells = new();
     private readonly List<SpriteRenderer> _wide = new();
+    // Sized once: when it is full the moved sprites are sorted then, so it never grows in a frame.
+    private const int MovedRoom = 1024;
+    private readonly List<SpriteRenderer> _moved = new(MovedRoom);
 
-    public int CellCount => _cells.Count;
+    public int CellCount
+    {
+        get
+        {
+            Settle();
+            return _cells.Count;
+        }
+    }
 
     public static long Key(int x, int y) => ((long)x << 32) | (uint)y;
 
@@ -34,26 +44,49 @@ internal sealed class SpriteGrid
 
     public void Remove(SpriteRenderer r)
     {
+        // Sorted first, so the list of moved sprites never holds on to one that left the scene.
+        if (r.GridMoved) Settle();
         if (r.GridSlot == SpriteRenderer.NotInGrid) return;
         if (r.GridWide) RemoveWide(r);
         else Unlink(r);
         r.GridSlot = SpriteRenderer.NotInGrid;
     }
 
-    /// <summary>The sprite moved (or its size may have changed): into the cell of its new place, if that is another.</summary>
+    /// <summary>
+    /// The sprite moved (or its size may have changed): noted, and put into the cell of its new place when the grid is
+    /// next asked. A spinning or drifting sprite moves every step, and its place is only wanted when a frame is drawn
+    /// (never, in a run played without a window).
+    /// </summary>
     public void Moved(SpriteRenderer r)
     {
-        if (r.GridSlot == SpriteRenderer.NotInGrid) return;
-        var p = r.transform.position;
-        var wide = Reach(r) > CellSize;
-        if (wide == r.GridWide && (wide || Key(CellOf(p.X), CellOf(p.Y)) == r.GridCell)) return;
-        Remove(r);
-        Place(r);
+        if (r.GridSlot == SpriteRenderer.NotInGrid || r.GridMoved) return;
+        if (_moved.Count == MovedRoom) Settle();
+        r.GridMoved = true;
+        _moved.Add(r);
+    }
+
+    /// <summary>The moved sprites into the cells of their places now.</summary>
+    private void Settle()
+    {
+        for (var i = 0; i < _moved.Count; i++)
+        {
+            var r = _moved[i];
+            if (!r.GridMoved) continue;
+            r.GridMoved = false;
+            if (r.GridSlot == SpriteRenderer.NotInGrid) continue;
+            var p = r.transform.position;
+            var wide = r.roaming || Reach(r) > CellSize;
+            if (wide == r.GridWide && (wide || Key(CellOf(p.X), CellOf(p.Y)) == r.GridCell)) continue;
+            Remove(r);
+            Place(r);
+        }
+        _moved.Clear();
     }
 
     /// <summary>Calls <paramref name="visit"/> for every sprite that may show in the box (world units), wide ones included.</summary>
     public void Query<TVisitor>(Vector2 min, Vector2 max, ref TVisitor visit) where TVisitor : struct, IVisitor
     {
+        Settle();
         for (var i = 0; i < _wide.Count; i++) visit.Visit(_wide[i]);
         // A cell's sprites reach at most a cell beyond it, and are drawn up to a physics step's motion from where they are.
         const float margin = CellSize * 1.5f;
@@ -83,6 +116,8 @@ internal sealed class SpriteGrid
 
     public void Clear()
     {
+        foreach (var r in _moved) r.GridMoved = false;
+        _moved.Clear();
         _cells.Clear();
         _wide.Clear();
     }
@@ -100,7 +135,7 @@ internal sealed class SpriteGrid
 
     private void Place(SpriteRenderer r)
     {
-        if (Reach(r) > CellSize)
+        if (r.roaming || Reach(r) > CellSize)
         {
             r.GridWide = true;
             r.GridSlot = _wide.Count;

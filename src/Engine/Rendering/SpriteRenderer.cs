@@ -34,6 +34,23 @@ public sealed class SpriteRenderer : Component
         }
     }
 
+    private bool _roaming;
+
+    /// <summary>
+    /// Moves every frame (an effect's particle): kept out of the scene's sprite grid with the sprites visited every
+    /// frame, so its moves never touch the grid's table.
+    /// </summary>
+    public bool roaming
+    {
+        get => _roaming;
+        set
+        {
+            if (_roaming == value) return;
+            _roaming = value;
+            if (GridSlot != NotInGrid) gameObject.Scene?.Sprites.Moved(this);
+        }
+    }
+
     /// <summary>A new size can make the sprite reach past its cell of the grid.</summary>
     private void Resized()
     {
@@ -54,6 +71,8 @@ public sealed class SpriteRenderer : Component
     internal bool GridWide;
     /// <summary>The neighbours in this sprite's grid cell.</summary>
     internal SpriteRenderer? GridNext, GridPrev;
+    /// <summary>Moved since the grid last sorted it: waiting in the grid's list of moved sprites.</summary>
+    internal bool GridMoved;
 
     protected internal override void OnAttached()
     {

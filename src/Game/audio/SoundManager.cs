@@ -119,6 +119,22 @@ public class SoundManager : SoundBase
     public void PlayStart() => PlayThroughSceneChange(playStart, 1f);
     public void CardClose() => playPlayerSound(cardClose, 1f);
 
+    /// <summary>
+    /// The run's feedback sounds (ticks, climbing notes, jingles): laid over the effects on a source of their own,
+    /// so an effect's stop does not cut them, and muted by the sound switch like everything else.
+    /// </summary>
+    public void PlayFeedback(AudioClip clip, float volume, float pitch = 1f)
+    {
+        if (_feedbackSource is null || !_feedbackSource.IsAlive)
+        {
+            if (_audioSource is null) return;
+            _feedbackSource = gameObject.AddComponent<AudioSource>();
+        }
+        _feedbackSource.PlayOneShot(clip, volume, pitch);
+    }
+
+    private AudioSource? _feedbackSource;
+
     public void TouchClick(float volum) => playPlayerSound(touchClick, volum);
     public void Jump1() => playPlayerSound(jumpBirdRed1, 0.7f);
     public void Jump2() => playPlayerSound(jumpBirdRed2, 0.7f);

@@ -48,6 +48,12 @@ public sealed class ChangeColorCamera : Behaviour
     public bool mauTimSpeed;
     public bool SnailColor;
 
+    /// <summary>
+    /// Seconds a new zone theme takes to ease in: the background and the HUD band blend into its colour and the
+    /// backdrop shapes fade out and back in as the new theme's. 0 cuts at once; the level map's theme always cuts.
+    /// </summary>
+    public float easeSeconds;
+
     public ChangeColorCamera()
     {
         duration = 1f;
@@ -64,6 +70,14 @@ public sealed class ChangeColorCamera : Behaviour
     private static readonly Vector3 MapScaleFar = new(4f, 4f, 1f);
 
     private HashSet<string>? _warned;
+
+    // The theme easing in: the colour it started from and goes to, how far it is (1 when done), and the backdrop
+    // sprite that takes over halfway, when the shapes have faded out.
+    private Color _easeFrom;
+    private Color _easeTo;
+    private float _eased = 1f;
+    private Sprite? _spriteDue;
+    private float _shapeAlpha = -1f;
 
     protected override void OnCreate()
     {
@@ -83,12 +97,14 @@ public sealed class ChangeColorCamera : Behaviour
         // Only active renderers: the snail backdrop, if it sits below the camera, was just hidden and stays out.
         sprites = gameObject.GetComponentsInChildren<SpriteRenderer>().ToArray();
         _camera = GetComponent<Camera>();
+        if (sprites.Length > 0) _shapeAlpha = sprites[0].color.a;
     }
 
     protected override void OnUpdate()
     {
         var dt = Time.deltaTime;
         var main = Camera.main ?? _camera;
+        if (_eased < 1f) Ease(dt);
 
         if (transition)
         {
@@ -225,12 +241,59 @@ public sealed class ChangeColorCamera : Behaviour
             return;
         }
         var c = color[k];
-        if (panelColorOver is not null)
+        if (panelColorOver is not null && panelColorOver.GetComponent<Image>() is null)
+            WarnOnce("panel", $"overlay panel \"{panelColorOver.name}\" has no Image; only the background takes the theme colour");
+        if (easeSeconds > 0f && k != ThemeMap && _camera is not null)
         {
-            if (panelColorOver.GetComponent<Image>() is { } image) image.color = c;
-            else WarnOnce("panel", $"overlay panel \"{panelColorOver.name}\" has no Image; only the background takes the theme colour");
+            _easeFrom = _camera.backgroundColor;
+            _easeTo = c;
+            _eased = 0f;
+            return;
         }
+        EndEase();
+        ShowColor(c);
+    }
+
+    private void ShowColor(Color c)
+    {
+        if (panelColorOver?.GetComponent<Image>() is { } image) image.color = c;
         if (_camera is not null) _camera.backgroundColor = c;
+    }
+
+    /// <summary>One frame of a theme easing in: the colour blends on, the shapes dip out and come back as the new theme's.</summary>
+    private void Ease(float dt)
+    {
+        _eased = Math.Min(1f, _eased + dt / easeSeconds);
+        var t = _eased * _eased * (3f - 2f * _eased);
+        ShowColor(_eased >= 1f ? _easeTo : Color.Lerp(_easeFrom, _easeTo, t));
+        if (_spriteDue is not null && _eased >= 0.5f)
+        {
+            ShowSprite(_spriteDue);
+            _spriteDue = null;
+        }
+        if (_shapeAlpha >= 0f) SetShapeAlpha(_shapeAlpha * MathF.Abs(1f - 2f * _eased));
+        if (_eased >= 1f) EndEase();
+    }
+
+    /// <summary>Any easing in progress lands at once: its colour, its shapes, their own see-through look.</summary>
+    private void EndEase()
+    {
+        if (_eased < 1f) ShowColor(_easeTo);
+        _eased = 1f;
+        if (_spriteDue is not null) ShowSprite(_spriteDue);
+        _spriteDue = null;
+        if (_shapeAlpha >= 0f) SetShapeAlpha(_shapeAlpha);
+    }
+
+    private void SetShapeAlpha(float a)
+    {
+        for (var i = 0; i < sprites.Length; i++)
+        {
+            if (sprites[i] is not { IsAlive: true } r) continue;
+            var c = r.color;
+            c.a = a;
+            r.color = c;
+        }
     }
 
     private void SetSprites(int k)
@@ -241,6 +304,17 @@ public sealed class ChangeColorCamera : Behaviour
             WarnOnce("sprite" + k, $"has no backdrop sprite {k} in daGiac; the backdrop keeps its current shapes");
             return;
         }
+        // While a theme eases in, its shapes take over halfway, when the old ones have faded out.
+        if (_eased < 0.5f)
+        {
+            _spriteDue = sprite;
+            return;
+        }
+        ShowSprite(sprite);
+    }
+
+    private void ShowSprite(Sprite sprite)
+    {
         for (var i = 0; i < sprites.Length; i++)
             if (sprites[i] is { } r && r.IsAlive) r.sprite = sprite;
     }

@@ -128,12 +128,15 @@ public class GameManager : SoundBase
             if (label is not null) label.text = value;
     }
 
-    /// <summary>Places the death marker where the avatar died.</summary>
+    /// <summary>Places the death marker where the avatar died (beside the path when that point lies on a tile).</summary>
     public void InstanceXDead()
     {
         var player = PlayerController._instance;
         if (xDead is null || player is null) return;
-        _deathMarkers.Add(xDead.Instantiate(player.posSaveLevel, Quaternion.Identity));
+        var marker = xDead.Instantiate(player.posSaveLevel, Quaternion.Identity);
+        // Beside the path, never over a tile the next attempt must read.
+        marker.transform.position = MarkerSpot.ClearOfTiles(player.posSaveLevel, marker.GetComponent<SpriteRenderer>()?.Size.X ?? 1f);
+        _deathMarkers.Add(marker);
     }
 
     /// <summary>

@@ -41,6 +41,7 @@ public static class GameOverPanel
     private static readonly Color RibbonShadow = new(0.45f, 0.08f, 0.12f, 0.55f);
     private static readonly Color Soft = new(0.16f, 0.18f, 0.32f, 0.62f);
     private static readonly Color StoreTint = new(1f, 0.93f, 0.7f, 1f);
+    private static readonly Color CauseInk = new(0.86f, 0.24f, 0.3f, 1f);
 
     /// <summary>Builds the panel under the canvas; the card's diamond label becomes the score keeper's total.</summary>
     public static GameObject Build(GameObject canvas, ScoreManager? score)
@@ -65,6 +66,9 @@ public static class GameOverPanel
         ribbon.raycastTarget = false;
         Label(header, "TitleShadow", "GAME OVER", Fill, Fill, new Vector2(0f, 6f), Vector2.Zero, 62, RibbonShadow, TextAlignment.MiddleCenter, bold: true);
         Label(header, "Title", "GAME OVER", Fill, Fill, new Vector2(0f, 10f), Vector2.Zero, 62, Color.white, TextAlignment.MiddleCenter, bold: true);
+
+        // What the fall came from ("tapped 0.12 s early", "late", "no tap"), under the ribbon; empty when unknown.
+        Label(card, "Cause", "", Top, Top, new Vector2(0f, -98f), new Vector2(520f, 40f), 32, CauseInk, TextAlignment.MiddleCenter, bold: true);
 
         var scoreBox = Widget(card, "Score", Top, Top, new Vector2(0f, -116f), new Vector2(520f, 250f));
         scoreBox.GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 1f);
@@ -169,6 +173,9 @@ public static class GameOverPanel
         game.GoogleStoreBT = Find(panel, "Toolbar/Rate");
         game.AppStoreBT = Find(panel, OtherStorePath);
     }
+
+    /// <summary>The card's cause line, which the run's feedback writes at each fall.</summary>
+    public static Text? CauseLabel(GameObject panel) => Find<Text>(panel, "Card/Cause");
 
     private static void Bind(GameObject panel, string path, GameObject target, string operation) =>
         Find<Button>(panel, path)?.onClick.AddCall(target, operation);

@@ -56,6 +56,8 @@ public static class GameScene
         public GameObject GameOverPanel = null!;
         public Shop Shop = null!;
         public GameObject LevelComplete = null!;
+        /// <summary>The run's feedback: effects, progress bar, level ribbon.</summary>
+        public RunFeedback Feedback = null!;
         public PauseCard Pause = null!;
         public Notice Notice = null!;
         /// <summary>The level map, when the scene has one.</summary>
@@ -97,6 +99,7 @@ public static class GameScene
         parts.Map = map;
         parts.Best = map?.Best;
         parts.Bank = map?.Bank;
+        if (map is not null) FeedbackScene.BuildMapShares(map);
 
         // The platform services: the ad controller, the leaderboard with its reports, and sharing.
         var services = new GameObject(MenuScene.ServicesName);
@@ -187,6 +190,7 @@ public static class GameScene
         parts.Colors.scaleSnail = snail;
         parts.Colors.Zoom2 = GameOverViewSize;
         parts.Colors.transition = false;
+        parts.Colors.easeSeconds = Settings.GetFloat("Feedback:BackdropEaseSeconds", 0.6f);
     }
 
     /// <summary>Polygon shapes spread over the view, behind everything, softly see-through.</summary>
@@ -273,7 +277,10 @@ public static class GameScene
         parts.Score._scoreText = score;
         parts.Score.diamondText = diamondText;
 
+        // The run's feedback layer sits under the game-over panel, so the panel always shows over it.
+        parts.Feedback = FeedbackScene.Build(hud, parts.Camera.gameObject);
         parts.GameOverPanel = GameOverPanel.Build(hud, parts.Score);
+        parts.Feedback.causeLabel = GameOverPanel.CauseLabel(parts.GameOverPanel);
         parts.LevelComplete = BuildLevelComplete(hud);
         return hud;
     }

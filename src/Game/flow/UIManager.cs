@@ -127,7 +127,7 @@ public class UIManager : SoundBase
         if (Prefs.GetInt(PrefKeys.CheckFlag) == 1)
         {
             CountFlag += 1;
-            Spawn(FlagDead, VectorPrefs.ReadVector(PrefKeys.PosFlag), "flag marker", keepName: true);
+            SpawnFlag(VectorPrefs.ReadVector(PrefKeys.PosFlag));
         }
         isCheckGetPositionFlag = true;
 
@@ -233,7 +233,7 @@ public class UIManager : SoundBase
         if (c == 0 && isInstancePosFlag)
         {
             VectorPrefs.StoreVector(PrefKeys.PosFlag, posSaveDiamond);
-            Spawn(FlagDead, VectorPrefs.ReadVector(PrefKeys.PosFlag), "flag marker", keepName: true);
+            SpawnFlag(VectorPrefs.ReadVector(PrefKeys.PosFlag));
             return;
         }
         if (CountFlag > 1) isInstancePosFlag = false;
@@ -596,6 +596,24 @@ public class UIManager : SoundBase
     private void SetButtons(bool shown)
     {
         foreach (var button in buttonArray) button?.SetActive(shown);
+    }
+
+    /// <summary>
+    /// The flag marker at a progress point (the middle of a tile), drawn beside the path so that it never hides the
+    /// tile; its trigger stays on the point, where the runner passes it.
+    /// </summary>
+    private void SpawnFlag(Vector3 at)
+    {
+        if (FlagDead is null)
+        {
+            Log.Warning("UIManager: the flag marker template is missing; nothing spawned");
+            return;
+        }
+        var flag = FlagDead.Instantiate(at, Quaternion.Identity);
+        var spot = MarkerSpot.ClearOfTiles(at, flag.GetComponent<SpriteRenderer>()?.Size.X ?? 1f);
+        if (spot == at) return;
+        flag.transform.position = spot;
+        if (flag.GetComponent<Collider2D>() is { } trigger) trigger.offset += new Vector2(at.X - spot.X, at.Y - spot.Y);
     }
 
     private static void Spawn(Template? template, Vector3 at, string what, bool keepName = false)

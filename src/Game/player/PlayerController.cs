@@ -206,6 +206,7 @@ public class PlayerController : SoundBase
                 soundManager?.DiamondSound();
                 coin.gameObject.SetActive(false);
                 ShowDiamonds();
+                Fx?.Caught(coin.gameObject, inFlight: true);
             }
             if (_box is not null) _box.isTrigger = false;
         }
@@ -235,6 +236,7 @@ public class PlayerController : SoundBase
             }
             Score?.AddScore(ClickAddScore);
             soundManager?.TouchClick(0.7f);
+            Fx?.Turned(hit, ClickAddScore);
             var z = hit.transform.eulerAngles.Z;
             if (z == 90f)
             {
@@ -265,6 +267,7 @@ public class PlayerController : SoundBase
             IsUp = IsLeft = IsRight = false;
             IsJump = true;
             _randomFly = _dice.Next(1, 5);
+            Fx?.Leapt(this, hit);
         }
 
         if (layer == Layers.Ground)
@@ -273,6 +276,7 @@ public class PlayerController : SoundBase
             ClickAddScore = 0;
             soundManager?.TouchClick(0f);
             IsUp = IsLeft = IsRight = false;
+            Fx?.TappedGround(this);
             return;
         }
 
@@ -280,7 +284,7 @@ public class PlayerController : SoundBase
     }
 
     /// <summary>In flight while the animator's state carries the tag of the current variant (Fly1 … Fly4).</summary>
-    private bool InFlight()
+    internal bool InFlight()
     {
         if (Anim is null) return false;
         var tag = (uint)_randomFly < (uint)FlyTags.Length ? FlyTags[_randomFly] : "Fly" + _randomFly.ToString(CultureInfo.InvariantCulture);
@@ -376,6 +380,7 @@ public class PlayerController : SoundBase
             Score?.AddScore(10);
             go.SetActive(false);
             ShowDiamonds();
+            Fx?.Caught(go, InFlight());
             return;
         }
         if (go.CompareTag("LevelUp")) StartLevel(go);
@@ -436,6 +441,7 @@ public class PlayerController : SoundBase
 
     private void Die()
     {
+        Fx?.Died(this, InFlight());
         AdServices.NoteDeath();
         if (Prefs.GetInt(PrefKeys.Check) >= 2 && Roster is { } roster)
         {
@@ -535,6 +541,7 @@ public class PlayerController : SoundBase
 
         if (root is not null)
             CountItems = GameObject.Find(root.gameObject.name)?.transform.Find("Diamond")?.childCount ?? CountItems;
+        Fx?.LevelStarted(marker, root, ValuePlayLevel + 1);
 
         if (Roster is { } roster)
         {
@@ -599,6 +606,7 @@ public class PlayerController : SoundBase
         }
 
         var bestKey = PrefKeys.ItemsCountLevel(n);
+        Fx?.LevelFinished(goal, n, CountItemsEated, CountItems, firstTime: !Prefs.HasKey(bestKey));
         if (!Prefs.HasKey(bestKey))
         {
             Prefs.SetInt(bestKey, CountItemsEated);
@@ -690,6 +698,7 @@ public class PlayerController : SoundBase
     private static GameManager? Game => Live(GameManager._instance) ? GameManager._instance : null;
     private static LevelManager? Levels => Live(LevelManager._instance) ? LevelManager._instance : null;
     private static CharacterManager? Roster => Live(CharacterManager._instance) ? CharacterManager._instance : null;
+    private static RunFeedback? Fx => Live(RunFeedback._instance) ? RunFeedback._instance : null;
 
     private void WarnOnce(string what)
     {

@@ -150,3 +150,68 @@ public sealed class FeedbackTests : IDisposable
         Assert.Equal(0, Prefs.GetInt(PrefKeys.Choosed(runner)));
     }
 }
+
+/// <summary>On a retry the death marker and the flag marker stand beside the path, never over a tile to read.</summary>
+public sealed class MarkerPlacementTests : IDisposable
+{
+    private readonly ScreensRig _rig = new();
+    private readonly PlaySession _play;
+
+    public MarkerPlacementTests() => _play = new PlaySession(_rig);
+
+    public void Dispose() => _rig.Dispose();
+
+    private List<SpriteRenderer> Sprites(string sprite)
+    {
+        var all = _rig.Runtime.Scene.Registry<SpriteRenderer>();
+        var found = new List<SpriteRenderer>();
+        for (var i = 0; i < all.Count; i++)
+            if (all[i] is { IsAlive: true } r && r.gameObject.activeInHierarchy && r.sprite?.name == sprite) found.Add(r);
+        return found;
+    }
+
+    /// <summary>Path tiles (of every level in the scene) whose face the marker's picture covers.</summary>
+    private List<string> Covered(SpriteRenderer marker)
+    {
+        var half = marker.Size.X * 0.8f / 2f;
+        var m = marker.transform.position;
+        var covered = new List<string>();
+        foreach (var level in GameObject.FindGameObjectsWithTag(GameManager.LevelTag))
+            foreach (var tile in level.GetComponentsInChildren<SpriteRenderer>())
+            {
+                if (tile.gameObject.layer is not (Layers.Ground or Layers.Number or Layers.Jump)) continue;
+                var t = tile.transform.position;
+                var face = tile.Size.X / 2f - 0.1f;
+                if (MathF.Abs(m.X - t.X) < half + face && MathF.Abs(m.Y - t.Y) < half + face) covered.Add($"{tile.gameObject.name} at ({t.X}, {t.Y})");
+            }
+        return covered;
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void On_a_retry_the_markers_leave_every_tile_in_view(int level)
+    {
+        Prefs.SetInt(PrefKeys.ValueMaxLevel, 3);
+        _play.OpenMap();
+        _play.StartLevel(level);
+        _play.FallAndSettle();
+        _play.PlayAgain();
+        _rig.RunFor(0.3f);
+
+        var death = Assert.Single(Sprites("marker/death"));
+        var flag = Assert.Single(Sprites("marker/flag"));
+        Assert.Empty(Covered(death));
+        Assert.Empty(Covered(flag));
+
+        // The flag's trigger stays on the progress point, where the runner passes it.
+        var point = VectorPrefs.ReadVector(PrefKeys.PosFlag);
+        var trigger = flag.gameObject.GetComponent<Collider2D>()!.bounds.center;
+        Assert.Equal(point.X, trigger.X, 3);
+        Assert.Equal(point.Y, trigger.Y, 3);
+        var auto = new GameObject("AutoPlayer").AddComponent<AutoPlayer>();
+        Assert.True(_rig.RunUntil(() => Sprites("marker/flag").Count == 0, 30f), "the runner never took the flag");
+        GameObject.Destroy(auto.gameObject);
+    }
+}

@@ -7,8 +7,8 @@ namespace TileRunner.ContentGen.Audio;
 /// effects (touch_click, jump_1..3, diamond, button_click, death, game_over, level_up, finish_win,
 /// zoom_map, help_dialog, flag_ring, unlock, play_start, card_close, not_enough, sound_on), the snail's voices snail_0..3 and snail_got (the
 /// fifth entry of the snail clip list), three voices per runner charN_0..2, four flight sounds per
-/// runner charN_fly1..4 and snail_fly1..4, the run's music loop music_loop and the calmer menu and map loop
-/// music_calm.
+/// runner charN_fly1..4 and snail_fly1..4, the run's feedback sounds (tick, note_turn, note_diamond, jingle,
+/// jingle_big), the run's music loop music_loop and the calmer menu and map loop music_calm.
 /// </summary>
 public static class SoundBank
 {
@@ -44,6 +44,7 @@ public static class SoundBank
             for (int k = 1; k <= 4; k++) { int kk = k; list.Add(($"char{n}_fly{k}", r => Voice.Flight(v, kk, r))); }
         }
         for (int k = 1; k <= 4; k++) { int kk = k; list.Add(($"snail_fly{k}", r => Voice.Flight(Voice.Snail, kk, r))); }
+        list.AddRange(Feedback.Definitions());
         list.Add(("music_loop", Music.Render));
         list.Add(("music_calm", CalmMusic.Render));
         return list;
