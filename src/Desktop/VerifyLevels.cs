@@ -58,11 +58,14 @@ internal static class VerifyLevels
 
     public static int Run(VerifyOptions o)
     {
+        var last = LevelVerifier.Finale;
         var from = Math.Max(1, o.From);
-        var to = Math.Min(LevelVerifier.Finale, o.To);
-        if (from > to)
+        var to = o.To;
+        if (to > last || from > to)
         {
-            Console.Error.WriteLine($"verify-levels: no levels between {o.From} and {o.To} (levels are 1 to {LevelVerifier.Finale})");
+            Console.Error.WriteLine(to > last
+                ? $"verify-levels: --to {o.To} is past the last level; the levels are 1 to {last}"
+                : $"verify-levels: no levels between {o.From} and {o.To} (the levels are 1 to {last})");
             return 2;
         }
         var levels = Enumerable.Range(from, to - from + 1).ToList();

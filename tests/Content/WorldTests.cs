@@ -104,7 +104,7 @@ public sealed class WorldTests : IDisposable
             Assert.Equal(("Level" + n, "Level"), (root.Name, root.Tag));
 
             var starts = all.Where(o => o.Tag == "LevelUp").ToList();
-            Assert.True(starts.Count == (finale ? 0 : 1), $"level {n}: {starts.Count} start triggers");
+            Assert.True(starts.Count == 1, $"level {n}: {starts.Count} start triggers");
             Assert.All(starts, s => Assert.True(s.Component("BoxCollider2D") != null && s.Depth == 2, $"level {n}: start trigger without a collider or not a grandchild"));
 
             var diamonds = root.Children.Where(c => c.Name == "Diamond").ToList();

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using TileRunner.Engine;
 using static TileRunner.Game.ScreenUi;
@@ -269,7 +270,7 @@ public static class GameScene
 
         var level = Widget(top, "Level", new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-34f, -6f), new Vector2(200f, 96f));
         Label(level, "Caption", "LEVEL", new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(0f, 0f), new Vector2(200f, 36f), 28, new Color(1f, 1f, 1f, 0.8f), TextAlignment.MiddleRight);
-        Label(level, "Value", "1/250", new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(0f, 0f), new Vector2(200f, 60f), 48, Color.white, TextAlignment.MiddleRight);
+        Label(level, "Value", "1/" + LevelCatalog.Count.ToString(CultureInfo.InvariantCulture), new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(0f, 0f), new Vector2(200f, 60f), 48, Color.white, TextAlignment.MiddleRight);
 
         var scoreGo = new GameObject("ScoreManager");
         scoreGo.transform.SetParent(hud.transform, false);

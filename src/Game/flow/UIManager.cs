@@ -142,11 +142,23 @@ public class UIManager : SoundBase
         }
         var c = start.bounds.center;
         pos = new Vector3(c.X, c.Y - 0.5f, c.Z);
+        ShowNewLevelDiamonds(levelTransform!);
 
         RandomOrNoRandom();
 
         pos.Z -= 10f;
         if (Turner?.mainCamera is { } camera) camera.transform.position = pos;
+    }
+
+    /// <summary>
+    /// The diamond counter as a level begins: none caught of the level's own, from the frame the runner appears
+    /// (its first contact with the start recounts them, but a frame or more later).
+    /// </summary>
+    private void ShowNewLevelDiamonds(Transform start)
+    {
+        var held = start.parent?.parent?.Find("Diamond")?.childCount;
+        if (held is null || Score?.diamondText is not { } label) return;
+        label.text = "0/" + held.Value.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>Spawns the right avatar at <see cref="pos"/>: character 0 on the first level, else the ticked or drawn one.</summary>
@@ -407,11 +419,11 @@ public class UIManager : SoundBase
         shop.UpdateVideoPorn();
     }
 
-    /// <summary>The level counter shows value followed by "/250".</summary>
+    /// <summary>The level counter shows value followed by "/" and the number of levels the game has.</summary>
     public void UpdateText(int value)
     {
         if (levelText is null) return;
-        levelText.text = value.ToString(CultureInfo.InvariantCulture) + "/250";
+        levelText.text = value.ToString(CultureInfo.InvariantCulture) + "/" + LevelCatalog.Count.ToString(CultureInfo.InvariantCulture);
     }
 
     // ---- game over ----

@@ -28,6 +28,8 @@ public static class LevelMap
     public const float RowPitch = 168f;
 
     private static readonly Color Ink = ScreenUi.Ink;
+    private static readonly Color LockedTile = new(0.72f, 0.75f, 0.84f, 1f);
+    private static readonly Color LockedInk = new(Ink.r, Ink.g, Ink.b, 0.45f);
 
     /// <summary>What the map holds, for the scene that wires it and the tests that press it.</summary>
     public sealed class Parts
@@ -126,8 +128,9 @@ public static class LevelMap
         var best = ScreenUi.Chip(top, "Best", new Vector2(0f, 1f), new Vector2(200f, -196f), new Vector2(300f, 84f));
         map.Cup = ScreenUi.Icon(best, "Cup", "ui/cup", new Vector2(0f, 0.5f), new Vector2(42f, 0f), new Vector2(66f, 66f));
         map.Cup.SetActive(false);
-        ScreenUi.Label(best, "Caption", "BEST", new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(126f, 0f), new Vector2(100f, 60f), 30, new Color(Ink.r, Ink.g, Ink.b, 0.6f), TextAlignment.MiddleCenter).bold = true;
-        map.Best = ScreenUi.Label(best, "Value", "1", new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-26f, 0f), new Vector2(110f, 70f), 48, Ink, TextAlignment.MiddleRight);
+        // The caption keeps to the left, beside the cup, and the number to the right: three digits leave a gap.
+        ScreenUi.Label(best, "Caption", "BEST", new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(80f, 0f), new Vector2(84f, 60f), 30, new Color(Ink.r, Ink.g, Ink.b, 0.6f), TextAlignment.MiddleLeft).bold = true;
+        map.Best = ScreenUi.Label(best, "Value", "1", new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-22f, 0f), new Vector2(110f, 70f), 48, Ink, TextAlignment.MiddleRight);
         map.Best.bold = true;
 
         var bank = ScreenUi.Chip(top, "Diamonds", new Vector2(1f, 1f), new Vector2(-200f, -196f), new Vector2(300f, 84f));
@@ -195,7 +198,10 @@ public static class LevelMap
         glow.sprite = Resources.LoadSprite("ui/level_button");
         glow.color = new Color(0.55f, 0.9f, 0.62f, 1f);
         glow.raycastTarget = false;
-        var pin = ScreenUi.Icon(avatar, "Pin", "ui/avatar_pin", new Vector2(0.5f, 1f), new Vector2(0f, 40f), new Vector2(64f, 80f));
+        // The pin stands on the tile's top left corner, clear of this number and of the number of the tile above;
+        // it bobs within its spot.
+        var spot = ScreenUi.Widget(avatar, "PinSpot", new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0.5f, 0.5f), new Vector2(10f, 4f), new Vector2(52f, 66f));
+        var pin = ScreenUi.Icon(spot, "Pin", "ui/avatar_pin", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(52f, 66f));
         pin.AddComponent<Hover>();
         avatar.SetActive(false);
 
@@ -204,11 +210,16 @@ public static class LevelMap
         var key = ScreenUi.Icon(face, "Key", "ui/level_key", new Vector2(1f, 1f), new Vector2(-16f, -16f), new Vector2(50f, 50f));
         key.SetActive(false);
 
+        // A locked level still shows its number, greyed, with the padlock in the corner.
         var cover = ScreenUi.Stretch(go, "KeyLevel");
-        cover.AddComponent<Image>().sprite = Resources.LoadSprite("ui/level_button_locked");
+        var shade = cover.AddComponent<Image>();
+        shade.sprite = Resources.LoadSprite("ui/level_button");
+        shade.color = LockedTile;
         // Takes the press itself, so a locked level does not start (it shakes and tells what opens it); drags
         // still reach the page view.
         cover.AddComponent<Button>().tint = false;
+        ScreenUi.Label(cover, "Number", level.ToString(CultureInfo.InvariantCulture), Vector2.Zero, Vector2.One, new Vector2(0f, 6f), Vector2.Zero, 60, LockedInk, TextAlignment.MiddleCenter).bold = true;
+        ScreenUi.Icon(cover, "Padlock", "ui/badge_lock", new Vector2(1f, 1f), new Vector2(-16f, -16f), new Vector2(46f, 46f));
         LockedHint.On(cover, go, LockedLevelHint(level));
         return go;
     }
@@ -351,10 +362,11 @@ public sealed class MapShortcuts : Behaviour
 
         var startAt = StartLevelPending ? Settings.GetInt("StartLevel") : 0;
         if (startAt >= 1) _startLevelTakenBy = GameRuntime.Current;
-        if (startAt > LevelMap.LevelCount)
+        // The finale has no button, but it is a level of its own: --level starts any level the content holds.
+        if (startAt > LevelCatalog.Count)
         {
-            Log.Warning($"MapShortcuts: level {startAt} is past the map's last level {LevelMap.LevelCount}; starting {LevelMap.LevelCount}");
-            startAt = LevelMap.LevelCount;
+            Log.Warning($"MapShortcuts: level {startAt} is past the last level {LevelCatalog.Count}; starting {LevelCatalog.Count}");
+            startAt = LevelCatalog.Count;
         }
         var playHighest = PlayHighestOnOpen;
         PlayHighestOnOpen = false;

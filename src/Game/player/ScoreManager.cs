@@ -17,6 +17,8 @@ public sealed class ScoreManager : Behaviour
     public Text? diamondText;
     public Text? totalDiamondText;
     public int _score;
+    /// <summary>The score the last attempt ended with: a fall clears <see cref="_score"/> before the game-over panel reads it.</summary>
+    public int lastRunScore;
     public int _diamond;
 
     protected override void OnCreate()

@@ -34,8 +34,8 @@ public sealed class HouseAdScreen : Behaviour
 
     private static readonly ImmutableArray<(string face, string text)> BannerLines =
     [
-        ("face/3", "TileRunner: 144 levels, one tap.\nHow far can you run?"),
-        ("face/12", "Twenty runners to unlock.\nWho joins you next?"),
+        ("face/3", "TileRunner: {levels} levels, one tap.\nHow far can you run?"),
+        ("face/12", "{runners} runners to unlock.\nWho joins you next?"),
         ("face/snail", "Out of snails? Trade your diamonds\nor watch a video for more."),
     ];
 
@@ -44,9 +44,14 @@ public sealed class HouseAdScreen : Behaviour
     private static readonly ImmutableArray<Design> Designs =
     [
         new("ONE TAP", "Tap on an arrow to turn,\non a jump tile to leap.", new Color(0.24f, 0.745f, 0.545f, 1f)),
-        new("20 RUNNERS", "A new runner joins as you climb.\nTick several and they take turns.", new Color(0.46f, 0.33f, 0.78f, 1f)),
-        new("TEN ZONES", "Every colour zone sets its own pace.\n144 levels: how far can you go?", new Color(0.95f, 0.52f, 0.26f, 1f)),
+        new("{runners} RUNNERS", "A new runner joins as you climb.\nTick several and they take turns.", new Color(0.46f, 0.33f, 0.78f, 1f)),
+        new("TEN ZONES", "Every colour zone sets its own pace.\n{levels} levels: how far can you go?", new Color(0.95f, 0.52f, 0.26f, 1f)),
     ];
+
+    /// <summary>An ad's text with the game's own figures: the levels the content holds and the runners of the roster.</summary>
+    private static string Figures(string text) => text
+        .Replace("{levels}", LevelCatalog.Count.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)
+        .Replace("{runners}", CharacterManager.CharacterCount.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
 
     public static int DesignCount => Designs.Length;
 
@@ -173,7 +178,7 @@ public sealed class HouseAdScreen : Behaviour
             {
                 _bannerLine = line;
                 _bannerFace.sprite = Resources.LoadSprite(BannerLines[line].face);
-                _bannerText.text = BannerLines[line].text;
+                _bannerText.text = Figures(BannerLines[line].text);
             }
         }
 
@@ -204,9 +209,9 @@ public sealed class HouseAdScreen : Behaviour
         _cardDesign[card] = d;
         card.GetComponent<Image>()!.color = Designs[d].Background;
         for (var i = 0; i < Designs.Length; i++) card.transform.Find("Picture" + i)!.gameObject.SetActive(i == d);
-        card.transform.Find("Title")!.gameObject.GetComponent<Text>()!.text = Designs[d].Title;
-        card.transform.Find("TitleShadow")!.gameObject.GetComponent<Text>()!.text = Designs[d].Title;
-        card.transform.Find("Caption")!.gameObject.GetComponent<Text>()!.text = Designs[d].Caption;
+        card.transform.Find("Title")!.gameObject.GetComponent<Text>()!.text = Figures(Designs[d].Title);
+        card.transform.Find("TitleShadow")!.gameObject.GetComponent<Text>()!.text = Figures(Designs[d].Title);
+        card.transform.Find("Caption")!.gameObject.GetComponent<Text>()!.text = Figures(Designs[d].Caption);
     }
 
     // ---- building ----
@@ -237,8 +242,8 @@ public sealed class HouseAdScreen : Behaviour
         Picture(card, null, Designs[0].Background, raycast: true);
         Icon(card, "Glow", "fx/ring", Centre, new Vector2(0f, 40f), new Vector2(620f, 620f), new Color(1f, 1f, 1f, 0.16f));
         Header(card, client);
-        Label(card, "TitleShadow", Designs[0].Title, Top, new Vector2(0f, -256f), new Vector2(680f, 130f), 96, new Color(0f, 0f, 0f, 0.18f));
-        Label(card, "Title", Designs[0].Title, Top, new Vector2(0f, -248f), new Vector2(680f, 130f), 96, Color.white);
+        Label(card, "TitleShadow", Figures(Designs[0].Title), Top, new Vector2(0f, -256f), new Vector2(680f, 130f), 96, new Color(0f, 0f, 0f, 0.18f));
+        Label(card, "Title", Figures(Designs[0].Title), Top, new Vector2(0f, -248f), new Vector2(680f, 130f), 96, Color.white);
 
         var path = Widget(card, "Picture0", Centre, new Vector2(0f, 40f), new Vector2(600f, 500f));
         (string sprite, float x, float y)[] tiles =
@@ -269,7 +274,7 @@ public sealed class HouseAdScreen : Behaviour
         Icon(zones, "Runner", "char/7", Centre, new Vector2(0f, 110f), new Vector2(160f, 160f));
         Icon(zones, "Cup", "ui/cup", Centre, new Vector2(232f, 120f), new Vector2(110f, 110f));
 
-        Label(card, "Caption", Designs[0].Caption, Bottom, new Vector2(0f, 300f), new Vector2(660f, 130f), 40, Color.white, bold: false);
+        Label(card, "Caption", Figures(Designs[0].Caption), Bottom, new Vector2(0f, 300f), new Vector2(660f, 130f), 40, Color.white, bold: false);
         var play = Widget(card, "Play", Bottom, new Vector2(0f, 150f), new Vector2(420f, 120f));
         Picture(play, Resources.LoadSprite("ui/btn_wide_orange"), raycast: true);
         play.AddComponent<Button>().onClick.AddListener(() => CloseCard(client));

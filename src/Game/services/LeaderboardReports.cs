@@ -8,7 +8,7 @@ namespace TileRunner.Game;
 /// Feeds the game's two leaderboards through <see cref="LeaderboardManager.OnAddScoreToLeaderBorad"/>: the highest
 /// unlocked level ("ValueMaxLevel") to <see cref="LeaderboardIds.leaderboard_level_progress"/> whenever it rises
 /// above what this scene started with, and the run's score to <see cref="LeaderboardIds.leaderboard_highest_score"/>
-/// at each death, when the game-over panel comes up (a score of 0 is not reported). Reports made while the player
+/// at each death, when the game-over panel comes up: the score the attempt ended with (a score of 0 is not reported). Reports made while the player
 /// is signed out are dropped by the manager.
 /// </summary>
 public sealed class LeaderboardReports : Behaviour
@@ -35,8 +35,9 @@ public sealed class LeaderboardReports : Behaviour
         }
 
         var shown = GameOverPanelShown;
-        if (shown && !_panelShown && Live(ScoreManager._instance) && ScoreManager._instance!._score > 0)
-            Report(ScoreManager._instance._score, LeaderboardIds.leaderboard_highest_score);
+        // The fall has cleared the run's score by the time the panel comes up: the score it ended with is kept aside.
+        if (shown && !_panelShown && Live(ScoreManager._instance) && ScoreManager._instance!.lastRunScore > 0)
+            Report(ScoreManager._instance.lastRunScore, LeaderboardIds.leaderboard_highest_score);
         _panelShown = shown;
     }
 

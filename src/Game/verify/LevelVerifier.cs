@@ -14,8 +14,10 @@ namespace TileRunner.Game.Verify;
 /// </summary>
 public static class LevelVerifier
 {
-    public const int MapLevels = 144;
-    public const int Finale = MapLevels + 1;
+    /// <summary>The map's last level: the finale is played on from it.</summary>
+    public const int MapLevels = LevelMap.LevelCount;
+    /// <summary>The last level the content holds, the finale.</summary>
+    public static int Finale => LevelCatalog.Finale;
 
     /// <summary>The content rule: every window lasts at least this long.</summary>
     public static double Rule(int level) => level <= 10 ? 0.25 : 0.15;

@@ -143,7 +143,7 @@ public sealed class PlayerContactTests : IDisposable
         Assert.Equal(5, Prefs.GetInt(PrefKeys.ValueMaxLevel));
         Assert.Equal("Level3", _r.Game.levelToLoadAgain);
         Assert.Equal(4, P.CountItems);
-        Assert.Equal("3/9", _r.Score.diamondText!.text); // the stored best, then the count before the recount
+        Assert.Equal("0/4", _r.Score.diamondText!.text); // this level's own count, once recounted (not the best of the level before)
         Assert.Equal(Quaternion.Identity, _r.Camera.transform.rotation);
         Assert.False(_r.Turner._animCam.GetBool("Right"));
         Assert.True(_r.Turner.isZoomOut);
@@ -248,7 +248,7 @@ public sealed class PlayerContactTests : IDisposable
         _r.Run();
 
         Assert.False(avata.activeSelf);
-        Assert.Equal("3/250", _r.Flow.levelText!.text);
+        Assert.Equal("3/145", _r.Flow.levelText!.text);
         Assert.True(_r.Colors.GiamToc); // theme 7
         Assert.False(_r.Colors.mauTimSpeed);
         Assert.False(_r.Turner.isZoomin);

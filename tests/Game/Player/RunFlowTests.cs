@@ -272,7 +272,7 @@ public sealed class RunFlowTests : IDisposable
         else _r.Levels.Selectlevel(5);
 
         Assert.Equal(max ? 1 : 4, Prefs.GetInt(PrefKeys.ValuePlayLevel));
-        Assert.Equal("5/250", _r.Flow.levelText!.text);
+        Assert.Equal("5/5", _r.Flow.levelText!.text); // this content's last level is 5
         _r.Run(6);
         Assert.False(canvas2.activeSelf);
         Assert.Single(GameObject.FindGameObjectsWithTag("Level"));

@@ -92,7 +92,7 @@ public sealed class RunEndToEndTests : IDisposable
         var marker = GameObject.FindWithTag(UIManager.LevelStartTag)!.GetComponent<Collider2D>()!.bounds.center;
         Assert.Equal(marker.X, _parts.Flow.pos.X, 4);
         Assert.Equal(marker.Y - 0.5f, _parts.Flow.pos.Y, 4);
-        Assert.Equal("3/250", _parts.Flow.levelText!.text);
+        Assert.Equal("3/145", _parts.Flow.levelText!.text);
         Assert.True(_parts.Hud.activeSelf, "the run's HUD is not shown");
         Assert.False(_parts.Map!.Canvas.activeSelf, "the level map is still shown");
     }
@@ -111,7 +111,7 @@ public sealed class RunEndToEndTests : IDisposable
             Assert.Equal(8, Prefs.GetInt(PrefKeys.ValuePlayLevel));
             Assert.Equal(8, Avatar!.ValuePlayLevel);
             Assert.Equal(1, Count("Level9"));
-            Assert.Equal("9/250", _parts.Flow.levelText!.text);
+            Assert.Equal("9/145", _parts.Flow.levelText!.text);
         }
         finally
         {
@@ -129,7 +129,7 @@ public sealed class RunEndToEndTests : IDisposable
         var caught = Prefs.GetInt(PrefKeys.ItemsCountLevel(1));
         Assert.True(caught > 0, "no diamond of level 1 was stored");
         Assert.Equal(caught, Prefs.GetInt(PrefKeys.DiamondTotal));
-        Assert.Equal("2/250", _parts.Flow.levelText!.text);
+        Assert.Equal("2/145", _parts.Flow.levelText!.text);
         Assert.Equal(1, Count("Level2"));
 
         // On into level 2: its start unlocks it and becomes the level that play again rebuilds.

@@ -127,22 +127,30 @@ public sealed class VerifyLevelsTests : IDisposable
     {
         var images = Path.Combine(Path.GetTempPath(), "tr-verify-img-" + Guid.NewGuid().ToString("N"));
         var output = new StringWriter();
-        var stdout = Console.Out;
+        var errors = new StringWriter();
+        var (stdout, stderr) = (Console.Out, Console.Error);
         Console.SetOut(output);
-        int code, outside;
+        Console.SetError(errors);
+        int code, outside, past;
         try
         {
             code = VerifyLevels.Run(new VerifyOptions(3, 3, Json: true, ImagesDir: images, Workers: 1));
             outside = VerifyLevels.Run(new VerifyOptions(146, 150, Json: true, ImagesDir: null, Workers: 1));
+            errors.GetStringBuilder().Clear();
+            // Past the last level the content holds: refused at once, not cut short to the levels there are.
+            past = VerifyLevels.Run(new VerifyOptions(1, 250, Json: true, ImagesDir: null, Workers: 1));
         }
         finally
         {
             Console.SetOut(stdout);
+            Console.SetError(stderr);
         }
         try
         {
             Assert.Equal(0, code);
             Assert.Equal(2, outside);
+            Assert.Equal(2, past);
+            Assert.Equal("verify-levels: --to 250 is past the last level; the levels are 1 to 145", errors.ToString().TrimEnd());
             using var doc = JsonDocument.Parse(output.ToString());
             var summary = doc.RootElement.GetProperty("summary");
             Assert.True(summary.GetProperty("ok").GetBoolean());

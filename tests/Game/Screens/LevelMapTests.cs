@@ -116,7 +116,7 @@ public sealed class LevelMapTests : IDisposable
         Assert.NotNull(Avatar);
         var start = GameObject.FindWithTag(UIManager.LevelStartTag)!.GetComponent<Collider2D>()!.bounds.center;
         Assert.Equal(new Vector2(start.X, start.Y - 0.5f), new Vector2(G.Flow.pos.X, G.Flow.pos.Y));
-        Assert.Equal("4/250", G.Flow.levelText!.text);
+        Assert.Equal("4/145", G.Flow.levelText!.text);
         Assert.Equal(4, Levels._levelIndex);
         Assert.Empty(_rig.Warnings);
     }
@@ -129,7 +129,7 @@ public sealed class LevelMapTests : IDisposable
         Assert.Equal(2, Prefs.GetInt(PrefKeys.ValuePlayLevel));
         Assert.True(_rig.RunUntil(() => Count("Level9") > 0, 0.2f), "Level9 was not placed");
         Assert.Equal(9, Levels._levelIndex);
-        Assert.Equal("9/250", G.Flow.levelText!.text);
+        Assert.Equal("9/145", G.Flow.levelText!.text);
         Assert.Equal(2, Prefs.GetInt(PrefKeys.ValuePlayLevel));
         Assert.NotNull(Avatar);
     }

@@ -106,8 +106,10 @@ public sealed class LeaderboardTests
     [Fact]
     public void A_level_unlocked_and_a_death_report_to_the_two_boards_which_the_screen_lists()
     {
-        using var rig = new ServicesRig();
+        AutoPlayer? auto = null;
+        using var rig = new ServicesRig(extra: s => { if (s.Name == GameScene.Name) auto = new GameObject("AutoPlayer").AddComponent<AutoPlayer>(); });
         Prefs.SetInt(PrefKeys.ValueMaxLevel, 4);
+        Prefs.SetInt(PrefKeys.HelpPanel, 1);
         rig.Open();
         rig.RunFor(LocalLeaderboard.SignInSeconds + 0.2f);
         var levels = LeaderboardIds.leaderboard_level_progress;
@@ -119,23 +121,35 @@ public sealed class LeaderboardTests
         Prefs.SetInt(PrefKeys.ValueMaxLevel, 5);
         rig.Run(2);
 
-        // A death: the game-over panel comes up over the run's score; then one with no score at all.
-        foreach (var score in new[] { 360, 0 })
-        {
-            rig.Game.Score._score = score;
-            rig.Game.GameOverPanel.SetActive(true);
-            rig.Run(2);
-            rig.Game.GameOverPanel.SetActive(false);
-            rig.Run(1);
-        }
+        // A real death: the automatic player taps level 3's first four tiles and then lets the runner fall; the
+        // fall clears the run's score before the game-over panel comes up, and the board gets the score it had.
+        rig.Game.Levels.Selectlevel(3);
+        Assert.True(rig.RunUntil(() => auto!.tapFrames.Count == 4, 20f), "the automatic player did not tap four times");
+        GameObject.Destroy(auto!.gameObject);
+        Assert.True(rig.RunUntil(() => rig.Game.GameOverPanel.activeSelf, 20f), "the runner did not fall");
+        Assert.Equal(0, rig.Game.Score._score);
+        // The score the player last read: the fall leaves the label as it was.
+        var score = int.Parse(rig.Game.Score._scoreText!.text, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(score > 0, "four taps scored nothing");
+        rig.Run(2);
+
+        // Played again and fallen without a tap: a score of 0 goes to no board.
+        // (The interstitial that follows a death holds game time until it is closed; the panel then comes in.)
+        rig.RunFor(1.2f);
+        if (rig.Ads.OpenCard == HouseCard.Interstitial) rig.Tap(ServicesRig.Child(rig.AdScreen!.Interstitial, "Close"));
+        rig.RunFor(1.2f);
+        rig.Tap(rig.Game.Flow.resetBt!.gameObject);
+        Assert.True(rig.RunUntil(() => !rig.Game.GameOverPanel.activeSelf, 2f), "play again did not play the level again");
+        Assert.True(rig.RunUntil(() => rig.Game.GameOverPanel.activeSelf, 20f), "the runner did not fall again");
+        rig.Run(2);
 
         Assert.Equal([5L], rig.Board.Table.Top(levels, 5).Select(e => e.Score));
-        Assert.Equal([360L], rig.Board.Table.Top(scores, 5).Select(e => e.Score));
+        Assert.Equal([(long)score], rig.Board.Table.Top(scores, 5).Select(e => e.Score));
         Assert.Equal(2, rig.Said(Updated).Length);
 
         LeaderboardManager.Instance!.OnShowLeaderBoard();
         var screen = rig.Board.Screen!;
-        Assert.Equal(["Best: Level 5", "Best: 360"], screen.Sections.Select(s => s.best.text));
+        Assert.Equal(["Best: Level 5", $"Best: {score}"], screen.Sections.Select(s => s.best.text));
         Assert.Equal("Level 5", screen.Sections[0].rows[0].value.text);
         Assert.Equal("", screen.Sections[1].rows[1].value.text);
         Assert.Empty(rig.Problems);

@@ -159,7 +159,7 @@ internal static class LevelBuilder
             var first = cells.Count;
             if (s == 0)
             {
-                Lay(plan.Finale ? CellKind.Ground : CellKind.Start);
+                Lay(CellKind.Start);
                 Lay(CellKind.Ground);
             }
             else Lay(CellKind.Ground).Entry = true;

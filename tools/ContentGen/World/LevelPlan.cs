@@ -178,8 +178,9 @@ internal static class LevelPlanner
     }
 
     /// <summary>
-    /// Level 145, the finale: no start trigger of its own, a violet rush (the speed-up and the wide view) over a
-    /// gentle staircase lined with diamonds, ending on the "Stop" tile.
+    /// Level 145, the finale: a start trigger like every level's (so it can be started on its own, and played again
+    /// from its start), a violet rush (the speed-up and the wide view) over a gentle staircase lined with diamonds,
+    /// ending on the "Stop" tile.
     /// </summary>
     private static LevelPlan Finale()
     {
