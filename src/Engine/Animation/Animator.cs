@@ -2,7 +2,12 @@ using System.Numerics;
 
 namespace TileRunner.Engine;
 
-public enum AnimatorUpdateMode { Normal, UnscaledTime }
+/// <summary>
+/// How an animator advances: with the frame's game time, with real time, or only when its owner calls
+/// <see cref="Animator.Tick"/> (the runner ticks its own on the physics step, so when a leap ends is counted in
+/// steps, not frames).
+/// </summary>
+public enum AnimatorUpdateMode { Normal, UnscaledTime, Manual }
 
 /// <summary>The state an animator is in on a layer, as a value: its name, tag and how far it has played.</summary>
 public readonly struct AnimatorStateInfo
@@ -345,9 +350,21 @@ public sealed class Animator : Component, ILateTick
 
     public void LateTick(float deltaTime, float unscaledDeltaTime)
     {
+        if (updateMode == AnimatorUpdateMode.Manual) return;
+        AdvanceAndPose(updateMode == AnimatorUpdateMode.UnscaledTime ? unscaledDeltaTime : deltaTime);
+    }
+
+    /// <summary>Advances a <see cref="AnimatorUpdateMode.Manual"/> animator by deltaTime (times its speed) and poses it.</summary>
+    public void Tick(float deltaTime)
+    {
+        if (updateMode == AnimatorUpdateMode.Manual) AdvanceAndPose(deltaTime);
+    }
+
+    private void AdvanceAndPose(float deltaTime)
+    {
         if (_controller == null || _state < 0 || !IsActiveAndEnabled) return;
         var pace = speed > 0 ? speed : 0f;
-        var dt = (updateMode == AnimatorUpdateMode.UnscaledTime ? unscaledDeltaTime : deltaTime) * pace;
+        var dt = deltaTime * pace;
         if (dt > 0 && float.IsFinite(dt) && !Advance(dt)) return;
         if (IsActiveAndEnabled) ApplyPose();
     }

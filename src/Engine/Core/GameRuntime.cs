@@ -4,7 +4,7 @@ namespace TileRunner.Engine;
 /// The main loop. One runtime is current at a time on each thread (games on several threads, as the level verifier
 /// runs them, share the code and nothing else); the desktop host and the headless host both drive it by
 /// calling <see cref="Frame"/>. A frame runs, in order: the physics steps that are due (each: physics-step hooks,
-/// motion, contacts), first-frame hooks, per-frame hooks, delayed routines, animators and widgets, drawing,
+/// motion, contacts, routines waiting for steps), first-frame hooks, per-frame hooks, delayed routines, animators and widgets, drawing,
 /// end-of-frame routines, deferred removals, then a pending scene load.
 /// </summary>
 public sealed class GameRuntime : IDisposable
@@ -100,9 +100,10 @@ public sealed class GameRuntime : IDisposable
             BeginInterpolatedStep(scene);
             scene.RunPhysicsHooks();
             scene.Physics.Step(Time.fixedDeltaTime);
-            EndInterpolatedStep(scene);
             Time.inPhysicsStep = false;
             Time.AdvanceFixed();
+            Routines.RunAfterStep();
+            EndInterpolatedStep(scene);
             steps++;
         }
         if (_physicsDebt < 0) _physicsDebt = 0;

@@ -55,9 +55,16 @@ public static class Input
     /// <summary>
     /// The one game input: the pointer going down, Space, Enter, or a gamepad's A button, this frame.
     /// </summary>
-    public static bool tap => !_tapTaken && (pointerDown || Down[(int)Key.Space] || Down[(int)Key.Enter] || gamepadA);
+    public static bool tap => _tapGiven || !_tapTaken && (pointerDown || Down[(int)Key.Space] || Down[(int)Key.Enter] || gamepadA);
 
-    [ThreadStatic] private static bool _tapTaken;
+    [ThreadStatic] private static bool _tapTaken, _tapGiven;
+
+    /// <summary>
+    /// A tap in this very frame that no device made: a replay driving the runner gives its recorded taps this way, on
+    /// the frame of their physics step. <see cref="tap"/> reads true for the rest of the frame, even over
+    /// <see cref="ConsumeTap"/> (which the replay uses to keep the watcher's own taps off the runner).
+    /// </summary>
+    public static void GiveTap() => _tapGiven = true;
 
     /// <summary>
     /// Takes this frame's tap for whatever covers the game (a card over the window): <see cref="tap"/> reads false
@@ -146,6 +153,7 @@ public static class Input
         gamepadA = _nextGamepadA;
         focusLost = _nextFocusLost;
         _tapTaken = false;
+        _tapGiven = false;
         _nextPointerDown = _nextPointerUp = _nextGamepadA = _nextFocusLost = false;
         _nextScroll = 0;
         var k = K;
@@ -176,6 +184,7 @@ public static class Input
         _releaseNext = false;
         _releaseKey = Key.None;
         _tapTaken = false;
+        _tapGiven = false;
         scrollDelta = _nextScroll = 0;
         Array.Clear(Held);
         Array.Clear(Down);

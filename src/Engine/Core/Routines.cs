@@ -1,6 +1,6 @@
 namespace TileRunner.Engine;
 
-internal enum WaitKind : byte { NextFrame, Seconds, RealSeconds, EndOfFrame }
+internal enum WaitKind : byte { NextFrame, Seconds, RealSeconds, EndOfFrame, Steps }
 
 /// <summary>What a delayed routine waits for: <c>yield return Wait.Seconds(0.1f);</c></summary>
 public readonly struct Wait
@@ -19,6 +19,13 @@ public readonly struct Wait
     /// <summary>Seconds of real time, unaffected by the time scale.</summary>
     public static Wait RealSeconds(float seconds) => new(WaitKind.RealSeconds, seconds);
     public static Wait NextFrame => new(WaitKind.NextFrame, 0);
+    /// <summary>
+    /// Physics steps: resumes at the end of the step that makes this many (after its contacts, inside the step loop).
+    /// What a run decides this way comes at the same step whatever the display rate; a wait in seconds ends on
+    /// whichever frame comes next, and a frame may run no step or several. A step that is running when the wait
+    /// begins is not one of those waited for.
+    /// </summary>
+    public static Wait Steps(int steps) => new(WaitKind.Steps, Math.Max(1, steps));
     /// <summary>After this frame's drawing.</summary>
     public static Wait EndOfFrame => new(WaitKind.EndOfFrame, 0);
 }
@@ -92,6 +99,9 @@ public sealed class RoutineScheduler
             case WaitKind.RealSeconds:
                 r.ResumeAt = Time.unscaledTimeAsDouble + w.Value;
                 break;
+            case WaitKind.Steps:
+                r.ResumeAt = Time.stepCount + (Time.inPhysicsStep ? 1 : 0) + (double)w.Value;
+                break;
             case WaitKind.EndOfFrame:
                 r.EndOfFrameTarget = Time.frameCount + (_inEndOfFrame ? 1 : 0);
                 break;
@@ -122,7 +132,23 @@ public sealed class RoutineScheduler
                 r.IsDone = true;
                 continue;
             }
-            if (r.Kind != WaitKind.EndOfFrame && Due(r)) Step(r);
+            if (r.Kind is not (WaitKind.EndOfFrame or WaitKind.Steps) && Due(r)) Step(r);
+        }
+    }
+
+    /// <summary>The end of a physics step: resumes the routines waiting for steps whose count is reached.</summary>
+    internal void RunAfterStep()
+    {
+        for (var i = 0; i < _routines.Count; i++)
+        {
+            var r = _routines[i];
+            if (r.IsDone || r.Kind != WaitKind.Steps) continue;
+            if (HostGone(r))
+            {
+                r.IsDone = true;
+                continue;
+            }
+            if (Time.stepCount >= r.ResumeAt) Step(r);
         }
     }
 

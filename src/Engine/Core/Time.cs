@@ -23,6 +23,8 @@ public static class Time
     public static float unscaledTime => (float)unscaledTimeAsDouble;
     [field: ThreadStatic] public static double unscaledTimeAsDouble { get; private set; }
     [field: ThreadStatic] public static float fixedTime { get; private set; }
+    /// <summary>Physics steps run since the runtime began: the clock a run is measured in, exact where sums of 0.02 drift.</summary>
+    [field: ThreadStatic] public static long stepCount { get; private set; }
     [field: ThreadStatic] public static int frameCount { get; private set; }
     [field: ThreadStatic] public static bool inPhysicsStep { get; internal set; }
     /// <summary>
@@ -50,6 +52,7 @@ public static class Time
         timeAsDouble = 0;
         unscaledTimeAsDouble = 0;
         fixedTime = 0;
+        stepCount = 0;
         frameCount = 0;
         inPhysicsStep = false;
         stepFraction = 0;
@@ -66,5 +69,9 @@ public static class Time
         frameCount++;
     }
 
-    internal static void AdvanceFixed() => fixedTime += fixedDeltaTime;
+    internal static void AdvanceFixed()
+    {
+        fixedTime += fixedDeltaTime;
+        stepCount++;
+    }
 }

@@ -149,14 +149,10 @@ public sealed class ChangeColorCamera : Behaviour
             ScaleFlag(Vector3.One);
         }
 
-        var avatar = Avatar;
-        if (mauTimSpeed && avatar?.Anim is { } anim)
+        if (mauTimSpeed && Avatar?.Anim is not null)
         {
             if (_camera is not null) _camera.orthographicSize = Mathx.Lerp(_camera.orthographicSize, 6f, dt * 0.22f);
             if (CameraAnimator is { } camAnim) camAnim.speed = Mathx.Lerp(1f, 3f, 2f * dt);
-            anim.speed = Mathx.Lerp(anim.speed, 2.1f, dt * 1.2f);
-            anim.SetBool(ChangeParameter, true);
-            avatar.SpeedUp = Mathx.Lerp(avatar.SpeedUp, 4.8f, dt * 0.5f);
         }
 
         if (SnailColor)
@@ -167,7 +163,21 @@ public sealed class ChangeColorCamera : Behaviour
                 scaleSnail.transform.localScale = Mathx.Lerp(scaleObj.transform.localScale, MapScaleFar, dt * 0.4f);
         }
 
-        if (GiamToc && avatar is not null) avatar.SpeedUp = Mathx.Lerp(avatar.SpeedUp, SlowSpeed, dt * 6f);
+    }
+
+    /// <summary>
+    /// The runner's pace easing: the violet zone speeds it and its animation up, the goal's pink slows it down. Called by
+    /// the runner on each physics step, where its speed is used, so the easing is the same at any display rate.
+    /// </summary>
+    internal void EasePace(PlayerController avatar, float dt)
+    {
+        if (mauTimSpeed && avatar.Anim is { } anim)
+        {
+            anim.speed = Mathx.Lerp(anim.speed, 2.1f, dt * 1.2f);
+            anim.SetBool(ChangeParameter, true);
+            avatar.SpeedUp = Mathx.Lerp(avatar.SpeedUp, 4.8f, dt * 0.5f);
+        }
+        if (GiamToc) avatar.SpeedUp = Mathx.Lerp(avatar.SpeedUp, SlowSpeed, dt * 6f);
     }
 
     /// <summary>

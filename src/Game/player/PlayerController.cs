@@ -141,6 +141,9 @@ public class PlayerController : SoundBase
 
     protected override void OnCreate()
     {
+        // The animator decides when a leap ends: ticked on the physics step, it counts a leap in steps, so the run is
+        // the same at any display rate (and a replay re-simulated at another rate is the run that was played).
+        if ((GetComponent<Animator>() ?? gameObject.GetComponentInChildren<Animator>()) is { } anim) anim.updateMode = AnimatorUpdateMode.Manual;
         _dice = Dice.For("flight");
         _deathDice = Dice.For("death sounds");
         _alpha.a = 0f;
@@ -171,18 +174,35 @@ public class PlayerController : SoundBase
         if (_box is null) WarnOnce("has no Collider2D; it takes no part in contacts");
         if (_rb is null) WarnOnce("has no Rigidbody2D set in _rb; it will not move");
         if (startTransform is null || endCast is null) WarnOnce("has no startTransform/endCast; taps will find nothing ahead");
+        StartRoutine(EaseEveryStep());
     }
 
-    protected override void OnUpdate()
-    {
-        CheckRayCastAndMovement();
-        if (isMoveCenter && _boxMoveMid is not null) MoveCenter(_boxMoveMid);
-    }
+    protected override void OnUpdate() => CheckRayCastAndMovement();
 
+    /// <summary>
+    /// Everything that moves the runner happens on the step: here the flight's pickups (again, for a frame that ran
+    /// several steps), the slide onto the goal's centre, the animator, the heading and a leap's start; at the end of
+    /// each step the pace easing of the colour zones (<see cref="EaseEveryStep"/>) and the zones' hand-overs. Frames
+    /// only cast the look-ahead line and take taps, so the same taps on the same steps give the same run at any
+    /// display rate.
+    /// </summary>
     protected override void OnPhysicsStep()
     {
+        CatchInFlight();
+        if (isMoveCenter && _boxMoveMid is not null) MoveCenter(_boxMoveMid);
+        Anim?.Tick(Time.deltaTime);
         MoveUp();
         Jump();
+    }
+
+    /// <summary>After each step's contacts, before the zone hand-overs that step makes due: the colour zones' pace easing.</summary>
+    private IEnumerator<Wait> EaseEveryStep()
+    {
+        while (true)
+        {
+            yield return Wait.Steps(1);
+            if (Colors is { } colors) colors.EasePace(this, Time.fixedDeltaTime);
+        }
     }
 
     // ---- every frame: casts, highlight, taps ----
@@ -194,26 +214,7 @@ public class PlayerController : SoundBase
             ? Physics2D.Linecast(Flat(startTransform.position), Flat(endCast.position), LayerMask)
             : default;
 
-        if (InFlight())
-        {
-            _coinRay = startTransform is not null && startTransform1 is not null
-                ? Physics2D.Linecast(Flat(startTransform.position), Flat(startTransform1.position))
-                : default;
-            if (_coinRay.collider is { } coin && coin.gameObject.name == "Diamond")
-            {
-                CountItemsEated += 1;
-                Score?.AddScore(10);
-                soundManager?.DiamondSound();
-                coin.gameObject.SetActive(false);
-                ShowDiamonds();
-                Fx?.Caught(coin.gameObject, inFlight: true);
-            }
-            if (_box is not null) _box.isTrigger = false;
-        }
-        else if (_box is not null)
-        {
-            _box.isTrigger = true;
-        }
+        CatchInFlight();
 
         var hit = MoveMent.collider;
         if (hit is not null && (hit.gameObject.layer == Layers.Number || hit.gameObject.layer == Layers.Jump))
@@ -281,6 +282,31 @@ public class PlayerController : SoundBase
         }
 
         ClickAddScore = 40;
+    }
+
+    /// <summary>In flight: the diamond the flight cast meets is caught, and the collider is solid; else a trigger.</summary>
+    private void CatchInFlight()
+    {
+        if (InFlight())
+        {
+            _coinRay = startTransform is not null && startTransform1 is not null
+                ? Physics2D.Linecast(Flat(startTransform.position), Flat(startTransform1.position))
+                : default;
+            if (_coinRay.collider is { } coin && coin.gameObject.name == "Diamond")
+            {
+                CountItemsEated += 1;
+                Score?.AddScore(10);
+                soundManager?.DiamondSound();
+                coin.gameObject.SetActive(false);
+                ShowDiamonds();
+                Fx?.Caught(coin.gameObject, inFlight: true);
+            }
+            if (_box is not null) _box.isTrigger = false;
+        }
+        else if (_box is not null)
+        {
+            _box.isTrigger = true;
+        }
     }
 
     /// <summary>In flight while the animator's state carries the tag of the current variant (Fly1 … Fly4).</summary>
@@ -660,10 +686,13 @@ public class PlayerController : SoundBase
         Colors?.SwitchColor(8);
     }
 
-    /// <summary>Waits 0.01 s, then hands the zone's camera mode and colour theme over.</summary>
+    /// <summary>
+    /// One physics step later (0.02 s; it waited 0.01 s, which ended on whichever frame came next, so the zone's pace
+    /// took hold a step earlier or later by the display rate), hands the zone's camera mode and colour theme over.
+    /// </summary>
     public IEnumerator<Wait> ChangeColor(int state, int swithcolor)
     {
-        yield return Wait.Seconds(0.01f);
+        yield return Wait.Steps(1);
         if (Turner is { } cam) cam.state = state;
         Colors?.SwitchColor(swithcolor);
     }

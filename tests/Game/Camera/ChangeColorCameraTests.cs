@@ -182,7 +182,7 @@ public sealed class ChangeColorCameraTests
         Assert.Equal(4, rig.ThemeShown());
         Assert.True(rig.Colors.mauTimSpeed);
 
-        rig.Run();
+        Step(rig);
         Assert.Equal(2.6f + (4.8f - 2.6f) * 0.01f, rig.Player.SpeedUp, 5);
         Assert.Equal(5f + (6f - 5f) * 0.0044f, rig.Camera.orthographicSize, 5);
         Assert.Equal(1.08f, rig.CamAnim.speed, 5);
@@ -192,16 +192,16 @@ public sealed class ChangeColorCameraTests
         var last = rig.Player.SpeedUp;
         for (var i = 0; i < 300; i++)
         {
-            rig.Run();
-            Assert.True(rig.Player.SpeedUp > last && rig.Player.SpeedUp < 4.8f, $"frame {i}: {last} -> {rig.Player.SpeedUp}");
+            Step(rig);
+            Assert.True(rig.Player.SpeedUp > last && rig.Player.SpeedUp < 4.8f, $"step {i}: {last} -> {rig.Player.SpeedUp}");
             last = rig.Player.SpeedUp;
         }
-        Assert.True(last > 4.65f); // 1 % of the gap a frame: 2.2 × 0.99^301 is left after 6 s
+        Assert.True(last > 4.65f); // 1 % of the gap a step: 2.2 × 0.99^301 is left after 6 s
 
         Prefs.SetInt(PrefKeys.ValuePlayLevel, 5); // no pace row: the speed only stops climbing
         rig.Colors.SwitchColor(0);
         Assert.False(rig.Colors.mauTimSpeed);
-        rig.Run(5);
+        for (var i = 0; i < 5; i++) Step(rig);
         Assert.Equal(last, rig.Player.SpeedUp);
     }
 
@@ -219,10 +219,20 @@ public sealed class ChangeColorCameraTests
         Assert.All(rig.Shapes, r => Assert.Equal("shape5", r.sprite?.name));
         Assert.True(rig.Colors.GiamToc);
         Assert.False(rig.Colors.mauTimSpeed);
-        rig.Run();
+        Step(rig);
         Assert.Equal(5f - 2.4f * 0.12f, rig.Player.SpeedUp, 5);
-        rig.Run(200);
+        for (var i = 0; i < 200; i++) Step(rig);
         Assert.Equal(2.6f, rig.Player.SpeedUp, 4);
+    }
+
+    /// <summary>
+    /// A frame of one physics step and the pace easing the runner does at its end (the rig's runner is switched off;
+    /// the whole of it is played in the world and replay tests).
+    /// </summary>
+    private static void Step(CameraRig rig)
+    {
+        rig.Run();
+        rig.Colors.EasePace(rig.Player, CameraRig.Frame);
     }
 
     [Fact]

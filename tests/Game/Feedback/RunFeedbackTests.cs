@@ -77,8 +77,7 @@ public sealed class RunFeedbackTests
         Assert.True(flight.Length >= 2, $"only {flight.Length} diamonds in level 10's first flight");
         Assert.Equal(Enumerable.Range(0, flight.Length).Select(Pitches.At), flight, new FloatComparer(1e-4f));
 
-        // The landing: squashed again, and resting after.
-        r.Run();
+        // The landing: squashed again in the frame the flight ended (the runner's animator ends it on a step), and resting after.
         Assert.True(body.drawSize.X > rest.X * 1.1f, $"no squash at landing: {body.drawSize}");
         r.Run(20);
         Assert.Equal(rest, body.drawSize);

@@ -152,12 +152,12 @@ public sealed class PlayerMovementTests : IDisposable
         Assert.Equal(255f, tile.GetComponent<SpriteRenderer>()!.color.r);
 
         tile.SetActive(false);
-        _r.Run(); // the step fires the trigger; the animator enters the flight
+        _r.Run(); // the step fires the trigger and the leap's sound
         Assert.False(P.IsJump);
         Assert.Contains(new SilentAudioBackend.Played(clip, 1f, false), _r.Audio.History);
-        Assert.True(_r.Anim.GetCurrentAnimatorStateInfo(0).IsTag(tag));
 
-        _r.Run(); // in flight: the collider is solid
+        _r.Run(); // the runner's animator, ticked on the step, enters the flight; in flight the collider is solid
+        Assert.True(_r.Anim.GetCurrentAnimatorStateInfo(0).IsTag(tag));
         Assert.False(_r.Box.isTrigger);
 
         _r.Run(25); // the flight (0.4 s) is over
@@ -306,7 +306,8 @@ public sealed class PlayerMovementTests : IDisposable
         P._boxMoveMid = box;
 
         _r.Runtime.Run(1, frame);
-        Assert.Equal(0.7f * frame, Vector3.Distance(start, _r.Avatar.transform.position), 4);
+        // The slide is part of the runner's motion: a physics step at a time (a 0.05 s frame runs two).
+        Assert.Equal(0.7f * Time.fixedDeltaTime * _r.Runtime.PhysicsStepsLastFrame, Vector3.Distance(start, _r.Avatar.transform.position), 4);
 
         _r.Runtime.Run(100, frame);
         Assert.False(P.isMoveCenter);
