@@ -62,6 +62,9 @@ internal sealed class DesktopGame : XnaGame
             HardwareModeSwitch = false,
             SynchronizeWithVerticalRetrace = _vsync = Settings.GetBool("Window:VSync", true),
             GraphicsProfile = GraphicsProfile.HiDef,
+            // Everything is drawn in order, back to front, with no depth or stencil test: a depth buffer would only be
+            // cleared and carried along (under a software renderer, a sixth of a core in a run).
+            PreferredDepthStencilFormat = DepthFormat.None,
         };
         IsFixedTimeStep = false;
         IsMouseVisible = true;
