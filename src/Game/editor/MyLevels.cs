@@ -182,9 +182,10 @@ public static class MyLevels
             return (false, $"\"{shown}\" was not imported: the verifier could not play it ({e.GetType().Name})");
         }
         if (!check.Finishable) return (false, $"\"{shown}\" was not imported: it is unfair, no run can finish it ({check.Report.Outcome})");
-        var name = FreeName(draft!.Name);
+        var given = draft!.Name;
+        var name = FreeName(given);
         if (Save(draft, name) is { } problem) return (false, $"\"{shown}\" was not imported: {problem}");
-        return (true, name == draft.Name || name == built.Data.Name ? $"Imported \"{name}\"" : $"Imported \"{built.Data.Name}\" as \"{name}\"");
+        return (true, name == given ? $"Imported \"{name}\"" : $"Imported \"{given}\" as \"{name}\"");
     }
 
     /// <summary>Imports every file waiting in inbox/; a file taken in leaves the inbox. One line per file.</summary>
