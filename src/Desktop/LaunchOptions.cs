@@ -183,19 +183,33 @@ public static class CommandLine
             HelpName = "N",
             DefaultValueFactory = _ => LevelRun.DefaultSeed,
         };
+        var files = new Option<string[]>("--file")
+        {
+            Description = "Verify these level files (a player's levels, saved or exported by the editor) instead of the game's levels",
+            HelpName = "PATH",
+            AllowMultipleArgumentsPerToken = true,
+        };
+        files.Validators.Add(r =>
+        {
+            foreach (var t in r.Tokens)
+                if (string.IsNullOrWhiteSpace(t.Value)) r.AddError("--file needs a file name");
+        });
         var command = new Command("verify-levels",
             "Play every level headless with the automatic player: goal reached, diamonds caught, taps, game seconds and the narrowest safe tap window; exits 1 when a level fails")
         {
-            from, to, json, images, workers, gameSeed, human, spread, trials, seed, plot,
+            from, to, json, images, workers, gameSeed, human, spread, trials, seed, plot, files,
         };
         command.Validators.Add(r =>
         {
             if (r.GetResult(human) is null && (r.GetResult(spread) ?? r.GetResult(trials) ?? r.GetResult(seed) ?? (System.CommandLine.Parsing.SymbolResult?)r.GetResult(plot)) is not null)
                 r.AddError("--spread, --trials, --trial-seed and --plot go with --human");
+            static bool Given(OptionResult? o) => o is { Implicit: false };
+            if (r.GetResult(files) is not null && (Given(r.GetResult(human)) || Given(r.GetResult(images)) || Given(r.GetResult(from)) || Given(r.GetResult(to))))
+                r.AddError("--file goes without --from, --to, --images and --human");
         });
         command.SetAction(pr => verify(new VerifyOptions(pr.GetValue(from), pr.GetValue(to), pr.GetValue(json), pr.GetValue(images), pr.GetValue(workers),
             pr.GetValue(human) ? new HumanRequest(pr.GetValue(spread), pr.GetValue(trials), pr.GetValue(seed), pr.GetValue(plot)) : null,
-            pr.GetValue(gameSeed))));
+            pr.GetValue(gameSeed)) { Files = pr.GetValue(files) ?? [] }));
         return command;
     }
 
