@@ -31,11 +31,12 @@ public static partial class WindowBench
     [
         "window CPU, busy level, game / empty window",
         "idle menu CPU, game / empty window",
+        "level map at rest CPU, game / empty window",
         "run: draw calls per frame (device)",
         "map: draw calls per frame (device)",
         "tap to light, p99 (window, 60 Hz)",
     ];
-    private static readonly string[] Goals = ["≤ 1.5x", "≤ 1.0x", "≤ 6", "≤ 6", "≤ 37 ms"];
+    private static readonly string[] Goals = ["≤ 1.5x", "≤ 1.0x", "≤ 1.0x", "≤ 6", "≤ 6", "≤ 37 ms"];
 
     [BenchGroup("window")]
     public static IEnumerable<Figure> Run(BenchOptions o)
@@ -63,13 +64,15 @@ public static partial class WindowBench
             var busyEmpty = Cpu(display.Name, busySeconds, empty);
             var idle = Cpu(display.Name, idleSeconds, game, "--data-dir", Path.Combine(work, "idle"));
             var idleEmpty = Cpu(display.Name, idleSeconds, empty);
-            Cpu(display.Name, 4, game, "--data-dir", Path.Combine(work, "map"), "--scene", "LevelGame", "--trace-frames", mapFrames);
+            var map = Cpu(display.Name, idleSeconds, game, "--data-dir", Path.Combine(work, "map"), "--scene", "LevelGame", "--trace-frames", mapFrames);
+            var mapEmpty = Cpu(display.Name, idleSeconds, empty);
 
             yield return Ratio(Names[0], busy, busyEmpty, 1.5, $"{busySeconds} s of level {BusyLevel}");
-            yield return Ratio(Names[1], idle, idleEmpty, 1.0, $"{idleSeconds} s");
-            yield return DrawCalls(Names[2], frames, runner: true);
-            yield return DrawCalls(Names[3], mapFrames, runner: false);
-            yield return Latency(Names[4], latency);
+            yield return Ratio(Names[1], idle, idleEmpty, 1.0, $"{idleSeconds} s; its demo runner walks the path every frame");
+            yield return Ratio(Names[2], map, mapEmpty, 1.0, $"{idleSeconds} s");
+            yield return DrawCalls(Names[3], frames, runner: true);
+            yield return DrawCalls(Names[4], mapFrames, runner: false);
+            yield return Latency(Names[5], latency);
         }
         finally
         {

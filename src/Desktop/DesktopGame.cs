@@ -32,6 +32,9 @@ internal sealed class DesktopGame : XnaGame
     private IAudioBackend? _audio;
     private FramePacer? _pacer;
     private FrameTrace? _trace;
+    private readonly FrameLook _look = new();
+    private long _lastDrawn;
+    private bool _skipped;
     private System.Runtime.InteropServices.PosixSignalRegistration? _terminate;
     private volatile bool _terminating;
     private readonly bool _vsync;
@@ -71,7 +74,11 @@ internal sealed class DesktopGame : XnaGame
     {
         _screen = new DesktopScreen(_graphics, Window);
         Screen.Host = _screen;
-        Window.ClientSizeChanged += (_, _) => _screen.OnClientSizeChanged();
+        Window.ClientSizeChanged += (_, _) =>
+        {
+            _screen.OnClientSizeChanged();
+            _look.Forget();
+        };
         _input = new DesktopInput(Window);
         if (_options.TraceLatency != null || _options.TraceFrames != null)
         {
@@ -82,7 +89,7 @@ internal sealed class DesktopGame : XnaGame
         }
         _audio = DesktopAudio.Open();
         AudioListener.Backend = _audio;
-        _grabber = new FrameGrabber(GraphicsDevice);
+        _grabber = new FrameGrabber(GraphicsDevice) { DrawForCapture = DrawForCapture };
         ScreenCapture.Source = _grabber;
         var cap = Math.Max(0, Settings.GetInt("Window:FrameCap", 0));
         _pacer = new FramePacer(_vsync, cap, SdlMouseButtons.DisplayRefreshRate());
@@ -123,7 +130,11 @@ internal sealed class DesktopGame : XnaGame
             return;
         }
         trace.Keys = keys;
-        Exiting += (_, _) => keys.Dispose();
+        Exiting += (_, _) =>
+        {
+            AutoPlayer.sendTap = null;
+            keys.Dispose();
+        };
         AutoPlayer.sendTap = () =>
         {
             var b = Window.ClientBounds;
@@ -144,28 +155,48 @@ internal sealed class DesktopGame : XnaGame
         if (_input.FullScreenToggled) FullScreen.Toggle();
         _runtime.Frame((float)gameTime.ElapsedGameTime.TotalSeconds);
         _frames++;
+        // A kept frame presents nothing, so nothing waits for the display: the pacer holds the rate instead.
+        if (_skipped) _pacer?.FrameKept();
         if (_framesToRun is { } n && _frames >= n) Exit();
         base.Update(gameTime);
     }
 
     private void DrawFrame()
     {
-        if (_batch == null || _world == null || _runtime == null || _grabber == null) return;
+        _skipped = false;
+        if (_batch == null || _world == null || _ui == null || _runtime == null || _grabber == null) return;
         var w = GraphicsDevice.PresentationParameters.BackBufferWidth;
         var h = GraphicsDevice.PresentationParameters.BackBufferHeight;
         if (w <= 0 || h <= 0) return;
+        var scene = _runtime.Scene;
+        var cam = Camera.main;
+        if (cam != null) _world.Prepare(scene, cam);
+        else _world.List.Clear();
+        _ui.Prepare(scene, w, h);
+        var background = cam != null ? WorldRenderer.Premultiplied(cam.backgroundColor) : Microsoft.Xna.Framework.Color.Black;
+        var view = cam != null ? WorldRenderer.View(cam, w, h) : Matrix.Identity;
+
+        var screenshot = _options.Screenshot != null && _framesToRun is { } n && _frames + 1 == n;
+        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        // At rest the picture on screen is kept: nothing is drawn or presented until something has visibly changed
+        // (or half a second has gone by, in case the window's surface was lost meanwhile).
+        if (!screenshot && System.Diagnostics.Stopwatch.GetElapsedTime(_lastDrawn, now).TotalSeconds < 0.5
+            && _look.Same(_world.List, _ui.List, view, w, h, background))
+        {
+            _skipped = true;
+            _grabber.FrameKept();
+            SuppressDraw();
+            return;
+        }
+        _lastDrawn = now;
+        _look.Drawn(_world.List, _ui.List, view, w, h, background);
+
         // The screenshot's frame is drawn off screen first: right after the window opens, under a virtual screen,
         // the window's own surface can lag behind and read black in its top rows. Every other frame goes straight
         // to the back buffer.
-        var screenshot = _options.Screenshot != null && _framesToRun is { } n && _frames + 1 == n;
         var target = screenshot ? _grabber.Target(w, h) : null;
         _grabber.BeginFrame(target);
-        GraphicsDevice.SetRenderTarget(target);
-        var scene = _runtime.Scene;
-        var cam = Camera.main;
-        GraphicsDevice.Clear(cam != null ? WorldRenderer.Premultiplied(cam.backgroundColor) : Microsoft.Xna.Framework.Color.Black);
-        if (cam != null) _world.Draw(_batch, scene, cam, w, h);
-        _ui?.Draw(_batch, scene, w, h);
+        DrawLists(target, cam, w, h, background);
         if (target != null)
         {
             GraphicsDevice.SetRenderTarget(null);
@@ -177,6 +208,29 @@ internal sealed class DesktopGame : XnaGame
         _trace?.Drawn();
 
         if (screenshot) WriteScreenshot(_options.Screenshot!);
+    }
+
+    /// <summary>This frame's lists, drawn into <paramref name="target"/> (null: the back buffer).</summary>
+    private void DrawLists(RenderTarget2D? target, Camera? cam, int w, int h, Microsoft.Xna.Framework.Color background)
+    {
+        GraphicsDevice.SetRenderTarget(target);
+        GraphicsDevice.Clear(background);
+        if (cam != null) _world!.Draw(_batch!, cam, w, h);
+        _ui!.Draw(_batch!, w, h);
+    }
+
+    /// <summary>A capture asked for on a frame that was kept rather than drawn: the frame is drawn off screen for it.</summary>
+    private RenderTarget2D? DrawForCapture()
+    {
+        if (_grabber == null || _batch == null) return null;
+        var w = GraphicsDevice.PresentationParameters.BackBufferWidth;
+        var h = GraphicsDevice.PresentationParameters.BackBufferHeight;
+        if (w <= 0 || h <= 0) return null;
+        var cam = Camera.main;
+        var target = _grabber.Target(w, h);
+        DrawLists(target, cam, w, h, cam != null ? WorldRenderer.Premultiplied(cam.backgroundColor) : Microsoft.Xna.Framework.Color.Black);
+        GraphicsDevice.SetRenderTarget(null);
+        return target;
     }
 
     /// <summary>The frame drawn in this tick's update is presented here.</summary>

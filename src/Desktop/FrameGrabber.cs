@@ -29,17 +29,31 @@ internal sealed class FrameGrabber(GraphicsDevice device) : IFrameSource, IDispo
         return _target;
     }
 
+    /// <summary>Draws the current frame's lists into an off-screen target, for a capture of a frame that was kept rather than drawn.</summary>
+    public Func<RenderTarget2D?>? DrawForCapture { get; init; }
+
     /// <summary>The frame about to be drawn goes into <paramref name="target"/>, or into the back buffer when null.</summary>
     public void BeginFrame(RenderTarget2D? target)
     {
         _drawnInto = target;
         _drawn = true;
+        _kept = false;
     }
+
+    /// <summary>This frame keeps the picture on screen: the back buffer holds nothing to read.</summary>
+    public void FrameKept() => _kept = true;
+
+    private bool _kept;
 
     public byte[]? ReadFrameRgb(out int width, out int height)
     {
         width = height = 0;
         if (!_drawn) return null;
+        if (_kept && DrawForCapture?.Invoke() is { } redrawn)
+        {
+            _drawnInto = redrawn;
+            _kept = false;
+        }
         if (_drawnInto is { IsDisposed: false } target)
         {
             width = target.Width;

@@ -42,20 +42,38 @@ internal sealed class FramePacer
     public void AfterPresent()
     {
         var now = Stopwatch.GetTimestamp();
-        if (_vsync && _period == 0 && _judged < FramesToJudge && _lastPresent != 0)
+        // Judged over runs of presented frames back to back (a kept frame sleeps, which says nothing of the display).
+        if (_vsync && _period == 0 && _lastPresent != 0)
         {
             var frame = (now - _lastPresent) / (double)Stopwatch.Frequency;
             if (frame < UnpacedShare / _displayHz) _fastFrames++;
-            if (++_judged == FramesToJudge && _fastFrames > FramesToJudge / 2)
+            if (++_judged == FramesToJudge)
             {
-                _period = (long)(Stopwatch.Frequency / _displayHz);
-                Log.Info($"Vertical sync does not wait on this display; frames are held to {_displayHz:0.#} a second");
+                if (_fastFrames > FramesToJudge / 2)
+                {
+                    _period = (long)(Stopwatch.Frequency / _displayHz);
+                    Log.Info($"Vertical sync does not wait on this display; frames are held to {_displayHz:0.#} a second");
+                }
+                _judged = _fastFrames = 0;
             }
         }
         _lastPresent = now;
         if (_period == 0) return;
         // A late frame starts the schedule afresh instead of hurrying the next ones to catch up.
         _next = _next == 0 || now - _next > _period ? now + _period : _next + _period;
+        SleepUntil(_next);
+    }
+
+    /// <summary>
+    /// Called after a frame that kept the picture and presented nothing: with no present to wait on, the frame sleeps
+    /// out its share of the display's period (or of the cap).
+    /// </summary>
+    public void FrameKept()
+    {
+        var now = Stopwatch.GetTimestamp();
+        _lastPresent = 0;
+        var period = _period > 0 ? _period : (long)(Stopwatch.Frequency / _displayHz);
+        _next = _next == 0 || now - _next > period ? now + period : _next + period;
         SleepUntil(_next);
     }
 

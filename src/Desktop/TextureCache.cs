@@ -133,6 +133,7 @@ internal sealed class TextureCache : IDisposable
                 var rows = Math.Min(BandRows, img.Height - y);
                 var band = Band(img.Width, rows);
                 img.Rows(y, rows).CopyTo(band);
+                FindWhite(t, band, img.Width, rows, y);
                 t.SetData(0, new Rectangle(0, y, img.Width, rows), band, 0, img.Width * rows * 4);
             }
             return t;
@@ -160,6 +161,7 @@ internal sealed class TextureCache : IDisposable
                 }
                 Premultiply(row);
             }
+            FindWhite(t, band, png.Width, rows, y);
             t.SetData(0, new Rectangle(0, y, png.Width, rows), band, 0, png.Width * rows * 4);
         }
         return t;
@@ -181,6 +183,43 @@ internal sealed class TextureCache : IDisposable
 
     /// <summary>One white pixel, for flat quads.</summary>
     public Texture2D White { get; }
+
+    /// <summary>
+    /// Where flat quads take their white from: an opaque white texel on an atlas page when one has been seen (the
+    /// middle of three by three, so filtering stays white), so they batch with the page's sprites instead of
+    /// breaking the batch for a texture of their own; else <see cref="White"/>.
+    /// </summary>
+    public (Texture2D Texture, Rectangle Source) Flat => _flat is { IsDisposed: false } t ? (t, _flatSource) : (White, new Rectangle(0, 0, 1, 1));
+
+    private Texture2D? _flat;
+    private Rectangle _flatSource;
+
+    private void FindWhite(Texture2D page, byte[] band, int width, int rows, int top)
+    {
+        if (_flat != null || rows < 3) return;
+        var stride = width * 4;
+        for (var y = 1; y < rows - 1; y++)
+        {
+            for (var x = 1; x < width - 1; x++)
+            {
+                if (!White9(band, stride, x, y)) continue;
+                _flat = page;
+                _flatSource = new Rectangle(x, top + y, 1, 1);
+                return;
+            }
+        }
+    }
+
+    private static bool White9(byte[] b, int stride, int x, int y)
+    {
+        for (var dy = -1; dy <= 1; dy++)
+        {
+            var i = (y + dy) * stride + (x - 1) * 4;
+            for (var k = 0; k < 12; k++)
+                if (b[i + k] != 255) return false;
+        }
+        return true;
+    }
 
     public Texture2D? Get(Sprite sprite)
     {

@@ -86,9 +86,11 @@ internal sealed class UiRenderer : IDisposable
         return true;
     }
 
-    public void Draw(SpriteBatch batch, Scene scene, int width, int height)
+    /// <summary>Builds this frame's list of quads and texts (drawn by <see cref="Draw"/>).</summary>
+    public void Prepare(Scene scene, int width, int height) => _list.Build(scene, width, height);
+
+    public void Draw(SpriteBatch batch, int width, int height)
     {
-        _list.Build(scene, width, height);
         if (_list.Count == 0) return;
         var screen = new Rectangle(0, 0, width, height);
         var items = _list.Items;
@@ -129,8 +131,8 @@ internal sealed class UiRenderer : IDisposable
             if (item.Kind == UiDrawKind.Quad)
             {
                 _bounds[i] = item.Rect;
-                var tex = item.Sprite != null ? _textures.Get(item.Sprite) : null;
-                _texture[i] = tex == null ? 0 : TextureId(tex);
+                var tex = (item.Sprite != null ? _textures.Get(item.Sprite) : null) ?? _textures.Flat.Texture;
+                _texture[i] = TextureId(tex);
                 continue;
             }
             var fonts = item.Bold ? _bold : _regular;
@@ -183,11 +185,7 @@ internal sealed class UiRenderer : IDisposable
             var fill = Mathx.Clamp01(item.Fill <= 0 ? 1 : item.Fill);
             src = new Rectangle(sprite!.X, sprite.Y, Math.Max(1, (int)MathF.Round(sprite.Width * fill)), sprite.Height);
         }
-        else
-        {
-            tex = _textures.White;
-            src = new Rectangle(0, 0, 1, 1);
-        }
+        else (tex, src) = _textures.Flat;
         var r = item.Rect;
         batch.Draw(tex, new Vector2(r.x, r.y), src, WorldRenderer.Premultiplied(item.Color), 0f, Vector2.Zero,
             new Vector2(r.width / src.Width, r.height / src.Height), SpriteEffects.None, 0f);

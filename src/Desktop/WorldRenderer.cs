@@ -16,9 +16,11 @@ internal sealed class WorldRenderer(TextureCache textures)
 
     public RenderList List => _list;
 
-    public void Draw(SpriteBatch batch, Scene scene, Camera camera, int width, int height)
+    /// <summary>Builds this frame's list through the camera (drawn by <see cref="Draw"/>).</summary>
+    public void Prepare(Scene scene, Camera camera) => _list.Build(scene, camera);
+
+    public void Draw(SpriteBatch batch, Camera camera, int width, int height)
     {
-        _list.Build(scene, camera);
         if (_list.Count == 0) return;
 
         // Only the camera's part of the window: a strip it leaves (the banner's) gets no world drawn under it.
@@ -35,11 +37,7 @@ internal sealed class WorldRenderer(TextureCache textures)
             var tex = textures.Get(s);
             Rectangle src;
             if (tex != null) src = new Rectangle(s.X, s.Y, s.Width, s.Height);
-            else
-            {
-                tex = textures.White;
-                src = new Rectangle(0, 0, 1, 1);
-            }
+            else (tex, src) = textures.Flat;
             var scale = new Vector2(it.Size.X / src.Width, it.Size.Y / src.Height);
             var origin = new Vector2(s.Pivot.X * src.Width, s.Pivot.Y * src.Height);
             batch.Draw(tex, new Vector2(it.Position.X, it.Position.Y), src, Premultiplied(it.Color), it.Rotation,

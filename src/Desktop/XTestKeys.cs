@@ -61,6 +61,8 @@ internal sealed class XTestKeys : IDisposable
             Thread.Sleep(delayMs);
             lock (_gate)
             {
+                // The window may have closed meanwhile: the connection is gone, and with it anything to press.
+                if (_closed) return;
                 XTestFakeMotionEvent(_display, -1, windowX, windowY, 0);
                 Sent.Enqueue(System.Diagnostics.Stopwatch.GetTimestamp());
                 XTestFakeKeyEvent(_display, _space, 1, 0);
@@ -75,8 +77,15 @@ internal sealed class XTestKeys : IDisposable
         lock (_gate) return Sent.Count > 0 ? Sent.Dequeue() : null;
     }
 
+    private bool _closed;
+
     public void Dispose()
     {
-        lock (_gate) XCloseDisplay(_display);
+        lock (_gate)
+        {
+            if (_closed) return;
+            _closed = true;
+            XCloseDisplay(_display);
+        }
     }
 }

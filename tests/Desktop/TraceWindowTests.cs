@@ -57,4 +57,23 @@ public sealed partial class TraceWindowTests : IDisposable
             Assert.True(int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture) > 10, "a run frame with almost no sprites");
         });
     }
+
+    [NeedsDisplayFact]
+    public void The_level_map_at_rest_keeps_its_picture_instead_of_presenting_every_frame()
+    {
+        var frames = Path.Combine(_dir, "frames.txt");
+        var shot = Path.Combine(_dir, "map.png");
+        var (rc, stderr) = WindowTests.RunGame("--scene", "LevelGame", "--frames", "240", "--data-dir", Path.Combine(_dir, "data"),
+            "--trace-frames", frames, "--screenshot", shot);
+        Assert.True(rc == 0, $"exit code {rc}: {stderr}");
+        var presented = File.ReadAllLines(frames).Select(l => Frame().Match(l)).Count(m => m.Success);
+        // The map's only motion at rest is the pin's bob, a fraction of a pixel a frame.
+        Assert.InRange(presented, 2, 120);
+
+        // The screenshot's frame is drawn whatever it shows.
+        var img = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(shot), StbImageSharp.ColorComponents.RedGreenBlue);
+        var colours = new HashSet<int>();
+        for (var i = 0; i < img.Data.Length; i += 3) colours.Add(img.Data[i] << 16 | img.Data[i + 1] << 8 | img.Data[i + 2]);
+        Assert.True(colours.Count > 100, $"only {colours.Count} colours in the map's screenshot");
+    }
 }

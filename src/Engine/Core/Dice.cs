@@ -30,8 +30,11 @@ public sealed class Dice
     public static Random For(string kind) =>
         GameRuntime.CurrentOrNull?.Dice.Stream(kind) ?? new Random(StreamSeed(0, kind));
 
-    /// <summary>A seed for a launch that names none: different from launch to launch.</summary>
-    public static int Fresh() => System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue);
+    /// <summary>
+    /// A seed for a launch that names none: different from launch to launch. It needs no secrecy: the shared
+    /// generator's system seed serves, where the cryptographic one loaded the system's crypto library at every start.
+    /// </summary>
+    public static int Fresh() => Random.Shared.Next(int.MaxValue);
 
     // FNV-1a over the seed and the name: the same on every machine and every run, unlike string hash codes.
     private static int StreamSeed(int seed, string kind)

@@ -69,10 +69,10 @@ public static class FeedbackScene
         return progress;
     }
 
-    /// <summary>The level ribbon, hidden until a goal: the number on the ribbon, the diamonds on a plate below it.</summary>
+    /// <summary>The level ribbon, hidden until a goal: the number on the ribbon, the diamonds on a plate below it (and the first-clear plate beside).</summary>
     private static LevelCelebration Ribbon(GameObject overlay, TweenPool tweens)
     {
-        var ribbon = ScreenUi.Widget(overlay, "LevelRibbon", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), LevelCelebration.RestAt, new Vector2(580f, 160f));
+        var ribbon = ScreenUi.Widget(overlay, "LevelRibbon", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0.5f), LevelCelebration.RestAt, new Vector2(580f, 160f));
         var image = ribbon.AddComponent<Image>();
         image.sprite = Resources.LoadSprite("ui/panel_header");
         image.raycastTarget = false;
@@ -83,12 +83,13 @@ public static class FeedbackScene
 
         var plate = ScreenUi.Chip(ribbon, "Diamonds", new Vector2(0.5f, 0f), new Vector2(0f, -30f), new Vector2(230f, 76f));
         ScreenUi.Icon(plate, "Icon", "ui/icon_diamond", new Vector2(0f, 0.5f), new Vector2(44f, 0f), new Vector2(56f, 56f));
-        var caught = ScreenUi.Label(plate, "Value", "0/0", new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-70f, 0f), new Vector2(140f, 66f), 46, Ink, TextAlignment.MiddleCenter);
+        var caught = ScreenUi.Label(plate, "Value", "0/0", new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-64f, 0f), new Vector2(120f, 66f), 46, Ink, TextAlignment.MiddleCenter);
         caught.bold = true;
 
-        var first = ScreenUi.Widget(ribbon, "First", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0.5f), new Vector2(0f, -100f), new Vector2(460f, 56f));
-        ScreenUi.Label(first, "Shadow", "FIRST CLEAR!", Vector2.Zero, Vector2.One, new Vector2(2f, -3f), Vector2.Zero, 42, new Color(0.2f, 0.12f, 0.05f, 0.5f), TextAlignment.MiddleCenter).bold = true;
-        ScreenUi.Label(first, "Text", "FIRST CLEAR!", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, 42, Gold, TextAlignment.MiddleCenter).bold = true;
+        // On a dark plate of its own: the path passing beneath can be any colour.
+        var first = ScreenUi.Chip(ribbon, "First", new Vector2(0.5f, 0f), new Vector2(125f, -30f), new Vector2(320f, 70f));
+        first.GetComponent<Image>()!.color = new Color(0.12f, 0.1f, 0.22f, 0.82f);
+        ScreenUi.Label(first, "Text", "FIRST CLEAR!", Vector2.Zero, Vector2.One, new Vector2(0f, 2f), Vector2.Zero, 40, Gold, TextAlignment.MiddleCenter).bold = true;
         first.SetActive(false);
         ribbon.SetActive(false);
 

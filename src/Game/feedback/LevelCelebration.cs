@@ -7,16 +7,19 @@ using TileRunner.Engine.Effects;
 namespace TileRunner.Game;
 
 /// <summary>
-/// The cheer at a level's goal, over the run that goes on beneath it: a ribbon with the level's number drops in
-/// under the HUD with the diamonds caught of the level's total, confetti falls across the view and a jingle plays,
-/// then the ribbon lifts away. A first completion gets a bigger ribbon that stays longer, a golden tint, twice the
+/// The cheer at a level's goal, over the run that goes on beneath it: a ribbon with the level's number springs up
+/// into the lower part of the view with the diamonds caught of the level's total, confetti falls across the view and
+/// a jingle plays, then the ribbon drops away. A first completion gets a bigger ribbon that stays longer, a golden tint, twice the
 /// confetti with two bursts from the bottom corners, and the bigger jingle. Nothing of it takes a press.
 /// </summary>
 public sealed class LevelCelebration : SoundBase
 {
-    /// <summary>Where the ribbon rests: its anchored position under the HUD's band.</summary>
-    public static readonly Vector2 RestAt = new(0f, -300f);
-    private static readonly Vector2 Above = new(0f, 240f);
+    /// <summary>
+    /// Where the ribbon rests, from the view's bottom edge: in the lower third, over the way already run, so the
+    /// runner and the path ahead of it stay clear.
+    /// </summary>
+    public static readonly Vector2 RestAt = new(0f, 400f);
+    private static readonly Vector2 Below = new(0f, -260f);
 
     public GameObject? ribbon;
     public Image? ribbonImage;
@@ -57,15 +60,18 @@ public sealed class LevelCelebration : SoundBase
             diamonds.text = caught.ToString(CultureInfo.InvariantCulture) + "/" + total.ToString(CultureInfo.InvariantCulture);
         if (ribbonImage is not null) ribbonImage.color = firstTime ? Gold : Plain;
         firstBadge?.SetActive(firstTime);
+        // The diamonds' plate stands alone in the middle, or beside the first-clear plate.
+        if (diamonds?.transform.parent?.gameObject.GetComponent<RectTransform>() is { } plate)
+            plate.anchoredPosition = new Vector2(firstTime ? -150f : 0f, plate.anchoredPosition.Y);
         ribbon.SetActive(true);
 
         var size = firstTime ? 1.15f : 1f;
-        var hold = firstTime ? 2.4f : 1.5f;
+        var hold = firstTime ? 2f : 1.3f;
         if (tweens is not null && rect is not null)
         {
-            tweens.Start(rect, TweenChannel.AnchoredPosition, TweenPool.Pack(Above), TweenPool.Pack(RestAt), 0.4f, Ease.OutBack);
+            tweens.Start(rect, TweenChannel.AnchoredPosition, TweenPool.Pack(Below), TweenPool.Pack(RestAt), 0.4f, Ease.OutBack);
             tweens.Start(ribbon.transform, TweenChannel.LocalScale, new Vector4(0.5f, 0.5f, 1f, 0f), new Vector4(size, size, 1f, 0f), 0.5f, Ease.Settle);
-            tweens.Start(rect, TweenChannel.AnchoredPosition, TweenPool.Pack(RestAt), TweenPool.Pack(Above), 0.35f, Ease.InQuad,
+            tweens.Start(rect, TweenChannel.AnchoredPosition, TweenPool.Pack(RestAt), TweenPool.Pack(Below), 0.35f, Ease.InQuad,
                 delay: 0.4f + hold, end: TweenEnd.Deactivate);
         }
         else if (rect is not null) rect.anchoredPosition = RestAt;
@@ -92,7 +98,10 @@ public sealed class LevelCelebration : SoundBase
         confetti?.Clear();
     }
 
-    /// <summary>Paper falling from above the top edge, spread across the view.</summary>
+    /// <summary>The HUD's band reaches this far down the view (canvas units from the bottom); the paper pours out below it, so the labels stay readable.</summary>
+    public const float UnderHud = 1110f;
+
+    /// <summary>Paper pouring out from under the HUD's band, spread across the view.</summary>
     private void Rain(int pieces)
     {
         if (confetti is null) return;
@@ -102,15 +111,15 @@ public sealed class LevelCelebration : SoundBase
             var life = Range(2.2f, 3.2f);
             confetti.Emit(new ParticleSpec
             {
-                Position = new Vector2(Range(10f, Canvas.ReferenceWidth - 10f), Canvas.ReferenceHeight + Range(10f, 160f)),
-                Velocity = new Vector2(Range(-60f, 60f), Range(-320f, -160f)),
+                Position = new Vector2(Range(10f, Canvas.ReferenceWidth - 10f), UnderHud - Range(0f, 40f)),
+                Velocity = new Vector2(Range(-70f, 70f), Range(-360f, -60f)),
                 Gravity = new Vector2(0f, -120f),
                 Drag = 0.6f,
                 Life = life,
                 Rotation = Range(0f, 180f),
                 Spin = Range(180f, 520f) * (_dice.Next(2) == 0 ? 1f : -1f),
-                SizeFrom = new Vector2(Range(14f, 22f), Range(8f, 12f)),
-                SizeTo = new Vector2(Range(12f, 18f), Range(7f, 10f)),
+                SizeFrom = new Vector2(Range(24f, 34f), Range(13f, 18f)),
+                SizeTo = new Vector2(Range(22f, 30f), Range(12f, 16f)),
                 ColorFrom = color,
                 ColorTo = new Color(color.r, color.g, color.b, 0f),
                 ColorEase = Ease.InCubic,
@@ -137,8 +146,8 @@ public sealed class LevelCelebration : SoundBase
                 Life = Range(1.6f, 2.4f),
                 Rotation = Range(0f, 180f),
                 Spin = Range(300f, 700f),
-                SizeFrom = new Vector2(16f, 10f),
-                SizeTo = new Vector2(14f, 9f),
+                SizeFrom = new Vector2(26f, 15f),
+                SizeTo = new Vector2(24f, 14f),
                 ColorFrom = color,
                 ColorTo = new Color(color.r, color.g, color.b, 0f),
                 ColorEase = Ease.InCubic,

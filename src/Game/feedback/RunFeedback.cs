@@ -65,7 +65,7 @@ public sealed class RunFeedback : SoundBase
     public const double LateAfterFall = 0.4;
 
     private static readonly Color Clear = new(1f, 1f, 1f, 0f);
-    private static readonly Color DiamondBlue = new(0.55f, 0.92f, 1f, 1f);
+    private static readonly Color DiamondBlue = new(0.35f, 0.8f, 1f, 1f);
 
     /// <summary>The cause line of the last fall, or null when it was not down to a missed window.</summary>
     public string? LastCause { get; private set; }
@@ -293,14 +293,16 @@ public sealed class RunFeedback : SoundBase
         for (var i = 0; i < count; i++)
         {
             var a = turn + i * MathF.Tau / count;
-            var speed = 1.6f + (float)_dice.NextDouble() * 1.4f;
-            var size = 0.26f + (float)_dice.NextDouble() * 0.16f;
+            var speed = 2.8f + (float)_dice.NextDouble() * 1.8f;
+            var size = 0.34f + (float)_dice.NextDouble() * 0.22f;
+            // Every other one in the diamond's own colour, so the burst reads on a pale path as well as a dark one.
+            var from = i % 2 == 0 ? Color.white : color;
             sparkles.Emit(new ParticleSpec
             {
-                Position = new Vector2(at.X, at.Y), Velocity = new Vector2(MathF.Cos(a), MathF.Sin(a)) * speed, Drag = 4f,
-                Life = 0.4f + (float)_dice.NextDouble() * 0.2f, Rotation = (float)_dice.NextDouble() * 90f, Spin = 280f,
-                SizeFrom = new Vector2(size, size), SizeTo = new Vector2(0.04f, 0.04f), SizeEase = Ease.InQuad,
-                ColorFrom = Color.white, ColorTo = new Color(color.r, color.g, color.b, 0f), ColorEase = Ease.InQuad,
+                Position = new Vector2(at.X, at.Y), Velocity = new Vector2(MathF.Cos(a), MathF.Sin(a)) * speed, Drag = 3.5f,
+                Life = 0.45f + (float)_dice.NextDouble() * 0.2f, Rotation = (float)_dice.NextDouble() * 90f, Spin = 280f,
+                SizeFrom = new Vector2(size, size), SizeTo = new Vector2(0.06f, 0.06f), SizeEase = Ease.InQuad,
+                ColorFrom = from, ColorTo = new Color(color.r, color.g, color.b, 0f), ColorEase = Ease.InQuad,
             });
         }
     }

@@ -68,9 +68,9 @@ public static class GameOverPanel
         Label(header, "Title", "GAME OVER", Fill, Fill, new Vector2(0f, 10f), Vector2.Zero, 62, Color.white, TextAlignment.MiddleCenter, bold: true);
 
         // What the fall came from ("tapped 0.12 s early", "late", "no tap"), under the ribbon; empty when unknown.
-        Label(card, "Cause", "", Top, Top, new Vector2(0f, -98f), new Vector2(520f, 40f), 32, CauseInk, TextAlignment.MiddleCenter, bold: true);
+        Label(card, "Cause", "", Top, Top, new Vector2(0f, -94f), new Vector2(520f, 40f), 32, CauseInk, TextAlignment.MiddleCenter, bold: true);
 
-        var scoreBox = Widget(card, "Score", Top, Top, new Vector2(0f, -116f), new Vector2(520f, 250f));
+        var scoreBox = Widget(card, "Score", Top, Top, new Vector2(0f, -142f), new Vector2(520f, 250f));
         scoreBox.GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 1f);
         Label(scoreBox, "Caption", "SCORE", Top, Top, new Vector2(0f, 0f), new Vector2(400f, 40f), 34, Soft, TextAlignment.MiddleCenter, bold: true);
         entrance.scoreLabel = Label(scoreBox, "Value", "0", Top, Top, new Vector2(0f, -38f), new Vector2(480f, 120f), 112, Ink, TextAlignment.MiddleCenter, bold: true);

@@ -71,10 +71,11 @@ internal static class LevelPlanner
         ["Orange", "CamSam"],       // 11: 3.7
     ];
 
-    public static LevelPlan Plan(int n)
+    /// <summary>The plan of level N; another <paramref name="draw"/> gives another plan of the same ramp (see <see cref="DifficultyTuner"/>).</summary>
+    public static LevelPlan Plan(int n, int draw = 0)
     {
         if (n == MapLevels + 1) return Finale();
-        var rng = Rng.For("level/" + n);
+        var rng = Rng.For(draw == 0 ? "level/" + n : $"level/{n}/{draw}");
         var d = (n - 1) / (double)(MapLevels - 1);
         var p = n - 1;
         var plan = new LevelPlan { Number = n };

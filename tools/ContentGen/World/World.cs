@@ -40,13 +40,7 @@ public static partial class World
         return files;
     }
 
-    internal static List<LevelLayout> Layouts()
-    {
-        var plans = Enumerable.Range(1, LevelCount).Select(LevelPlanner.Plan).ToList();
-        // A level's first cells keep the colours of the zone the runner comes from; the first level its own.
-        int LastZone(LevelPlan p) => p.Segments.Last(s => s.Zone != null).Zone!.Theme;
-        return plans.Select((p, i) => LevelBuilder.Build(p, i == 0 ? p.Segments.First(s => s.Zone != null).Zone!.Theme : LastZone(plans[i - 1]))).ToList();
-    }
+    internal static List<LevelLayout> Layouts() => DifficultyTuner.Layouts();
 
     private static GeneratedFile Json(string path, JObj o) => new(path, o.ToBytes());
 
