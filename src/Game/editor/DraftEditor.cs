@@ -76,7 +76,7 @@ public sealed class DraftEditor
         EditTool.ArrowLeft => c with { Kind = TileKind.ArrowLeft, Fit = null, Hard = false },
         EditTool.ArrowRight => c with { Kind = TileKind.ArrowRight, Fit = null, Hard = false },
         EditTool.Jump => c with { Kind = TileKind.Jump, Fit = null, Hard = false },
-        EditTool.Zone => c with { Kind = TileKind.Zone, Zone = (byte)Math.Clamp(ZoneTheme, 0, Zones.All.Count - 1), Fit = null },
+        EditTool.Zone => c with { Kind = TileKind.Zone, Zone = (byte)Math.Clamp(ZoneTheme, 0, Zones.All.Length - 1), Fit = null },
         EditTool.Start => c with { Kind = TileKind.Start, Fit = null },
         EditTool.Goal => c with { Kind = TileKind.Goal, Fit = null },
         // A diamond may hang over a gap; a crate stands on ground.
@@ -140,7 +140,7 @@ public sealed class DraftEditor
 
     public void SetSettings(int theme, int pace)
     {
-        theme = Math.Clamp(theme, 0, Zones.All.Count - 1);
+        theme = Math.Clamp(theme, 0, Zones.All.Length - 1);
         pace = Math.Clamp(pace, 1, LevelMap.LevelCount);
         if (theme == Draft.Theme && pace == Draft.Pace) return;
         EndStroke();

@@ -67,7 +67,7 @@ public sealed class DraftPath
         path.Start = (ci, cj);
         var h = Heading.Up;
         var pace = TileGeometry.Entry;
-        var skin = Math.Clamp(d.Theme, 0, Zones.All.Count - 1);
+        var skin = Math.Clamp(d.Theme, 0, Zones.All.Length - 1);
         var seen = new HashSet<(int, int)>();
 
         PathStep Lay(StepKind kind, int i, int j)
@@ -126,7 +126,7 @@ public sealed class DraftPath
                     Lay(StepKind.Ground, ci, cj);
                     break;
                 case TileKind.Zone:
-                    var zone = Zones.All[Math.Min(cell.Zone, (byte)(Zones.All.Count - 1))];
+                    var zone = Zones.All[Math.Min(cell.Zone, (byte)(Zones.All.Length - 1))];
                     pace = TileGeometry.After(zone, p, pace);
                     skin = zone.Theme;
                     Lay(StepKind.Zone, ci, cj).Zone = zone;

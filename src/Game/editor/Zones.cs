@@ -1,3 +1,5 @@
+using System.Collections.Immutable;
+
 namespace TileRunner.Game.Editor;
 
 /// <summary>A colour zone: its tag (as the runner reads it), the colour theme it switches to and its tile skin's key.</summary>
@@ -26,7 +28,7 @@ public static class Zones
     public static readonly ZoneKind Pink = new("Pink", 7);
 
     /// <summary>By theme index.</summary>
-    public static readonly IReadOnlyList<ZoneKind> All = [Green, Orange, CamSam, PinkBlur, Violet, BlueBlur, Blue, Pink];
+    public static readonly ImmutableArray<ZoneKind> All = [Green, Orange, CamSam, PinkBlur, Violet, BlueBlur, Blue, Pink];
 
     public static ZoneKind? ByTag(string? tag)
     {
