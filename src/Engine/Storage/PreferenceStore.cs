@@ -268,6 +268,23 @@ public sealed class PreferenceStore : IDisposable
         }
     }
 
+    /// <summary>The int stored under key; false when the key is absent or holds another kind (named once, as for <see cref="GetInt"/>).</summary>
+    public bool TryGetInt(string key, out int value)
+    {
+        lock (_gate)
+        {
+            value = 0;
+            if (key == null || !_cache.TryGetValue(key, out var e)) return false;
+            if (e.Kind == KindInt)
+            {
+                value = e.Int;
+                return true;
+            }
+            NoteOtherKind(key, e.Kind, KindInt, "absent");
+            return false;
+        }
+    }
+
     public float GetFloat(string key, float def = 0f)
     {
         lock (_gate)

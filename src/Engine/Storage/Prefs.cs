@@ -19,6 +19,7 @@ public static class Prefs
     }
 
     public static int GetInt(string key, int def = 0) => _store.GetInt(key, def);
+    public static bool TryGetInt(string key, out int value) => _store.TryGetInt(key, out value);
     public static float GetFloat(string key, float def = 0f) => _store.GetFloat(key, def);
     public static string GetString(string key, string def = "") => _store.GetString(key, def);
 

@@ -383,7 +383,8 @@ public sealed class MenuLinks : Behaviour
     /// <summary>Fills the level menu from the stored progress.</summary>
     public void ShowProgress()
     {
-        var max = Math.Max(Prefs.GetInt(PrefKeys.ValueMaxLevel, 1), 1);
+        // Held to the game's levels: the count below walks every level up to it.
+        var max = StoredLevel.Max(1);
         var keys = 0;
         for (var l = 1; l <= max; l++)
             if (Prefs.GetString(PrefKeys.ItemsLevel(l)) == "True") keys++;

@@ -105,7 +105,9 @@ public class LevelManager : SoundBase
         if (Pages is { } pages) pages.CheckScroll = false;
         StartRoutine(DeactiveCanvas2());
         Canvas1?.SetActive(true);
-        _levelIndex = Prefs.GetInt(PrefKeys.ValueMaxLevel, 1);
+        // The finale (145) has no start of its own: it is reached by running on from level 144's goal, so the
+        // highest level that can be started is the map's last.
+        _levelIndex = Math.Min(StoredLevel.Max(1), LevelMap.LevelCount);
         StartRoutine(LoadMaxLevel(_levelIndex));
         if (Flow is { } flow) flow.StartRoutine(flow.FindObject());
     }
@@ -147,7 +149,7 @@ public class LevelManager : SoundBase
     public IEnumerator<Wait> LoadMaxLevel(int index)
     {
         yield return Wait.Seconds(0.1f);
-        Loader?.InitiateLevel("Level" + Prefs.GetInt(PrefKeys.ValueMaxLevel).ToString(CultureInfo.InvariantCulture));
+        Loader?.InitiateLevel("Level" + index.ToString(CultureInfo.InvariantCulture));
     }
 
     /// <summary>The help panel's control: never shown again, and the game runs on.</summary>

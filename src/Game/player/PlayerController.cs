@@ -642,7 +642,7 @@ public class PlayerController : SoundBase
         if (!Prefs.HasKey(bestKey))
         {
             Prefs.SetInt(bestKey, CountItemsEated);
-            Prefs.SetInt(PrefKeys.DiamondTotal, Prefs.GetInt(PrefKeys.DiamondTotal) + CountItemsEated);
+            Prefs.SetInt(PrefKeys.DiamondTotal, Mathx.AddSaturated(Prefs.GetInt(PrefKeys.DiamondTotal), CountItemsEated));
         }
 
         maxLevel = Prefs.GetInt(PrefKeys.ValueMaxLevel);
@@ -660,7 +660,7 @@ public class PlayerController : SoundBase
         var best = Prefs.GetInt(bestKey);
         if (best < CountItemsEated)
         {
-            Prefs.SetInt(PrefKeys.DiamondTotal, Prefs.GetInt(PrefKeys.DiamondTotal) + CountItemsEated - best);
+            Prefs.SetInt(PrefKeys.DiamondTotal, Mathx.AddSaturated(Prefs.GetInt(PrefKeys.DiamondTotal), CountItemsEated - best));
             Prefs.SetInt(bestKey, CountItemsEated);
         }
 

@@ -46,7 +46,7 @@ public sealed class ScoreManager : Behaviour
 
     public void AddScore(int amount)
     {
-        _score += amount;
+        _score = Mathx.AddSaturated(_score, amount);
         if (_scoreText != null) _scoreText.text = _score.ToString(CultureInfo.InvariantCulture);
         isAddScore = false;
     }

@@ -87,7 +87,7 @@ public class Shop : SoundBase
         {
             Prefs.SetInt(PrefKeys.DiamondTotal, diamonds - TradePrice);
             UpdateVideoPorn();
-            snailValue += SnailsPerGrant;
+            snailValue = Mathx.AddSaturated(snailValue, SnailsPerGrant);
             Prefs.SetInt(PrefKeys.Snail, snailValue);
             ShowStored();
         }
@@ -122,7 +122,7 @@ public class Shop : SoundBase
     /// <summary>Grants the video reward and shows the snail-earned notice for two seconds.</summary>
     public void FreeVideo()
     {
-        snailValue += SnailsPerGrant;
+        snailValue = Mathx.AddSaturated(snailValue, SnailsPerGrant);
         Prefs.SetInt(PrefKeys.Snail, snailValue);
         UpdateVideoPorn();
         var flow = Flow;
