@@ -57,7 +57,7 @@ public sealed record LaunchOptions
 /// <summary>The options, their help texts and their checks.</summary>
 public static class CommandLine
 {
-    public static RootCommand Build(Func<LaunchOptions, int> run, Func<VerifyOptions, int>? verify = null)
+    public static RootCommand Build(Func<LaunchOptions, int> run, Func<VerifyOptions, int>? verify = null, Func<ReplayOptions, int>? replay = null)
     {
         var dataDir = new Option<string>("--data-dir")
         {
@@ -125,6 +125,7 @@ public static class CommandLine
             dataDir, screenshot, frames, headless, dev, offline, level, autoPlay, seed, scene, firstFrame, traceLatency, traceFrames,
         };
         root.Subcommands.Add(VerifyCommand(verify ?? VerifyLevels.RunTuned));
+        root.Subcommands.Add(ReplayCommand(replay ?? ReplayVerb.Run));
         root.SetAction(pr => run(new LaunchOptions
         {
             DataDir = pr.GetValue(dataDir)!,
@@ -153,6 +154,7 @@ public static class CommandLine
         var json = new Option<bool>("--json") { Description = "Write the results as JSON to the standard output" };
         var images = new Option<string?>("--images") { Description = "Write an overview PNG of each level with the path taken into DIR", HelpName = "DIR" };
         var workers = new Option<int>("--workers") { Description = "Levels verified at once (default: one per processor, less a fifth)", HelpName = "N" };
+        var replays = new Option<string?>("--replays") { Description = "Write each level's run by the automatic player as a replay file (levelN.tilerun) into DIR", HelpName = "DIR" };
         var human = new Option<bool>("--human")
         {
             Description = "Play each level many times with a noisy player tapping around each window's middle; report each level's chance of finishing without a death (exits 1 when the curve spikes, starts below 95 % or does not fall)",
@@ -170,6 +172,7 @@ public static class CommandLine
         workers.Validators.Add(r => AtLeastOne(r, "--workers"));
         trials.Validators.Add(r => AtLeastOne(r, "--trials"));
         images.Validators.Add(r => NotBlank(r, "--images needs a folder"));
+        replays.Validators.Add(r => NotBlank(r, "--replays needs a folder"));
         plot.Validators.Add(r => NotBlank(r, "--plot needs a file name"));
         spread.Validators.Add(r =>
         {
@@ -197,19 +200,45 @@ public static class CommandLine
         var command = new Command("verify-levels",
             "Play every level headless with the automatic player: goal reached, diamonds caught, taps, game seconds and the narrowest safe tap window; exits 1 when a level fails")
         {
-            from, to, json, images, workers, gameSeed, human, spread, trials, seed, plot, files,
+            from, to, json, images, workers, gameSeed, replays, human, spread, trials, seed, plot, files,
         };
         command.Validators.Add(r =>
         {
             if (r.GetResult(human) is null && (r.GetResult(spread) ?? r.GetResult(trials) ?? r.GetResult(seed) ?? (System.CommandLine.Parsing.SymbolResult?)r.GetResult(plot)) is not null)
                 r.AddError("--spread, --trials, --trial-seed and --plot go with --human");
             static bool Given(OptionResult? o) => o is { Implicit: false };
-            if (r.GetResult(files) is not null && (Given(r.GetResult(human)) || Given(r.GetResult(images)) || Given(r.GetResult(from)) || Given(r.GetResult(to))))
-                r.AddError("--file goes without --from, --to, --images and --human");
+            if (r.GetResult(files) is not null && (Given(r.GetResult(human)) || Given(r.GetResult(images)) || Given(r.GetResult(replays)) || Given(r.GetResult(from)) || Given(r.GetResult(to))))
+                r.AddError("--file goes without --from, --to, --images, --replays and --human");
         });
         command.SetAction(pr => verify(new VerifyOptions(pr.GetValue(from), pr.GetValue(to), pr.GetValue(json), pr.GetValue(images), pr.GetValue(workers),
             pr.GetValue(human) ? new HumanRequest(pr.GetValue(spread), pr.GetValue(trials), pr.GetValue(seed), pr.GetValue(plot)) : null,
-            pr.GetValue(gameSeed)) { Files = pr.GetValue(files) ?? [] }));
+            pr.GetValue(gameSeed), pr.GetValue(replays)) { Files = pr.GetValue(files) ?? [] }));
+        return command;
+    }
+
+    /// <summary>replay: re-simulates replay files headless and prints how each run went; --verify proves them.</summary>
+    private static Command ReplayCommand(Func<ReplayOptions, int> replay)
+    {
+        var files = new Argument<string[]>("FILE")
+        {
+            Description = "Replay files (.tilerun) to re-simulate",
+            Arity = ArgumentArity.OneOrMore,
+        };
+        var verify = new Option<bool>("--verify") { Description = "Exit 1 when a run's outcome, diamonds, score or trace differ from what its file claims" };
+        var json = new Option<bool>("--json") { Description = "Write the results as JSON to the standard output" };
+        var workers = new Option<int>("--workers") { Description = "Replays re-simulated at once (default: one per processor, less a fifth)", HelpName = "N" };
+        workers.Validators.Add(r => AtLeastOne(r, "--workers"));
+        var seed = new Option<int?>("--seed")
+        {
+            Description = "The seed the re-simulating game starts with; a replay's draws come from its own seed, so every seed gives its recorded run",
+            HelpName = "N",
+        };
+        var command = new Command("replay",
+            "Re-simulate replay files headless: each run's outcome, diamonds, score and trace hash; a file that can't be read or was played on other content gets one line (exit 2)")
+        {
+            files, verify, json, workers, seed,
+        };
+        command.SetAction(pr => replay(new ReplayOptions(pr.GetValue(files)!, pr.GetValue(verify), pr.GetValue(json), pr.GetValue(workers), pr.GetValue(seed))));
         return command;
     }
 

@@ -10,7 +10,7 @@ using TileRunner.Game.Verify;
 namespace TileRunner.Desktop;
 
 /// <summary>What verify-levels was asked for.</summary>
-public sealed record VerifyOptions(int From, int To, bool Json, string? ImagesDir, int Workers, HumanRequest? Human = null, int Seed = LevelRun.DefaultSeed)
+public sealed record VerifyOptions(int From, int To, bool Json, string? ImagesDir, int Workers, HumanRequest? Human = null, int Seed = LevelRun.DefaultSeed, string? ReplaysDir = null)
 {
     /// <summary>Level files to verify instead of the game's levels (--file).</summary>
     public IReadOnlyList<string> Files { get; init; } = [];
@@ -83,6 +83,7 @@ internal static class VerifyLevels
         var reports = WithProgress<LevelReport>($"Verifying levels {from}-{to}", levels.Count,
             onDone => VerifyBatch.Verify(levels, workers, images, onDone == null ? null : (_, r) => onDone(r.Ok), o.Seed));
         clock.Stop();
+        if (o.ReplaysDir is not null) WriteReplays(reports, o.ReplaysDir);
 
         var summary = VerifySummary.Of(reports, clock.Elapsed.TotalSeconds, workers);
         if (o.Json)
@@ -94,6 +95,18 @@ internal static class VerifyLevels
             WriteTable(reports, summary);
         }
         return summary.Ok ? 0 : 1;
+    }
+
+    /// <summary>Each level's run by the automatic player as a replay file, levelN.tilerun (the finale's starts at the level before it).</summary>
+    private static void WriteReplays(IReadOnlyList<LevelReport> reports, string dir)
+    {
+        var written = 0;
+        foreach (var r in reports)
+        {
+            if (r.Replay is null) continue;
+            if (Game.Replays.ReplayFile.Save(r.Replay, Path.Combine(dir, $"level{r.Level.ToString(CultureInfo.InvariantCulture)}{Game.Replays.ReplayFile.Extension}"))) written++;
+        }
+        Console.Error.WriteLine($"verify-levels: {written} replays written to {Path.GetFullPath(dir)}");
     }
 
     /// <summary>

@@ -26,6 +26,17 @@ public sealed class Dice
         return r;
     }
 
+    /// <summary>
+    /// Starts a kind's stream afresh from a seed of its own: a run's draws begin at each attempt from the attempt's
+    /// seed, so a replay of the attempt draws them again. Whoever took the stream before keeps the old one.
+    /// </summary>
+    public Random Restart(string kind, int seed)
+    {
+        var r = new Random(StreamSeed(seed, kind));
+        _streams[kind] = r;
+        return r;
+    }
+
     /// <summary>The current runtime's stream of a kind; a stream of seed 0 when no runtime runs (a component made outside a game).</summary>
     public static Random For(string kind) =>
         GameRuntime.CurrentOrNull?.Dice.Stream(kind) ?? new Random(StreamSeed(0, kind));

@@ -60,6 +60,8 @@ public static class GameScene
         /// <summary>The run's feedback: effects, progress bar, level ribbon.</summary>
         public RunFeedback Feedback = null!;
         public PauseCard Pause = null!;
+        /// <summary>Records every attempt (replays).</summary>
+        public Replays.ReplayRecorder Recorder = null!;
         public Notice Notice = null!;
         /// <summary>The level map, when the scene has one.</summary>
         public LevelMap.Parts? Map;
@@ -89,6 +91,7 @@ public static class GameScene
         LoadClips(parts.Sound);
 
         parts.Loader = new GameObject("LevelLoader").AddComponent<LevelLoader>();
+        parts.Recorder = new GameObject("Replays").AddComponent<Replays.ReplayRecorder>();
 
         // The canvases come before the managers: the managers read their widgets at creation.
         var hud = BuildHud(parts);

@@ -171,6 +171,8 @@ public class UIManager : SoundBase
     /// </summary>
     public void RandomOrNoRandom(bool handOver)
     {
+        // A fresh runner at a level's start is a new attempt (a hand-over carries the attempt on).
+        if (!handOver) Replays.ReplayRecorder.Begin();
         var firstLevel = Prefs.GetInt(PrefKeys.ValuePlayLevel) == 0 && !handOver;
         var laterLevel = Prefs.GetInt(PrefKeys.ValuePlayLevel) > 0 || Prefs.GetInt(PrefKeys.ValuePlayLevel) == 0 && handOver;
         if (Prefs.GetInt(PrefKeys.Check) > 1 && laterLevel)

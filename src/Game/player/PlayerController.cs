@@ -4,6 +4,7 @@ using System.Numerics;
 using TileRunner.Engine;
 using TileRunner.Engine.Storage;
 using TileRunner.Game.Progress;
+using TileRunner.Game.Replays;
 
 namespace TileRunner.Game;
 
@@ -423,6 +424,7 @@ public class PlayerController : SoundBase
         }
         if (go.CompareTag("Stop"))
         {
+            ReplayRecorder.Finished(this);
             SpeedUp = 2.6f;
             GameObject.Destroy(gameObject);
             if (Levels?.LevelComplete is { } panel) panel.SetActive(true);
@@ -467,6 +469,7 @@ public class PlayerController : SoundBase
 
     private void Die()
     {
+        ReplayRecorder.Died(this);
         Fx?.Died(this, InFlight());
         AdServices.NoteDeath();
         if (Prefs.GetInt(PrefKeys.Check) >= 2 && Roster is { } roster)
@@ -521,6 +524,7 @@ public class PlayerController : SoundBase
     /// </summary>
     public void Withdraw()
     {
+        ReplayRecorder.Withdrawn(this);
         if (Colors is { } colors)
         {
             colors.SnailColor = false;
@@ -584,6 +588,7 @@ public class PlayerController : SoundBase
 
     private void ReachGoal(Collider2D goal)
     {
+        ReplayRecorder.Goal(this, CountItemsEated, Score?._score ?? 0);
         AdServices.NoteLevelFinished();
         var maxLevel = Prefs.GetInt(PrefKeys.ValueMaxLevel);
         if (Levels is { } levels && maxLevel >= 1 && maxLevel <= levels.Level.Length)

@@ -27,4 +27,6 @@ public sealed class LevelReport
     public List<WindowReport> WindowList { get; set; } = new();
     public List<string> Problems { get; set; } = new();
     public bool Ok => Problems.Count == 0;
+    /// <summary>The automatic player's run as a replay (verify-levels --replays writes it).</summary>
+    [System.Text.Json.Serialization.JsonIgnore] public Replays.Replay? Replay { get; set; }
 }

@@ -50,6 +50,8 @@ public sealed class LevelRun
         public List<(int Frame, Vector2 At)> Path = new();
         public List<string> Warnings = new();
         public LevelShape? Shape;
+        /// <summary>The run as the game recorded it: the attempt from the runner's start to where the run stopped.</summary>
+        public Replays.Replay? Replay;
     }
 
     /// <summary>What the level looked like when the run ended, for the overview picture.</summary>
@@ -88,6 +90,7 @@ public sealed class LevelRun
             runtime.RegisterScene(GameScene.Name, scene =>
             {
                 parts = GameScene.Build(scene, withMap: false);
+                parts.Recorder.Keep = false;
                 var host = new GameObject("AutoPlayer");
                 player = host.AddComponent<AutoPlayer>();
                 player.plan = plan;
@@ -172,6 +175,7 @@ public sealed class LevelRun
             result.TapFrames = player.tapFrames;
             result.Misses = player.misses;
             result.Trace = hash;
+            result.Replay = parts.Recorder.Cut() ?? parts.Recorder.Last;
             CountDiamonds(goalRoot, result);
             if (keepShape) result.Shape = Shape(goalRoot);
         }

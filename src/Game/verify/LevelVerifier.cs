@@ -41,6 +41,7 @@ public static class LevelVerifier
         report.GameSeconds = Math.Round(main.GameSeconds, 3);
         report.Taps = main.Visits.Count(v => v.Level == rootName && v.TapIndex >= 0);
         report.Trace = main.Trace.ToString("x16", CultureInfo.InvariantCulture);
+        report.Replay = main.Replay;
         if (!main.Finished)
         {
             var last = main.Visits.Count > 0 ? main.Visits[^1] : null;
