@@ -5,7 +5,12 @@ namespace TileRunner.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => CommandLine.Build(Run).Parse(args).Invoke();
+    public static int Main(string[] args)
+    {
+        var parsed = CommandLine.Build(Run).Parse(args);
+        // One plain line per mistake and a hint, rather than the parser's type names and the whole help.
+        return parsed.Errors.Count > 0 ? CommandLineErrors.Report(parsed, Console.Error) : parsed.Invoke();
+    }
 
     /// <summary>Exit code of a game started on a data folder another game is running on.</summary>
     public const int AlreadyRunning = 3;
