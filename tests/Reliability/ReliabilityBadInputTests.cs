@@ -48,4 +48,17 @@ public sealed class ReliabilityBadInputTests : IDisposable
         Assert.DoesNotContain("LineNumber", line);
         Assert.Contains("Headless run: 30 frames", output);
     }
+
+    [Fact]
+    public async Task Verify_levels_with_an_images_folder_that_cannot_be_written_reports_the_folder_not_a_failed_level()
+    {
+        var blocker = _dir.File("a-file");
+        File.WriteAllText(blocker, "not a folder");
+        var (code, output) = await GameProcess.Run(["verify-levels", "--from", "1", "--to", "1", "--images", Path.Combine(blocker, "images")]);
+        Assert.Equal(2, code);
+        var only = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        Assert.Contains("the --images folder", only);
+        Assert.Contains("can't be written", only);
+        Assert.DoesNotContain("fail", only, StringComparison.OrdinalIgnoreCase);
+    }
 }
