@@ -37,9 +37,20 @@ public static class Program
         var opening = Task.Run(() => PreferenceStore.Open(AppPaths.DataDir));
         var overrides = options.SettingsOverrides();
         var settings = Task.Run(() => Settings.LoadDefault(overrides));
+        var closed = false;
+        // The opened store, also when the window failed before taking it up, and the log: once.
+        void CloseProgress()
+        {
+            if (closed) return;
+            closed = true;
+            var store = opening.Result;
+            store.Save();
+            store.Dispose();
+            Log.CloseFile();
+        }
         try
         {
-            if (!options.Headless) return RunWindow(options, settings, opening);
+            if (!options.Headless) return RunWindow(options, settings, opening, CloseProgress);
             settings.Wait();
             Prefs.Store = opening.Result;
             return HeadlessHost.Run(options);
@@ -51,11 +62,7 @@ public static class Program
         }
         finally
         {
-            // The opened store, also when the window failed before taking it up.
-            var store = opening.Result;
-            store.Save();
-            store.Dispose();
-            Log.CloseFile();
+            CloseProgress();
         }
     }
 
@@ -100,11 +107,26 @@ public static class Program
 
     public const string StartupProfile = "startup.jitprofile";
 
-    private static int RunWindow(LaunchOptions options, Task settings, Task<PreferenceStore> store)
+    private static int RunWindow(LaunchOptions options, Task settings, Task<PreferenceStore> store, Action closeProgress)
     {
-        using var game = new DesktopGame(options, settings, store);
-        game.Run();
-        return game.ExitCode;
+        var game = new DesktopGame(options, settings, store);
+        int code;
+        try
+        {
+            game.Run();
+            code = game.ExitCode;
+        }
+        catch
+        {
+            game.Dispose();
+            throw;
+        }
+        // Letting the window go can wedge inside a software OpenGL driver (its rasteriser threads never join, now
+        // and then, as the display closes): progress and the log are put away first, and the window gets a few
+        // seconds before the game leaves without it.
+        closeProgress();
+        WindowTeardown.Dispose(game, TimeSpan.FromSeconds(Math.Clamp(Settings.GetFloat("Window:TeardownSeconds", 5f), 0.5f, 60f)), code);
+        return code;
     }
 
     private static bool IsNoDisplay(Exception e) =>
