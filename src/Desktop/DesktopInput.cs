@@ -19,6 +19,9 @@ internal sealed class DesktopInput
         [XnaKeys.F11] = Key.F11, [XnaKeys.R] = Key.R, [XnaKeys.S] = Key.S, [XnaKeys.M] = Key.M,
         [XnaKeys.Left] = Key.Left, [XnaKeys.Right] = Key.Right, [XnaKeys.Up] = Key.Up, [XnaKeys.Down] = Key.Down,
         [XnaKeys.F12] = Key.F12, [XnaKeys.P] = Key.P,
+        [XnaKeys.Z] = Key.Z, [XnaKeys.Y] = Key.Y, [XnaKeys.Delete] = Key.Delete, [XnaKeys.Back] = Key.Backspace,
+        [XnaKeys.OemPlus] = Key.Plus, [XnaKeys.Add] = Key.Plus, [XnaKeys.OemMinus] = Key.Minus, [XnaKeys.Subtract] = Key.Minus,
+        [XnaKeys.LeftShift] = Key.Shift, [XnaKeys.RightShift] = Key.Shift, [XnaKeys.LeftControl] = Key.Control, [XnaKeys.RightControl] = Key.Control,
     };
 
     private readonly HashSet<Key> _held = new();
@@ -46,6 +49,7 @@ internal sealed class DesktopInput
         TouchPanel.EnableMouseGestures = false;
         window.KeyDown += (_, e) => OnKey(e.Key, true);
         window.KeyUp += (_, e) => OnKey(e.Key, false);
+        window.TextInput += (_, e) => Input.TextEntered(e.Character);
         _buttonEvents = SdlMouseButtons.Start();
         if (!_buttonEvents) Log.Info("Mouse buttons are polled once a frame (SDL's event watch is out of reach)");
     }

@@ -16,6 +16,8 @@ public static class GameScenes
         (GameScene.LevelGameName, GameScene.Build),
         ("Demo", MenuDemo.Build),
         (ViewCheckScene.Name, ViewCheckScene.Build),
+        (TileRunner.Game.Editor.EditorScene.Name, TileRunner.Game.Editor.EditorScene.Build),
+        (TileRunner.Game.Editor.EditorPlay.SceneName, TileRunner.Game.Editor.EditorPlay.Build),
     ];
 
     public static IReadOnlyList<string> Names { get; } = All.Select(s => s.name).ToArray();

@@ -34,6 +34,8 @@ public sealed record LaunchOptions
     public string? TraceLatency { get; init; }
     /// <summary>File for one line per presented frame: its time and the device's counts (draw calls, textures, sprites).</summary>
     public string? TraceFrames { get; init; }
+    /// <summary>The level file the edit verb opens in the editor.</summary>
+    public string? EditFile { get; init; }
 
     /// <summary>Frames a screenshot run takes when --frames is not given.</summary>
     public const int DefaultScreenshotFrames = 60;
@@ -125,6 +127,27 @@ public static class CommandLine
             dataDir, screenshot, frames, headless, dev, offline, level, autoPlay, seed, scene, firstFrame, traceLatency, traceFrames,
         };
         root.Subcommands.Add(VerifyCommand(verify ?? VerifyLevels.RunTuned));
+        var editFile = new Argument<string>("FILE") { Description = "A level file (saved or exported by the editor) to open" };
+        var editData = new Option<string>("--data-dir")
+        {
+            Description = "Folder for progress, the log and My levels",
+            HelpName = "DIR",
+            DefaultValueFactory = _ => AppPaths.DefaultDataDir,
+        };
+        var editSeed = new Option<int?>("--seed") { Description = "Seed of every random draw", HelpName = "N" };
+        var edit = new Command("edit", "Open a level file in the level editor (it is checked as an import is; save it to keep it in My levels)")
+        {
+            editFile, editData, editSeed,
+        };
+        edit.SetAction(pr => run(new LaunchOptions
+        {
+            DataDir = pr.GetValue(editData)!,
+            Scene = TileRunner.Game.Editor.EditorScene.Name,
+            EditFile = pr.GetValue(editFile),
+            Seed = pr.GetValue(editSeed) ?? Dice.Fresh(),
+            SeedGiven = pr.GetValue(editSeed) is not null,
+        }));
+        root.Subcommands.Add(edit);
         root.Subcommands.Add(ReplayCommand(replay ?? ReplayVerb.Run));
         root.SetAction(pr => run(new LaunchOptions
         {

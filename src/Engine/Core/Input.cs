@@ -5,6 +5,8 @@ namespace TileRunner.Engine;
 public enum Key
 {
     None, Space, Enter, Escape, A, F11, R, S, M, Left, Right, Up, Down, F12, P,
+    // The editor's: undo, redo, delete, zoom, the shift and control keys.
+    Z, Y, Delete, Backspace, Plus, Minus, Shift, Control,
 }
 
 /// <summary>
@@ -14,7 +16,7 @@ public enum Key
 /// </summary>
 public static class Input
 {
-    private const int KeyCount = (int)Key.P + 1;
+    private const int KeyCount = (int)Key.Control + 1;
 
     /// <summary>The keys' state, per thread: each thread's game (the level verifier runs several) has its own input.</summary>
     private sealed class Keys
@@ -39,6 +41,11 @@ public static class Input
     [ThreadStatic] private static bool _nextPointerDown, _nextPointerUp, _nextPointerHeld, _nextGamepadA, _nextFocusLost;
     [ThreadStatic] private static Vector2 _nextPointer;
     [ThreadStatic] private static float _nextScroll;
+    [ThreadStatic] private static string? _nextTyped;
+
+    /// <summary>The text typed since the last frame (letters, digits, punctuation; no control characters).</summary>
+    public static string typed => _typed ?? "";
+    [ThreadStatic] private static string? _typed;
 
     /// <summary>The primary pointer went down this frame (left button or a touch).</summary>
     [field: ThreadStatic] public static bool pointerDown { get; private set; }
@@ -105,6 +112,13 @@ public static class Input
 
     public static void Scrolled(float amount) => _nextScroll += amount;
 
+    /// <summary>A character typed (the window's text input, after the keyboard layout).</summary>
+    public static void TextEntered(char c)
+    {
+        if (char.IsControl(c) || (_nextTyped?.Length ?? 0) >= 64) return;
+        _nextTyped += c;
+    }
+
     public static void KeyPressed(Key k)
     {
         if (k == Key.None) return;
@@ -150,6 +164,8 @@ public static class Input
         pointerPosition = _nextPointer;
         pointerDelta = pointerPosition - wasPointer;
         scrollDelta = _nextScroll;
+        _typed = _nextTyped;
+        _nextTyped = null;
         gamepadA = _nextGamepadA;
         focusLost = _nextFocusLost;
         _tapTaken = false;
@@ -186,6 +202,7 @@ public static class Input
         _tapTaken = false;
         _tapGiven = false;
         scrollDelta = _nextScroll = 0;
+        _typed = _nextTyped = null;
         Array.Clear(Held);
         Array.Clear(Down);
         Array.Clear(Up);

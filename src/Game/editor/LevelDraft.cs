@@ -64,12 +64,12 @@ public sealed class LevelDraft
         return d;
     }
 
-    /// <summary>The same cells, theme and pace (names aside): what the verifier would play alike.</summary>
+    /// <summary>The same cells, theme and pace (names aside; a jump's kept window is how it was built, not what was painted).</summary>
     public bool SameLevel(LevelDraft o)
     {
         if (o.Theme != Theme || o.Pace != Pace || o.Origin != Origin || o._cells.Count != _cells.Count) return false;
         foreach (var (k, c) in _cells)
-            if (!o._cells.TryGetValue(k, out var oc) || oc != c) return false;
+            if (!o._cells.TryGetValue(k, out var oc) || oc with { Fit = null } != c with { Fit = null }) return false;
         return true;
     }
 }
