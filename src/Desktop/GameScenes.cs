@@ -16,6 +16,7 @@ public static class GameScenes
         (GameScene.LevelGameName, GameScene.Build),
         ("Demo", MenuDemo.Build),
         (ViewCheckScene.Name, ViewCheckScene.Build),
+        (Game.Replays.ReplayScene.Name, Game.Replays.ReplayScene.Build),
     ];
 
     public static IReadOnlyList<string> Names { get; } = All.Select(s => s.name).ToArray();
