@@ -8,7 +8,7 @@ namespace TileRunner.Bench;
 /// presented frame at that rate. Each frame the render list is built through the main camera as the window draws
 /// it, and a tile of the path is followed through the drawn view; its step on screen from one frame to the next,
 /// in pixels, should be the same every frame while the runner runs straight at its constant speed and the view
-/// neither turns nor zooms. The figure is the coefficient of variation of that step (standard deviation over
+/// neither turns, zooms nor shakes. The figure is the coefficient of variation of that step (standard deviation over
 /// mean). With 50 physics steps a second on a 60 Hz display and nothing drawn between them, five frames of six
 /// move one step and the sixth none: about 45 %.
 /// </summary>
@@ -44,6 +44,7 @@ public static class MotionBench
         Vector2? last = null;
         Vector2 lastVelocity = default;
         float lastAngle = float.NaN, lastSize = float.NaN;
+        Vector3 lastCam = default;
         var run = new List<double>();
         var best = new List<double>();
         // A second of running first: the follow camera's easing settles on its constant lag behind the runner.
@@ -55,8 +56,13 @@ public static class MotionBench
             list.Build(rig.Scene, cam);
             cam.transform.GetDrawnPose(out var camPos, out var camAngle);
             var velocity = avatar._rb?.velocity ?? Vector2.Zero;
+            // The view follows the run straight on: no sideways move (a turn, the shake of a fall).
+            var moved = new Vector2(camPos.X - lastCam.X, camPos.Y - lastCam.Y);
+            var heading = velocity == Vector2.Zero ? Vector2.Zero : Vector2.Normalize(velocity);
+            var sideways = MathF.Abs(moved.X * heading.Y - moved.Y * heading.X);
             var steady = f >= hz && velocity != Vector2.Zero && velocity == lastVelocity
-                         && camAngle == lastAngle && cam.orthographicSize == lastSize;
+                         && camAngle == lastAngle && cam.orthographicSize == lastSize && sideways < 1e-4f;
+            lastCam = camPos;
             lastVelocity = velocity;
             lastAngle = camAngle;
             lastSize = cam.orthographicSize;

@@ -259,7 +259,7 @@ public static class CommandLine
             return 0;
         });
         var result = root.Parse(args);
-        errors = result.Errors.Select(e => e.Message).ToList();
+        errors = CommandLineErrors.Plain(result);
         if (errors.Count > 0) return null;
         result.Invoke();
         return parsed;

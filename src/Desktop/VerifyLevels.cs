@@ -56,6 +56,21 @@ internal static class VerifyLevels
         }
     }
 
+    private static string? ImagesFolderFault(string dir)
+    {
+        try
+        {
+            Directory.CreateDirectory(dir);
+            var probe = Path.Combine(dir, $".verify-probe-{Environment.ProcessId}");
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return e.Message;
+        }
+    }
+
     public static int Run(VerifyOptions o)
     {
         var last = LevelVerifier.Finale;
@@ -71,6 +86,12 @@ internal static class VerifyLevels
         var levels = Enumerable.Range(from, to - from + 1).ToList();
         var workers = Math.Clamp(o.Workers > 0 ? o.Workers : VerifyBatch.DefaultWorkers(Environment.ProcessorCount), 1, levels.Count);
         var images = o.ImagesDir is null ? null : Path.GetFullPath(o.ImagesDir);
+        // An output folder that can't be written is the command's fault, not a level's: said once, before any run.
+        if (images != null && ImagesFolderFault(images) is { } fault)
+        {
+            Console.Error.WriteLine($"verify-levels: the --images folder {images} can't be written ({fault})");
+            return 2;
+        }
 
         if (o.Human is not null) return VerifyHuman.Run(o, levels, workers);
 

@@ -103,10 +103,29 @@ public sealed class Template
 
     private GameObject Build(JsonElement e, Transform? parent, List<(Component, JsonElement, GameObject)> pending)
     {
-        var o = new GameObject(Str(e, "name") ?? "GameObject", null);
+        // One pass over the object's properties (a look-up by name walks them all each time; a level places
+        // thousands of objects, and the verifier places every level many times over); the last of a repeated
+        // name counts, as with a look-up.
+        JsonElement name = default, tag = default, layer = default, pos = default, rot = default, sc = default, comps = default, kids = default, act = default;
+        foreach (var prop in e.EnumerateObject())
+        {
+            switch (prop.Name)
+            {
+                case "name": name = prop.Value; break;
+                case "tag": tag = prop.Value; break;
+                case "layer": layer = prop.Value; break;
+                case "position": pos = prop.Value; break;
+                case "rotation": rot = prop.Value; break;
+                case "scale": sc = prop.Value; break;
+                case "components": comps = prop.Value; break;
+                case "children": kids = prop.Value; break;
+                case "active": act = prop.Value; break;
+            }
+        }
+        var o = new GameObject(name.ValueKind == JsonValueKind.String ? name.GetString()! : "GameObject", null);
         var root = parent == null ? o : parent.root.gameObject;
-        if (Str(e, "tag") is { } tag) o.tag = tag;
-        if (e.TryGetProperty("layer", out var layer))
+        if (tag.ValueKind == JsonValueKind.String) o.tag = tag.GetString()!;
+        if (layer.ValueKind != JsonValueKind.Undefined)
         {
             var l = layer.ValueKind == JsonValueKind.Number && layer.TryGetInt32(out var li) ? li
                 : layer.ValueKind == JsonValueKind.String ? Layers.NameToLayer(layer.GetString()!) : -1;
@@ -114,10 +133,10 @@ public sealed class Template
             else Log.Warning($"Template \"{Path}\": unknown layer {layer} on \"{o.name}\"");
         }
         if (parent != null) o.transform.SetParent(parent, false);
-        if (e.TryGetProperty("position", out var pos) && TryVector(pos, out var p)) o.transform.localPosition = p;
-        if (e.TryGetProperty("rotation", out var rot) && rot.ValueKind == JsonValueKind.Number) o.transform.localRotation = Mathx.RotationZ(rot.GetSingle());
-        if (e.TryGetProperty("scale", out var sc) && TryVector(sc, out var s, 1f)) o.transform.localScale = s;
-        if (e.TryGetProperty("components", out var comps) && comps.ValueKind == JsonValueKind.Array)
+        if (pos.ValueKind != JsonValueKind.Undefined && TryVector(pos, out var p)) o.transform.localPosition = p;
+        if (rot.ValueKind == JsonValueKind.Number) o.transform.localRotation = Mathx.RotationZ(rot.GetSingle());
+        if (sc.ValueKind != JsonValueKind.Undefined && TryVector(sc, out var s, 1f)) o.transform.localScale = s;
+        if (comps.ValueKind == JsonValueKind.Array)
         {
             foreach (var ce in comps.EnumerateArray())
             {
@@ -132,10 +151,10 @@ public sealed class Template
                 pending.Add((c, ce, root));
             }
         }
-        if (e.TryGetProperty("children", out var kids) && kids.ValueKind == JsonValueKind.Array)
+        if (kids.ValueKind == JsonValueKind.Array)
             foreach (var ke in kids.EnumerateArray())
                 if (ke.ValueKind == JsonValueKind.Object) Build(ke, o.transform, pending);
-        if (e.TryGetProperty("active", out var act) && act.ValueKind == JsonValueKind.False) o.SetActive(false);
+        if (act.ValueKind == JsonValueKind.False) o.SetActive(false);
         return o;
     }
 

@@ -75,8 +75,14 @@ public sealed class LevelLoader : Behaviour
         }
         if (levelData == null) return;
         levelData.ObjectsToSpawn ??= new List<SpawnType>();
+        // Each entry is a template placed: thousands of them stall the game. The cap is far above any level shipped.
+        var cap = Math.Max(1, Settings.GetInt("Limits:LevelEntries", 256));
+        if (levelData.ObjectsToSpawn.Count > cap)
+            Log.Error($"Level file \"{levelString}\" places {levelData.ObjectsToSpawn.Count} objects, more than the {cap} a level may; the first {cap} are placed");
+        var placed = 0;
         foreach (var entry in levelData.ObjectsToSpawn)
         {
+            if (placed++ == cap) return;
             if (entry == null)
             {
                 Log.Error($"Level file \"{levelString}\" has an empty entry; placing stops there");

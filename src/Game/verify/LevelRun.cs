@@ -61,10 +61,13 @@ public sealed class LevelRun
 
     /// <summary>
     /// Plays level <paramref name="start"/> from its start until the goal of <paramref name="goal"/> (or, for the
-    /// finale, its stop tile), death, or the time limit.
+    /// finale, its stop tile), death, or the time limit. The run's feedback (effects, ribbon, progress bar) is left out
+    /// unless <paramref name="withFeedback"/>: it only shows what the rules decide, so the run is the same either way,
+    /// and without it the trials run faster.
     /// </summary>
     public static Result Play(int start, int goal, bool finale, Func<int, int?>? plan = null, IReadOnlyList<int>? script = null,
-        bool keepPath = false, bool keepShape = false, Func<AutoPlayer, bool>? stopWhen = null, int seed = DefaultSeed)
+        bool keepPath = false, bool keepShape = false, Func<AutoPlayer, bool>? stopWhen = null, int seed = DefaultSeed,
+        bool withFeedback = false)
     {
         var result = new Result();
         var oldStore = Prefs.Store;
@@ -86,7 +89,7 @@ public sealed class LevelRun
             AutoPlayer? player = null;
             runtime.RegisterScene(GameScene.Name, scene =>
             {
-                parts = GameScene.Build(scene, withMap: false);
+                parts = GameScene.Build(scene, withMap: false, withFeedback);
                 parts.Recorder.Keep = false;
                 var host = new GameObject("AutoPlayer");
                 player = host.AddComponent<AutoPlayer>();

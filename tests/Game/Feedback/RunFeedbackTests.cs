@@ -194,6 +194,30 @@ public sealed class RunFeedbackTests
         }
     }
 
+    /// <summary>
+    /// The feedback only shows: the verifier's runs, which leave it out, play frame for frame as the game with it
+    /// does (the trace fingerprints every frame's pose and pace) - through leaps, zones, a runner handed over at an
+    /// unlock, a chained level, and a fall with nobody tapping.
+    /// </summary>
+    [Theory]
+    [InlineData(3, false)]
+    [InlineData(10, false)]
+    [InlineData(22, false)]
+    [InlineData(1, true)]
+    public void A_run_with_its_feedback_plays_exactly_as_one_without(int level, bool nobodyTaps)
+    {
+        IReadOnlyList<int>? script = nobodyTaps ? [] : null;
+        var bare = TileRunner.Game.Verify.LevelRun.Play(level, level + 1, finale: false, script: script);
+        var shown = TileRunner.Game.Verify.LevelRun.Play(level, level + 1, finale: false, script: script, withFeedback: true);
+        Assert.Equal(bare.Trace, shown.Trace);
+        Assert.Equal(bare.Frames, shown.Frames);
+        Assert.Equal(bare.TapFrames, shown.TapFrames);
+        Assert.Equal(bare.DiamondsCaught, shown.DiamondsCaught);
+        Assert.Equal(nobodyTaps, shown.Died);
+        Assert.Equal(!nobodyTaps, shown.Finished);
+        Assert.Equal(bare.Warnings, shown.Warnings);
+    }
+
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
 }
 

@@ -211,6 +211,34 @@ public sealed class AdControllerTests
     }
 
     [Fact]
+    public void The_ads_tell_the_games_own_figures()
+    {
+        using var rig = new ServicesRig();
+        rig.Open();
+        rig.RunFor(ServicesRig.LoadSeconds + 0.1f);
+        rig.Demo.showBanner();
+        var said = new HashSet<string>();
+        void Read()
+        {
+            foreach (var t in rig.AdScreen!.gameObject.GetComponentsInChildren<Text>())
+                if (t.gameObject.activeInHierarchy && t.text.Length > 0) said.Add(t.text);
+        }
+        // Every line of the banner, then its card.
+        for (var i = 0; i < 3; i++)
+        {
+            rig.RunFor(HouseAdScreen.BannerLineSeconds);
+            Read();
+        }
+        rig.Tap(rig.AdScreen!.Banner);
+        Read();
+
+        var levels = LevelCatalog.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Contains(said, t => t.Contains(levels + " levels", StringComparison.Ordinal));
+        Assert.DoesNotContain(said, t => System.Text.RegularExpressions.Regex.IsMatch(t, @"\b(?!" + levels + @"\b)\d+ levels"));
+        Assert.Contains(said, t => t.Contains("20 runners", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Without_a_network_loads_fail_and_nothing_shows()
     {
         using var rig = new ServicesRig();
