@@ -116,7 +116,7 @@ internal sealed class DesktopGame : XnaGame
         _runtime = new GameRuntime(_options.Seed);
         _runtime.Draw += DrawFrame;
         GameScenes.Register(_runtime);
-        _runtime.LoadSceneNow(_options.Scene);
+        _runtime.LoadSceneNow(ReplayLaunch.FirstScene(_options));
         Log.Info($"Window {Screen.width}x{Screen.height}, content at {ContentPaths.Root}, data at {AppPaths.DataDir}");
     }
 

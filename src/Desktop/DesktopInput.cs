@@ -32,6 +32,7 @@ internal sealed class DesktopInput
     private int _lastWheel;
     private int _touchId = -1;
     private bool _padAWasDown;
+    private bool _rightWasDown;
     private bool _padBWasDown;
     private bool _padStartWasDown;
     private bool _wasActive = true;
@@ -103,6 +104,10 @@ internal sealed class DesktopInput
                 else Input.PointerReleased(at);
             }
         }
+        // The right button is no tap: the level map plays a finished level's replay on it.
+        var rightDown = windowActive && mouse.RightButton == ButtonState.Pressed;
+        if (rightDown && !_rightWasDown) Input.SecondaryPressed(ToScreen(mouse.X, mouse.Y, screenHeight));
+        _rightWasDown = rightDown;
         if (mouse.ScrollWheelValue != _lastWheel)
         {
             // One notch of a wheel is 120.

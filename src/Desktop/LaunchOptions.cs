@@ -28,6 +28,8 @@ public sealed record LaunchOptions
     public int Seed { get; init; }
     /// <summary>The seed came from --seed rather than chosen at launch.</summary>
     public bool SeedGiven { get; init; }
+    /// <summary>A replay file to play back in the game scene instead of opening the first scene.</summary>
+    public string? Replay { get; init; }
     /// <summary>Exit once the first frame is on screen, printing how long that took and the peak memory.</summary>
     public bool ExitAfterFirstFrame { get; init; }
     /// <summary>File for the tap-to-present trace: one line per tap with the time from the input event to the first frame showing it.</summary>
@@ -108,6 +110,13 @@ public static class CommandLine
             DefaultValueFactory = _ => GameScenes.First,
         };
 
+        var replayFile = new Option<string?>("--replay")
+        {
+            Description = "Play a replay file (.tilerun) back in the game scene, with its playback bar",
+            HelpName = "FILE",
+        };
+        replayFile.Validators.Add(r => NotBlank(r, "--replay needs a file name"));
+
         // Validators also run when the value did not convert (that error is reported on its own), so they read
         // the token, not the converted value.
         frames.Validators.Add(r => AtLeastOne(r, "--frames"));
@@ -124,7 +133,7 @@ public static class CommandLine
 
         var root = new RootCommand("TileRunner: a one-tap arcade runner. Tap (click, touch, Space or Enter) to turn and jump.")
         {
-            dataDir, screenshot, frames, headless, dev, offline, level, autoPlay, seed, scene, firstFrame, traceLatency, traceFrames,
+            dataDir, screenshot, frames, headless, dev, offline, level, autoPlay, seed, scene, firstFrame, traceLatency, traceFrames, replayFile,
         };
         root.Subcommands.Add(VerifyCommand(verify ?? VerifyLevels.RunTuned));
         var editFile = new Argument<string>("FILE") { Description = "A level file (saved or exported by the editor) to open" };
@@ -163,6 +172,7 @@ public static class CommandLine
             SeedGiven = pr.GetValue(seed) is not null,
             Scene = pr.GetValue(scene)!,
             ExitAfterFirstFrame = pr.GetValue(firstFrame),
+            Replay = pr.GetValue(replayFile),
             TraceLatency = pr.GetValue(traceLatency),
             TraceFrames = pr.GetValue(traceFrames),
         }));

@@ -38,7 +38,7 @@ public static class Input
     private static bool[] NextUp => K.NextUp;
     private static bool[] NextHeld => K.NextHeld;
 
-    [ThreadStatic] private static bool _nextPointerDown, _nextPointerUp, _nextPointerHeld, _nextGamepadA, _nextFocusLost;
+    [ThreadStatic] private static bool _nextPointerDown, _nextPointerUp, _nextPointerHeld, _nextGamepadA, _nextFocusLost, _nextSecondaryDown;
     [ThreadStatic] private static Vector2 _nextPointer;
     [ThreadStatic] private static float _nextScroll;
     [ThreadStatic] private static string? _nextTyped;
@@ -55,6 +55,8 @@ public static class Input
     [field: ThreadStatic] public static Vector2 pointerDelta { get; private set; }
     [field: ThreadStatic] public static float scrollDelta { get; private set; }
     [field: ThreadStatic] public static bool gamepadA { get; private set; }
+    /// <summary>The secondary button (a right click) went down this frame, at <see cref="pointerPosition"/>. It is no tap.</summary>
+    [field: ThreadStatic] public static bool pointerSecondaryDown { get; private set; }
 
     /// <summary>The window lost the input focus since the last frame (another window came to the front).</summary>
     [field: ThreadStatic] public static bool focusLost { get; private set; }
@@ -109,6 +111,13 @@ public static class Input
     }
 
     public static void PointerMoved(Vector2 screen) => _nextPointer = screen;
+
+    /// <summary>The secondary button went down at a point (a right click).</summary>
+    public static void SecondaryPressed(Vector2 screen)
+    {
+        _nextSecondaryDown = true;
+        _nextPointer = screen;
+    }
 
     public static void Scrolled(float amount) => _nextScroll += amount;
 
@@ -167,10 +176,11 @@ public static class Input
         _typed = _nextTyped;
         _nextTyped = null;
         gamepadA = _nextGamepadA;
+        pointerSecondaryDown = _nextSecondaryDown;
         focusLost = _nextFocusLost;
         _tapTaken = false;
         _tapGiven = false;
-        _nextPointerDown = _nextPointerUp = _nextGamepadA = _nextFocusLost = false;
+        _nextPointerDown = _nextPointerUp = _nextGamepadA = _nextFocusLost = _nextSecondaryDown = false;
         _nextScroll = 0;
         var k = K;
         for (var i = 0; i < KeyCount; i++)
@@ -194,9 +204,9 @@ public static class Input
 
     internal static void Reset()
     {
-        pointerDown = pointerUp = pointerHeld = gamepadA = focusLost = false;
+        pointerDown = pointerUp = pointerHeld = gamepadA = focusLost = pointerSecondaryDown = false;
         pointerPosition = pointerDelta = _nextPointer = Vector2.Zero;
-        _nextPointerDown = _nextPointerUp = _nextPointerHeld = _nextGamepadA = _nextFocusLost = false;
+        _nextPointerDown = _nextPointerUp = _nextPointerHeld = _nextGamepadA = _nextFocusLost = _nextSecondaryDown = false;
         _releaseNext = false;
         _releaseKey = Key.None;
         _tapTaken = false;
