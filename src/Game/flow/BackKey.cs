@@ -15,13 +15,22 @@ public sealed class BackKey : Behaviour
     public const string ObjectName = "BackKey";
 
     /// <summary>The back key for the scene being built.</summary>
-    public static BackKey Add() => new GameObject(ObjectName).AddComponent<BackKey>();
+    public static BackKey Add()
+    {
+        // The focus of the arrow keys and controllers comes with it: every scene with a back key has screens to move through.
+        var focus = FocusNavigator.For(GameRuntime.Current.Scene);
+        focus.blockedWhen = InRun;
+        return new GameObject(ObjectName).AddComponent<BackKey>();
+    }
+
+    /// <summary>A run under way: A and the tap keys are the runner's, and there is nothing to move the focus through.</summary>
+    private static readonly Func<bool> InRun = () => PauseCard.InRun;
 
     protected override void OnUpdate()
     {
         if (!Input.back || gameObject.Scene is not { } scene) return;
         if (Popup.Topmost(scene) is not { } popup) return;
-        Input.Consume(Key.Escape);
+        Input.Consume(InputAction.Back);
         popup.Close();
     }
 }

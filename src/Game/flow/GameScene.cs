@@ -186,6 +186,7 @@ public static class GameScene
         parts.Turner = go.AddComponent<RotationCamera>();
         parts.Turner.mainCamera = cam;
         parts.Turner._animCam = anim;
+        go.AddComponent<TurnPace>().cameraAnimator = anim;
 
         parts.Colors = go.AddComponent<ChangeColorCamera>();
         if (themes is not null) parts.Colors.UseThemes(themes);
