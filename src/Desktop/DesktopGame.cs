@@ -119,7 +119,7 @@ internal sealed class DesktopGame : XnaGame
         _runtime = new GameRuntime(_options.Seed);
         _runtime.Draw += DrawFrame;
         GameScenes.Register(_runtime);
-        _runtime.LoadSceneNow(_options.Scene);
+        _runtime.LoadSceneNow(ReplayLaunch.FirstScene(_options));
         // Full screen is kept from the last launch (a screenshot run keeps the window it asked for).
         if (Settings.GetBool(GameOptions.FullScreenSetting) && _options.Screenshot == null && !_options.ExitAfterFirstFrame) FullScreen.Toggle();
         Log.Info($"Window {Screen.width}x{Screen.height}, content at {ContentPaths.Root}, data at {AppPaths.DataDir}");

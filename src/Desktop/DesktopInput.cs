@@ -24,6 +24,9 @@ internal sealed class DesktopInput
             [XnaKeys.OemMinus] = Key.Minus, [XnaKeys.OemPlus] = Key.Plus, [XnaKeys.OemSemicolon] = Key.Semicolon,
             [XnaKeys.OemQuotes] = Key.Quote, [XnaKeys.OemQuestion] = Key.Slash, [XnaKeys.OemPipe] = Key.Backslash,
             [XnaKeys.OemOpenBrackets] = Key.OpenBracket, [XnaKeys.OemCloseBrackets] = Key.CloseBracket, [XnaKeys.OemTilde] = Key.Tilde,
+            [XnaKeys.Add] = Key.Plus, [XnaKeys.Subtract] = Key.Minus,
+            [XnaKeys.LeftShift] = Key.Shift, [XnaKeys.RightShift] = Key.Shift, [XnaKeys.LeftControl] = Key.Control, [XnaKeys.RightControl] = Key.Control,
+            [XnaKeys.LeftAlt] = Key.Alt, [XnaKeys.RightAlt] = Key.Alt,
         };
         foreach (var key in Enum.GetValues<Key>())
             if (key != Key.None && !map.ContainsValue(key) && Enum.TryParse<XnaKeys>(key.ToString(), out var xna)) map[xna] = key;
@@ -49,6 +52,7 @@ internal sealed class DesktopInput
     private readonly bool[] _padConnected = new bool[GamePad.MaximumGamePadCount];
     private readonly bool[] _padWasDown = new bool[PadMap.Length];
     private System.Numerics.Vector2 _lastStick;
+    private bool _rightWasDown;
     private bool _wasActive = true;
     private bool _fullScreenKey;
 
@@ -64,6 +68,7 @@ internal sealed class DesktopInput
         TouchPanel.EnableMouseGestures = false;
         window.KeyDown += (_, e) => OnKey(e.Key, true);
         window.KeyUp += (_, e) => OnKey(e.Key, false);
+        window.TextInput += (_, e) => Input.TextEntered(e.Character);
         _buttonEvents = SdlMouseButtons.Start();
         if (!_buttonEvents) Log.Info("Mouse buttons are polled once a frame (SDL's event watch is out of reach)");
     }
@@ -117,6 +122,10 @@ internal sealed class DesktopInput
                 else Input.PointerReleased(at);
             }
         }
+        // The right button is no tap: the level map plays a finished level's replay on it.
+        var rightDown = windowActive && mouse.RightButton == ButtonState.Pressed;
+        if (rightDown && !_rightWasDown) Input.SecondaryPressed(ToScreen(mouse.X, mouse.Y, screenHeight));
+        _rightWasDown = rightDown;
         if (mouse.ScrollWheelValue != _lastWheel)
         {
             // One notch of a wheel is 120.

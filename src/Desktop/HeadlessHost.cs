@@ -7,12 +7,14 @@ public static class HeadlessHost
 {
     public static int Run(LaunchOptions options)
     {
-        Screen.Host = new HeadlessScreen(Settings.GetInt("Window:Width", 450), Settings.GetInt("Window:Height", 800));
+        // Held to the sizes the window takes: a capture of a screen of any size the settings name would overflow.
+        Screen.Host = new HeadlessScreen(Math.Clamp(Settings.GetInt("Window:Width", 450), 160, 8192),
+            Math.Clamp(Settings.GetInt("Window:Height", 800), 160, 8192));
         AudioListener.Backend = new SilentAudioBackend();
         ScreenCapture.Source = null;
         using var runtime = new GameRuntime(options.Seed);
         GameScenes.Register(runtime);
-        runtime.LoadSceneNow(options.Scene);
+        runtime.LoadSceneNow(ReplayLaunch.FirstScene(options));
         var frames = options.FramesToRun ?? LaunchOptions.DefaultHeadlessFrames;
         runtime.Run(frames);
         Log.Info($"Headless run: {frames} frames, scene \"{runtime.Scene.Name}\", {runtime.Scene.ObjectCount} objects");

@@ -5,7 +5,12 @@ namespace TileRunner.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => CommandLine.Build(Run).Parse(args).Invoke();
+    public static int Main(string[] args)
+    {
+        var parsed = CommandLine.Build(Run).Parse(args);
+        // One plain line per mistake and a hint, rather than the parser's type names and the whole help.
+        return parsed.Errors.Count > 0 ? CommandLineErrors.Report(parsed, Console.Error) : parsed.Invoke();
+    }
 
     /// <summary>Exit code of a game started on a data folder another game is running on.</summary>
     public const int AlreadyRunning = 3;
@@ -25,6 +30,7 @@ public static class Program
 
         // The atlas pages, the settings and the progress store are read on other threads while the window is
         // being made; the window waits for each only where it first needs it.
+        if (options.EditFile is { } levelFile && !EditorLaunch.Open(levelFile)) return 2;
         if (!options.Headless) TextureCache.Preload(ContentPaths.Root);
         Log.OpenFile(Path.Combine(AppPaths.DataDir, "tilerunner.log"));
         RecordStartupCode();
@@ -32,9 +38,20 @@ public static class Program
         var opening = Task.Run(() => PreferenceStore.Open(AppPaths.DataDir));
         var overrides = options.SettingsOverrides();
         var settings = Task.Run(() => Settings.LoadDefault(overrides));
+        var closed = false;
+        // The opened store, also when the window failed before taking it up, and the log: once.
+        void CloseProgress()
+        {
+            if (closed) return;
+            closed = true;
+            var store = opening.Result;
+            store.Save();
+            store.Dispose();
+            Log.CloseFile();
+        }
         try
         {
-            if (!options.Headless) return RunWindow(options, settings, opening);
+            if (!options.Headless) return RunWindow(options, settings, opening, CloseProgress);
             settings.Wait();
             Prefs.Store = opening.Result;
             return HeadlessHost.Run(options);
@@ -46,11 +63,7 @@ public static class Program
         }
         finally
         {
-            // The opened store, also when the window failed before taking it up.
-            var store = opening.Result;
-            store.Save();
-            store.Dispose();
-            Log.CloseFile();
+            CloseProgress();
         }
     }
 
@@ -95,11 +108,26 @@ public static class Program
 
     public const string StartupProfile = "startup.jitprofile";
 
-    private static int RunWindow(LaunchOptions options, Task settings, Task<PreferenceStore> store)
+    private static int RunWindow(LaunchOptions options, Task settings, Task<PreferenceStore> store, Action closeProgress)
     {
-        using var game = new DesktopGame(options, settings, store);
-        game.Run();
-        return game.ExitCode;
+        var game = new DesktopGame(options, settings, store);
+        int code;
+        try
+        {
+            game.Run();
+            code = game.ExitCode;
+        }
+        catch
+        {
+            game.Dispose();
+            throw;
+        }
+        // Letting the window go can wedge inside a software OpenGL driver (its rasteriser threads never join, now
+        // and then, as the display closes): progress and the log are put away first, and the window gets a few
+        // seconds before the game leaves without it.
+        closeProgress();
+        WindowTeardown.Dispose(game, TimeSpan.FromSeconds(Math.Clamp(Settings.GetFloat("Window:TeardownSeconds", 5f), 0.5f, 60f)), code);
+        return code;
     }
 
     private static bool IsNoDisplay(Exception e) =>

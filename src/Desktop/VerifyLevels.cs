@@ -10,7 +10,11 @@ using TileRunner.Game.Verify;
 namespace TileRunner.Desktop;
 
 /// <summary>What verify-levels was asked for.</summary>
-public sealed record VerifyOptions(int From, int To, bool Json, string? ImagesDir, int Workers, HumanRequest? Human = null, int Seed = LevelRun.DefaultSeed, string? ReplaysDir = null);
+public sealed record VerifyOptions(int From, int To, bool Json, string? ImagesDir, int Workers, HumanRequest? Human = null, int Seed = LevelRun.DefaultSeed, string? ReplaysDir = null)
+{
+    /// <summary>Level files to verify instead of the game's levels (--file).</summary>
+    public IReadOnlyList<string> Files { get; init; } = [];
+}
 
 /// <summary>
 /// The verify-levels verb: the options, a progress bar on a terminal, and a table or JSON summary of
@@ -56,8 +60,24 @@ internal static class VerifyLevels
         }
     }
 
+    private static string? ImagesFolderFault(string dir)
+    {
+        try
+        {
+            Directory.CreateDirectory(dir);
+            var probe = Path.Combine(dir, $".verify-probe-{Environment.ProcessId}");
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return e.Message;
+        }
+    }
+
     public static int Run(VerifyOptions o)
     {
+        if (o.Files.Count > 0) return VerifyFiles.Run(o);
         var last = LevelVerifier.Finale;
         var from = Math.Max(1, o.From);
         var to = o.To;
@@ -71,6 +91,12 @@ internal static class VerifyLevels
         var levels = Enumerable.Range(from, to - from + 1).ToList();
         var workers = Math.Clamp(o.Workers > 0 ? o.Workers : VerifyBatch.DefaultWorkers(Environment.ProcessorCount), 1, levels.Count);
         var images = o.ImagesDir is null ? null : Path.GetFullPath(o.ImagesDir);
+        // An output folder that can't be written is the command's fault, not a level's: said once, before any run.
+        if (images != null && ImagesFolderFault(images) is { } fault)
+        {
+            Console.Error.WriteLine($"verify-levels: the --images folder {images} can't be written ({fault})");
+            return 2;
+        }
 
         if (o.Human is not null) return VerifyHuman.Run(o, levels, workers);
 

@@ -71,7 +71,7 @@ public static class Resources
             if (!ContentPaths.IsSafeResourcePath(path)) Log.Warning($"Refused resource path \"{Printable(path)}\"");
             return null;
         }
-        try { return File.ReadAllText(file); }
+        try { return SafeFile.ReadAllText(file, TextLimit); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"Resource \"{path}\" could not be read: {e.Message}");
@@ -96,7 +96,7 @@ public static class Resources
             return null;
         }
         byte[] bytes;
-        try { bytes = File.ReadAllBytes(file); }
+        try { bytes = SafeFile.ReadAllBytes(file, TextLimit); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"Resource \"{path}\" could not be read: {e.Message}");
@@ -133,7 +133,7 @@ public static class Resources
         }
         else
         {
-            try { c = AudioClip.FromWav(Path.GetFileNameWithoutExtension(file), File.ReadAllBytes(file)); }
+            try { c = AudioClip.FromWav(Path.GetFileNameWithoutExtension(file), SafeFile.ReadAllBytes(file, SoundLimit)); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
             {
                 Log.Warning($"Sound \"{path}\" could not be read: {e.Message}");
@@ -154,7 +154,7 @@ public static class Resources
         }
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(file));
+            using var doc = JsonDocument.Parse(SafeFile.ReadAllBytes(file, TextLimit));
             var pages = new List<string>();
             foreach (var p in doc.RootElement.GetProperty("pages").EnumerateArray())
                 pages.Add(Path.Combine(ContentPaths.Root, "sprites", p.GetString() ?? ""));
@@ -171,12 +171,17 @@ public static class Resources
                     e.TryGetProperty("ppu", out var ppu) ? ppu.GetSingle() : 128f);
             }
         }
-        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException or IOException)
+        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException or IOException or UnauthorizedAccessException)
         {
             Log.Error($"Sprite atlas could not be read: {e.Message}");
         }
         return map;
     }
+
+    // Only regular files are read, and no more than such a file ever holds: a pipe in a resource's place would hang
+    // the game, a link to /dev/zero would fill its memory. The shipped files are far below both.
+    private static long TextLimit => (long)Math.Max(1, Settings.GetInt("Limits:TextMiB", 4)) << 20;
+    private static long SoundLimit => (long)Math.Max(1, Settings.GetInt("Limits:SoundMiB", 32)) << 20;
 
     internal static string Printable(string? s)
     {

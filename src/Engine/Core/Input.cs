@@ -43,6 +43,12 @@ public static class Input
     [ThreadStatic] private static float _nextScroll;
     [ThreadStatic] private static InputDevice _nextDevice;
     [ThreadStatic] private static int _pads;
+    [ThreadStatic] private static bool _nextSecondaryDown;
+    [ThreadStatic] private static string? _nextTyped;
+
+    /// <summary>The text typed since the last frame (letters, digits, punctuation; no control characters).</summary>
+    public static string typed => _typed ?? "";
+    [ThreadStatic] private static string? _typed;
 
     /// <summary>The primary pointer went down this frame (left button or a touch).</summary>
     [field: ThreadStatic] public static bool pointerDown { get; private set; }
@@ -51,6 +57,8 @@ public static class Input
     [field: ThreadStatic] public static Vector2 pointerPosition { get; private set; }
     [field: ThreadStatic] public static Vector2 pointerDelta { get; private set; }
     [field: ThreadStatic] public static float scrollDelta { get; private set; }
+    /// <summary>The secondary button (a right click) went down this frame, at <see cref="pointerPosition"/>. It is no tap.</summary>
+    [field: ThreadStatic] public static bool pointerSecondaryDown { get; private set; }
     /// <summary>A controller's A went down this frame.</summary>
     public static bool gamepadA => K.PadDown[(int)PadButton.A];
 
@@ -169,7 +177,22 @@ public static class Input
 
     public static void PointerMoved(Vector2 screen) => _nextPointer = screen;
 
+    /// <summary>The secondary button went down at a point (a right click).</summary>
+    public static void SecondaryPressed(Vector2 screen)
+    {
+        _nextSecondaryDown = true;
+        _nextPointer = screen;
+        _nextDevice = InputDevice.Pointer;
+    }
+
     public static void Scrolled(float amount) => _nextScroll += amount;
+
+    /// <summary>A character typed (the window's text input, after the keyboard layout).</summary>
+    public static void TextEntered(char c)
+    {
+        if (char.IsControl(c) || (_nextTyped?.Length ?? 0) >= 64) return;
+        _nextTyped += c;
+    }
 
     public static void KeyPressed(Key k)
     {
@@ -247,6 +270,9 @@ public static class Input
         pointerPosition = _nextPointer;
         pointerDelta = pointerPosition - wasPointer;
         scrollDelta = _nextScroll;
+        _typed = _nextTyped;
+        _nextTyped = null;
+        pointerSecondaryDown = _nextSecondaryDown;
         focusLost = _nextFocusLost;
         gamepadLost = _nextPadLost;
         padStick = _nextStick;
@@ -256,7 +282,7 @@ public static class Input
         _nextDevice = InputDevice.None;
         _tapTaken = false;
         _tapGiven = false;
-        _nextPointerDown = _nextPointerUp = _nextFocusLost = _nextPadLost = false;
+        _nextPointerDown = _nextPointerUp = _nextFocusLost = _nextPadLost = _nextSecondaryDown = false;
         _nextScroll = 0;
         var k = K;
         for (var i = 0; i < KeyCount; i++)
@@ -286,7 +312,9 @@ public static class Input
 
     internal static void Reset()
     {
-        pointerDown = pointerUp = pointerHeld = focusLost = gamepadLost = false;
+        pointerDown = pointerUp = pointerHeld = focusLost = gamepadLost = pointerSecondaryDown = false;
+        _nextSecondaryDown = false;
+        _typed = _nextTyped = null;
         pointerPosition = pointerDelta = _nextPointer = padStick = _nextStick = Vector2.Zero;
         _nextPointerDown = _nextPointerUp = _nextPointerHeld = _nextFocusLost = _nextPadLost = false;
         lastDevice = _nextDevice = InputDevice.None;

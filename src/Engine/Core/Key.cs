@@ -8,10 +8,15 @@ public enum Key
     D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10,
     Backspace, Tab, Insert, Delete, Home, End, PageUp, PageDown, Pause,
-    LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
+    /// <summary>Either shift key, either control key, either alt key.</summary>
+    Shift, Control, Alt,
     NumPad0, NumPad1, NumPad2, NumPad3, NumPad4, NumPad5, NumPad6, NumPad7, NumPad8, NumPad9,
-    Add, Subtract, Multiply, Divide, Decimal,
-    Comma, Period, Minus, Plus, Semicolon, Quote, Slash, Backslash, OpenBracket, CloseBracket, Tilde,
+    Multiply, Divide, Decimal,
+    /// <summary>The minus and plus keys, of the main keys or the number pad.</summary>
+    Minus, Plus,
+    Comma, Period, Semicolon, Quote, Slash, Backslash, OpenBracket, CloseBracket, Tilde,
+    /// <summary>The browser's back key, on keyboards that have one: a back key by nature.</summary>
+    BrowserBack,
 }
 
 /// <summary>A game controller's buttons (the common layout: A at the bottom of the four, B on the right).</summary>
@@ -37,21 +42,15 @@ public static class KeyNames
         >= Key.NumPad0 and <= Key.NumPad9 => "Num " + (char)('0' + (k - Key.NumPad0)),
         Key.PageUp => "Page Up",
         Key.PageDown => "Page Down",
-        Key.LeftShift => "Left Shift",
-        Key.RightShift => "Right Shift",
-        Key.LeftControl => "Left Ctrl",
-        Key.RightControl => "Right Ctrl",
-        Key.LeftAlt => "Left Alt",
-        Key.RightAlt => "Right Alt",
-        Key.Add => "Num +",
-        Key.Subtract => "Num -",
+        Key.Control => "Ctrl",
+        Key.BrowserBack => "Browser Back",
         Key.Multiply => "Num *",
         Key.Divide => "Num /",
         Key.Decimal => "Num .",
         Key.Comma => ",",
         Key.Period => ".",
         Key.Minus => "-",
-        Key.Plus => "=",
+        Key.Plus => "+",
         Key.Semicolon => ";",
         Key.Quote => "'",
         Key.Slash => "/",

@@ -11,7 +11,8 @@ public enum InputAction
 /// <summary>
 /// Which keys do what: two keys for each action, read from the settings ("Keys:Tap": "Space,Enter") when a game
 /// first asks, per thread like the rest of the input. A key is bound to one action at most: binding it elsewhere swaps
-/// it with the key it replaces. F11 and the arrow keys are kept for full screen and for moving the focus.
+/// it with the key it replaces. F11 and the arrow keys are kept for full screen and for moving the focus. No default
+/// is a key that edits text (the editor's name field takes Backspace, letters and digits).
 /// </summary>
 public static class KeyBindings
 {
@@ -25,7 +26,7 @@ public static class KeyBindings
     private static readonly ImmutableArray<Key> DefaultKeys =
     [
         Key.Space, Key.Enter,
-        Key.Escape, Key.Backspace,
+        Key.Escape, Key.BrowserBack,
         Key.P, Key.Pause,
         Key.R, Key.F5,
     ];

@@ -14,27 +14,73 @@ public static class Settings
 
     public static void Load(string? shippedFile, string? userFile, IDictionary<string, string?>? overrides = null)
     {
+        // Each file is read and checked on its own, so one that can't be used is named with the reason (and where in
+        // it the JSON goes wrong) and the others still count: a bad user file leaves the shipped defaults in force.
         var b = new ConfigurationBuilder();
+        foreach (var file in (ReadOnlySpan<string?>)[shippedFile, userFile])
+            if (file != null && ReadFile(file) is { } bytes) b.AddJsonStream(new MemoryStream(bytes));
+        if (overrides != null) b.AddInMemoryCollection(overrides);
         try
         {
-            if (shippedFile != null && File.Exists(shippedFile)) b.AddJsonFile(Path.GetFullPath(shippedFile), optional: true, reloadOnChange: false);
-            if (userFile != null && File.Exists(userFile)) b.AddJsonFile(Path.GetFullPath(userFile), optional: true, reloadOnChange: false);
-            if (overrides != null) b.AddInMemoryCollection(overrides);
             _config = b.Build();
         }
         catch (Exception e) when (e is FormatException or InvalidDataException or IOException or System.Text.Json.JsonException)
         {
-            Log.Error($"Settings could not be read ({e.Message}); using the shipped defaults only");
+            Log.Error($"Settings could not be read ({e.Message}); running on the defaults in the code");
             var fallback = new ConfigurationBuilder();
-            if (shippedFile != null && File.Exists(shippedFile))
-            {
-                try { fallback.AddJsonFile(Path.GetFullPath(shippedFile), optional: true, reloadOnChange: false); }
-                catch (Exception) { /* the shipped file itself is bad: run on code defaults */ }
-            }
             if (overrides != null) fallback.AddInMemoryCollection(overrides);
-            try { _config = fallback.Build(); }
-            catch (Exception) { _config = new ConfigurationBuilder().Build(); }
+            _config = fallback.Build();
         }
+    }
+
+    // Far above what a settings file holds; a pipe or a device in its place is refused, never waited on.
+    private const long FileLimit = 1 << 20;
+
+    private static readonly System.Text.Json.JsonDocumentOptions JsonRules = new()
+    {
+        // As the configuration's JSON reader takes them.
+        CommentHandling = System.Text.Json.JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
+    /// <summary>The file's bytes once they parse as a JSON object; null (with one line) when it can't be used.</summary>
+    private static byte[]? ReadFile(string file)
+    {
+        if (SafeFile.KindOf(file) == FileKind.Missing) return null;
+        byte[] bytes;
+        try
+        {
+            bytes = SafeFile.ReadAllBytes(Path.GetFullPath(file), FileLimit);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"Settings file {file} could not be read ({e.Message}); it is left out");
+            return null;
+        }
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(bytes, JsonRules);
+            if (doc.RootElement.ValueKind != System.Text.Json.JsonValueKind.Object)
+            {
+                Log.Error($"Settings file {file} could not be read (it holds a {doc.RootElement.ValueKind.ToString().ToLowerInvariant()}, not an object of settings); it is left out");
+                return null;
+            }
+            return bytes;
+        }
+        catch (System.Text.Json.JsonException e)
+        {
+            var where = e.LineNumber is { } line ? $"line {line + 1}, position {(e.BytePositionInLine ?? 0) + 1}: " : "";
+            Log.Error($"Settings file {file} could not be read ({where}{PlainJsonError(e.Message)}); it is left out");
+            return null;
+        }
+    }
+
+    /// <summary>The JSON reader's message without its own location and path suffix, which the line above gives plainly.</summary>
+    private static string PlainJsonError(string message)
+    {
+        var cut = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
+        if (cut < 0) cut = message.IndexOf(" Path:", StringComparison.Ordinal);
+        return (cut > 0 ? message[..cut] : message).TrimEnd('.', ' ');
     }
 
     /// <summary>Loads the shipped defaults and the user's file from their usual places.</summary>

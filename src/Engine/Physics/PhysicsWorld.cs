@@ -42,7 +42,9 @@ public sealed class PhysicsWorld
     private readonly List<Collider2D> _moving = new();
     private readonly List<Collider2D> _large = new();
     private readonly List<Collider2D> _dirty = new();
-    private readonly List<Collider2D> _candidates = new();
+    // Room for the crowd a query meets where tiles, triggers and hazards lie thick, so the list never grows
+    // in the middle of a run the first time a box meets more of them than before.
+    private readonly List<Collider2D> _candidates = new(64);
     private readonly List<Collider2D> _scratch = new();
     private Pair[] _prev = new Pair[16];
     private Pair[] _cur = new Pair[16];

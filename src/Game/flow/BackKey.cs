@@ -15,15 +15,19 @@ public sealed class BackKey : Behaviour
     public const string ObjectName = "BackKey";
 
     /// <summary>The back key for the scene being built.</summary>
-    public static BackKey Add()
+    public static BackKey Add() => new GameObject(ObjectName).AddComponent<BackKey>();
+
+    /// <summary>
+    /// The focus of the arrow keys and controllers, for a scene of screens and panels. A run under way blocks it: A and
+    /// the tap keys are the runner's there, and there is nothing to move through.
+    /// </summary>
+    public static FocusNavigator AddFocus()
     {
-        // The focus of the arrow keys and controllers comes with it: every scene with a back key has screens to move through.
         var focus = FocusNavigator.For(GameRuntime.Current.Scene);
         focus.blockedWhen = InRun;
-        return new GameObject(ObjectName).AddComponent<BackKey>();
+        return focus;
     }
 
-    /// <summary>A run under way: A and the tap keys are the runner's, and there is nothing to move the focus through.</summary>
     private static readonly Func<bool> InRun = () => PauseCard.InRun;
 
     protected override void OnUpdate()

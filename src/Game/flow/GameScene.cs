@@ -57,8 +57,8 @@ public static class GameScene
         public GameObject GameOverPanel = null!;
         public Shop Shop = null!;
         public GameObject LevelComplete = null!;
-        /// <summary>The run's feedback: effects, progress bar, level ribbon.</summary>
-        public RunFeedback Feedback = null!;
+        /// <summary>The run's feedback (effects, progress bar, level ribbon), when the scene has it.</summary>
+        public RunFeedback? Feedback;
         public PauseCard Pause = null!;
         /// <summary>Records every attempt (replays).</summary>
         public Replays.ReplayRecorder Recorder = null!;
@@ -77,7 +77,13 @@ public static class GameScene
     /// Builds the scene into the current one. Without the level map nothing starts a level: the caller does
     /// (the verifier, tests).
     /// </summary>
-    public static Parts Build(Scene scene, bool withMap)
+    public static Parts Build(Scene scene, bool withMap) => Build(scene, withMap, withFeedback: true);
+
+    /// <summary>
+    /// The same, with or without the run's feedback: a scene only played to check its levels (the verifier) needs
+    /// none of what is only shown.
+    /// </summary>
+    public static Parts Build(Scene scene, bool withMap, bool withFeedback)
     {
         var parts = new Parts();
         var themes = ChangeColorCamera.Themes.Load();
@@ -94,7 +100,7 @@ public static class GameScene
         parts.Recorder = new GameObject("Replays").AddComponent<Replays.ReplayRecorder>();
 
         // The canvases come before the managers: the managers read their widgets at creation.
-        var hud = BuildHud(parts);
+        var hud = BuildHud(parts, withFeedback);
         var music = sound.AddComponent<MusicManager>();
         music.calmLoop = Resources.LoadClip(MusicManager.CalmLoop);
         music.runLoop = Resources.LoadClip(MusicManager.RunLoop);
@@ -152,9 +158,12 @@ public static class GameScene
             parts.Sound.soundOn = map.SoundOff;
         }
         managers.SetActive(true);
+        Replays.ReplayStrip.Build(parts.GameOverPanel, parts.Recorder, parts.Flow);
+        if (map is not null) Replays.MapReplays.Attach(map);
 
         // Escape for the pop-ups first, then for the pause card of a run.
         BackKey.Add();
+        BackKey.AddFocus();
         parts.Pause = PauseCard.Build(sound);
         parts.Notice = Notice.Build();
         return parts;
@@ -252,7 +261,7 @@ public static class GameScene
 
     // ---- the run's HUD, the game-over and level-complete panels ----
 
-    private static GameObject BuildHud(Parts parts)
+    private static GameObject BuildHud(Parts parts, bool withFeedback)
     {
         var hud = new GameObject("HUD") { layer = Layers.UI };
         hud.AddComponent<Canvas>().sortingOrder = 1;
@@ -283,9 +292,9 @@ public static class GameScene
         parts.Score.diamondText = diamondText;
 
         // The run's feedback layer sits under the game-over panel, so the panel always shows over it.
-        parts.Feedback = FeedbackScene.Build(hud, parts.Camera.gameObject);
+        if (withFeedback) parts.Feedback = FeedbackScene.Build(hud, parts.Camera.gameObject);
         parts.GameOverPanel = GameOverPanel.Build(hud, parts.Score);
-        parts.Feedback.causeLabel = GameOverPanel.CauseLabel(parts.GameOverPanel);
+        if (parts.Feedback is { } feedback) feedback.causeLabel = GameOverPanel.CauseLabel(parts.GameOverPanel);
         parts.LevelComplete = BuildLevelComplete(hud);
         return hud;
     }

@@ -51,6 +51,8 @@ public static class MenuScene
         public GameObject LevelBack = null!;
         public GameObject Continue = null!;
         public GameObject Map = null!;
+        public GameObject MakeLevel = null!;
+        public GameObject MyLevels = null!;
         public Text LevelValue = null!;
         public Text DiamondValue = null!;
         public Text KeysValue = null!;
@@ -140,6 +142,7 @@ public static class MenuScene
         canvas.SetActive(true);
         // Escape closes a pop-up (the leaderboard) before it moves between the screens.
         BackKey.Add();
+        BackKey.AddFocus();
         parts.Notice = Notice.Build();
         return parts;
     }
@@ -202,11 +205,16 @@ public static class MenuScene
         ScreenUi.Label(diamonds, "Caption", "diamonds", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, -22f), new Vector2(260f, 34f), 26, hint, TextAlignment.MiddleCenter);
         ScreenUi.Label(keys, "Caption", "all-diamond levels", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, -22f), new Vector2(260f, 34f), 26, hint, TextAlignment.MiddleCenter);
 
-        parts.Continue = ScreenUi.WideButton(screen, "Continue", "ui/btn_wide_orange", "PLAY  1", new Vector2(0.5f, 0f), new Vector2(0f, 286f), new Vector2(440f, 130f), 58);
+        parts.Continue = ScreenUi.WideButton(screen, "Continue", "ui/btn_wide_orange", "PLAY  1", new Vector2(0.5f, 0f), new Vector2(0f, 330f), new Vector2(440f, 130f), 58);
         Bind(parts.Continue, sound, canvas, nameof(MenuLinks.PlayHighest), nameof(SoundDialogBox.PlayStart));
-        parts.Map = ScreenUi.WideButton(screen, "Map", "ui/slot", "LEVEL MAP", new Vector2(0.5f, 0f), new Vector2(0f, 148f), new Vector2(360f, 96f), 42);
+        parts.Map = ScreenUi.WideButton(screen, "Map", "ui/slot", "LEVEL MAP", new Vector2(0.5f, 0f), new Vector2(0f, 212f), new Vector2(360f, 92f), 42);
         parts.Map.transform.Find("Label")!.gameObject.GetComponent<Text>()!.color = Ink;
         Bind(parts.Map, sound, canvas, nameof(MenuLinks.OpenMap));
+        // The player's own levels: the editor, and the list of levels made or imported.
+        parts.MakeLevel = ScreenUi.WideButton(screen, "MakeLevel", "ui/btn_wide_green", "Make a level", new Vector2(0.5f, 0f), new Vector2(-160f, 96f), new Vector2(300f, 86f), 34);
+        Bind(parts.MakeLevel, sound, canvas, nameof(MenuLinks.MakeLevel));
+        parts.MyLevels = ScreenUi.WideButton(screen, "MyLevels", "ui/btn_wide_green", "My levels", new Vector2(0.5f, 0f), new Vector2(160f, 96f), new Vector2(300f, 86f), 34);
+        Bind(parts.MyLevels, sound, canvas, nameof(MenuLinks.OpenMyLevels));
 
         parts.Links.levelValue = parts.LevelValue;
         parts.Links.diamondValue = parts.DiamondValue;
@@ -386,6 +394,16 @@ public sealed class MenuLinks : Behaviour
 
     /// <summary>The level menu's map button.</summary>
     public void OpenMap() => GameRuntime.Current.LoadScene(GameScene.LevelGameName);
+
+    /// <summary>"Make a level": the editor, with the level last worked on.</summary>
+    public void MakeLevel() => GameRuntime.Current.LoadScene(Editor.EditorScene.Name);
+
+    /// <summary>"My levels": the editor with the list of the player's levels up.</summary>
+    public void OpenMyLevels()
+    {
+        Editor.EditorSession.Current.OpenWith = Editor.EditorPanel.MyLevels;
+        GameRuntime.Current.LoadScene(Editor.EditorScene.Name);
+    }
 
     /// <summary>Fills the level menu from the stored progress.</summary>
     public void ShowProgress()

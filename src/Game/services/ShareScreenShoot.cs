@@ -114,7 +114,8 @@ public class ShareScreenShoot : Behaviour
         var temp = path + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + ".part";
         try
         {
-            File.WriteAllBytes(temp, bytes);
+            // Never through a link planted under the temporary name in the data folder.
+            SafeFile.WriteAllBytes(temp, bytes);
             File.Move(temp, path, overwrite: true);
         }
         finally

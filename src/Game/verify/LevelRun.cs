@@ -19,6 +19,9 @@ public sealed class LevelRun
     /// <summary>The game's seed in every run unless another is asked for: every run of a level draws alike.</summary>
     public const int DefaultSeed = 1;
 
+    /// <summary>Stops this thread's runs early (the editor's live check is cancelled by the next edit).</summary>
+    [ThreadStatic] public static CancellationToken Cancel;
+
     public sealed class Result
     {
         public bool Finished;
@@ -61,10 +64,13 @@ public sealed class LevelRun
 
     /// <summary>
     /// Plays level <paramref name="start"/> from its start until the goal of <paramref name="goal"/> (or, for the
-    /// finale, its stop tile), death, or the time limit.
+    /// finale, its stop tile), death, or the time limit. The run's feedback (effects, ribbon, progress bar) is left out
+    /// unless <paramref name="withFeedback"/>: it only shows what the rules decide, so the run is the same either way,
+    /// and without it the trials run faster.
     /// </summary>
     public static Result Play(int start, int goal, bool finale, Func<int, int?>? plan = null, IReadOnlyList<int>? script = null,
-        bool keepPath = false, bool keepShape = false, Func<AutoPlayer, bool>? stopWhen = null, int seed = DefaultSeed)
+        bool keepPath = false, bool keepShape = false, Func<AutoPlayer, bool>? stopWhen = null, int seed = DefaultSeed,
+        bool withFeedback = false)
     {
         var result = new Result();
         var oldStore = Prefs.Store;
@@ -86,7 +92,7 @@ public sealed class LevelRun
             AutoPlayer? player = null;
             runtime.RegisterScene(GameScene.Name, scene =>
             {
-                parts = GameScene.Build(scene, withMap: false);
+                parts = GameScene.Build(scene, withMap: false, withFeedback);
                 parts.Recorder.Keep = false;
                 var host = new GameObject("AutoPlayer");
                 player = host.AddComponent<AutoPlayer>();
@@ -109,6 +115,7 @@ public sealed class LevelRun
             var lastReached = -1;
             for (var f = 0; f < limit; f++)
             {
+                if ((f & 63) == 0) Cancel.ThrowIfCancellationRequested();
                 runtime.Frame(FrameTime);
                 var avatar = Component.Live(PlayerController._instance) ? PlayerController._instance : null;
                 var before = view;

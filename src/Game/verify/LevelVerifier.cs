@@ -128,7 +128,15 @@ public static class LevelVerifier
                     .Select(w => $"{w.Kind} at {w.Key} " + string.Join(", ", w.Views.Select(v => $"frames {v.Frames} {v.Turn}° in mode {v.Mode}")))));
 
         report.SimulatedSeconds = Math.Round(simulated, 2);
-        if (imagesDir != null) LevelImage.Write(imagesDir, level, main);
+        if (imagesDir != null)
+        {
+            // A picture that can't be written (the disk filled meanwhile) says nothing about the level.
+            try { LevelImage.Write(imagesDir, level, main); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"verify-levels: the picture of level {level} could not be written ({e.Message})");
+            }
+        }
         return report;
     }
 

@@ -25,7 +25,7 @@ internal sealed class FeedbackRig : IDisposable
     public AutoPlayer? Auto { get; private set; }
     public List<string> Warnings { get; } = [];
 
-    public RunFeedback Fx => Parts.Feedback;
+    public RunFeedback Fx => Parts.Feedback!;
 
     public FeedbackRig(bool autoPlayer, float frame = Time.fixedDeltaTime, Action? beforeOpen = null)
     {

@@ -103,7 +103,7 @@ public sealed class OptionsTests : IDisposable
         Rig.Tap(O.Keys);
         var keys = O.KeysPanel;
         Assert.True(keys.IsOpen);
-        Assert.Equal(["Space", "Enter", "Esc", "Backspace", "P", "Pause", "R", "F5"], keys.plates.Select(Label));
+        Assert.Equal(["Space", "Enter", "Esc", "Browser Back", "P", "Pause", "R", "F5"], keys.plates.Select(Label));
 
         Rig.Tap(keys.plates[0]);
         Assert.Equal(KeysPanel.PressAKey, Label(keys.plates[0]));
@@ -117,7 +117,7 @@ public sealed class OptionsTests : IDisposable
         Input.InjectKey(Key.Escape);
         Rig.Run(2);
         Assert.True(keys.IsOpen, "the key being bound closed the panel");
-        Assert.Equal(["K", "Esc", "Enter", "Backspace"], keys.plates.Take(4).Select(Label));
+        Assert.Equal(["K", "Esc", "Enter", "Browser Back"], keys.plates.Take(4).Select(Label));
         Assert.Contains("took its old key", keys.message!.text);
 
         // Keys kept for full screen and the focus are refused; B leaves the key as it was.
