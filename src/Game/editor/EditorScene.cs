@@ -87,21 +87,21 @@ public static class EditorScene
 
     private static void BuildTop(Parts p, GameObject ui)
     {
-        var top = Widget(ui, "Top", new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, -110f), new Vector2(0f, 220f));
+        var top = Widget(ui, "Top", new Vector2(0f, 1f), new Vector2(1f, 1f), Vector2.Zero, new Vector2(0f, 220f));
         Picture(top, null, Bar, raycast: true);
-        p.Back = Button(top, "Back", "BACK", TopLeft, new Vector2(80f, -48f), new Vector2(136f, 72f), 30, "ui/btn_wide_orange");
-        p.Title = Label(top, "Title", "New level", Top, new Vector2(0f, -48f), new Vector2(330f, 64f), 34, Color.white);
-        p.Undo = Button(top, "Undo", "UNDO", TopRight, new Vector2(-210f, -48f), new Vector2(124f, 72f), 28);
-        p.Redo = Button(top, "Redo", "REDO", TopRight, new Vector2(-76f, -48f), new Vector2(124f, 72f), 28);
+        p.Back = Button(top, "Back", "BACK", TopLeft, new Vector2(14f, -48f), new Vector2(136f, 72f), 30, "ui/btn_wide_orange");
+        p.Title = Label(top, "Title", "New level", TopLeft, new Vector2(226f, -52f), new Vector2(240f, 64f), 30, Color.white);
+        p.Undo = Button(top, "Undo", "UNDO", TopRight, new Vector2(-130f, -48f), new Vector2(112f, 72f), 26);
+        p.Redo = Button(top, "Redo", "REDO", TopRight, new Vector2(-12f, -48f), new Vector2(112f, 72f), 26);
 
-        p.ThemePrev = Button(top, "ThemePrev", "<", TopLeft, new Vector2(52f, -128f), new Vector2(64f, 64f), 34);
-        p.ThemeLabel = Label(top, "Theme", "Green", TopLeft, new Vector2(182f, -128f), new Vector2(190f, 60f), 30, Color.white);
-        p.ThemeNext = Button(top, "ThemeNext", ">", TopLeft, new Vector2(312f, -128f), new Vector2(64f, 64f), 34);
-        p.PacePrev = Button(top, "PacePrev", "<", TopRight, new Vector2(-312f, -128f), new Vector2(64f, 64f), 34);
-        p.PaceLabel = Label(top, "Pace", "Pace of 1", TopRight, new Vector2(-182f, -128f), new Vector2(190f, 60f), 30, Color.white);
-        p.PaceNext = Button(top, "PaceNext", ">", TopRight, new Vector2(-52f, -128f), new Vector2(64f, 64f), 34);
+        p.ThemePrev = Button(top, "ThemePrev", "<", TopLeft, new Vector2(20f, -126f), new Vector2(60f, 56f), 32);
+        p.ThemeLabel = Label(top, "Theme", "Green", TopLeft, new Vector2(84f, -124f), new Vector2(180f, 60f), 28, Color.white);
+        p.ThemeNext = Button(top, "ThemeNext", ">", TopLeft, new Vector2(268f, -126f), new Vector2(60f, 56f), 32);
+        p.PacePrev = Button(top, "PacePrev", "<", TopRight, new Vector2(-268f, -126f), new Vector2(60f, 56f), 32);
+        p.PaceLabel = Label(top, "Pace", "Pace 1", TopRight, new Vector2(-84f, -124f), new Vector2(180f, 60f), 28, Color.white);
+        p.PaceNext = Button(top, "PaceNext", ">", TopRight, new Vector2(-20f, -126f), new Vector2(60f, 56f), 32);
 
-        p.Summary = Label(top, "Summary", "", Top, new Vector2(0f, -190f), new Vector2(700f, 44f), 25, new Color(1f, 1f, 1f, 0.95f));
+        p.Summary = Label(top, "Summary", "", Top, new Vector2(0f, -182f), new Vector2(700f, 36f), 25, new Color(1f, 1f, 1f, 0.95f));
     }
 
     /// <summary>The tools in palette order, with the sprite on their button (none: a caption).</summary>
@@ -117,7 +117,7 @@ public static class EditorScene
 
     private static void BuildPalette(Parts p, GameObject ui)
     {
-        var bottom = Widget(ui, "Bottom", Vector2.Zero, new Vector2(1f, 0f), new Vector2(0f, 150f), new Vector2(0f, 300f));
+        var bottom = Widget(ui, "Bottom", Vector2.Zero, new Vector2(1f, 0f), Vector2.Zero, new Vector2(0f, 300f));
         Picture(bottom, null, Bar, raycast: true);
         const float step = 88f, size = 80f;
         for (var k = 0; k < Palette.Length + 2; k++)

@@ -126,6 +126,14 @@ public sealed class EditorView : Behaviour
                     Put(_plate, origin + new Vector2((float)w.CX, (float)w.CY), new Vector2((float)w.W, (float)w.H), colour, 5);
                 }
                 else Put(_plate, origin + LevelDraft.Centre(m.I, m.J), new Vector2(cell * 0.5f), colour, 5);
+                // A frame in the shade round the tile reads on any tile's colours; the window inside shows where to tap.
+                var centre = origin + LevelDraft.Centre(m.I, m.J);
+                var edge = cell / 2f + 0.04f;
+                var frame = new Color(colour.r, colour.g, colour.b, alpha);
+                Put(_plate, centre + new Vector2(0f, edge), new Vector2(cell + 0.2f, 0.14f), frame, 6);
+                Put(_plate, centre - new Vector2(0f, edge), new Vector2(cell + 0.2f, 0.14f), frame, 6);
+                Put(_plate, centre + new Vector2(edge, 0f), new Vector2(0.14f, cell + 0.2f), frame, 6);
+                Put(_plate, centre - new Vector2(edge, 0f), new Vector2(0.14f, cell + 0.2f), frame, 6);
                 if (m.ViewFault) Put(_ring, origin + LevelDraft.Centre(m.I, m.J), new Vector2(cell * 1.1f), new Color(1f, 0.5f, 0f, alpha), 6);
             }
             foreach (var (i, j) in report.Uncaught)

@@ -233,7 +233,7 @@ public sealed class LevelEditor : Behaviour
         var d = E.Draft;
         parts.Title.text = S.SavedName.Length > 0 ? S.SavedName : "New level";
         parts.ThemeLabel.text = Zones.All[d.Theme].Tag;
-        parts.PaceLabel.text = "Pace of " + d.Pace.ToString(CultureInfo.InvariantCulture);
+        parts.PaceLabel.text = "Pace " + d.Pace.ToString(CultureInfo.InvariantCulture);
         foreach (var (tool, plate) in parts.ToolPlates)
             plate.color = tool == S.Tool ? new Color(1f, 0.85f, 0.3f, 1f) : Color.white;
         if (parts.Tools[EditTool.Zone].transform.Find("Icon")?.gameObject.GetComponent<Image>() is { } zoneIcon)
