@@ -149,7 +149,8 @@ public static class RunBench
         protected override void OnPhysicsStep()
         {
             var rb = avatar._rb;
-            first = (rb?.velocity ?? default, !avatar.IsJump, Time.fixedTime + Time.fixedDeltaTime);
+            // The step clock counted in whole steps: a float sum of 0.02 s drifts by tenths of a millisecond over a level.
+            first = (rb?.velocity ?? default, !avatar.IsJump, (Time.stepCount + 1) * (double)Time.fixedDeltaTime);
             count++;
         }
     }

@@ -37,7 +37,7 @@ internal sealed class DesktopGame : XnaGame
     private bool _skipped;
     private System.Runtime.InteropServices.PosixSignalRegistration? _terminate;
     private volatile bool _terminating;
-    private readonly bool _vsync;
+    private bool _vsync;
     private int _frames;
     private bool _drawn;
     private bool _firstFrameReported;
@@ -94,6 +94,9 @@ internal sealed class DesktopGame : XnaGame
         var cap = Math.Max(0, Settings.GetInt("Window:FrameCap", 0));
         _pacer = new FramePacer(_vsync, cap, SdlMouseButtons.DisplayRefreshRate());
         Exiting += (_, _) => Prefs.Save();
+        // The options screen changes these while the game runs: each applies at once.
+        UserSettings.Changed += OnSettingChanged;
+        Exiting += (_, _) => UserSettings.Flush();
         // Asked to stop (SIGTERM): leave through the usual exit at the next frame, so progress and traces are written.
         _terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c =>
         {
@@ -116,7 +119,9 @@ internal sealed class DesktopGame : XnaGame
         _runtime = new GameRuntime(_options.Seed);
         _runtime.Draw += DrawFrame;
         GameScenes.Register(_runtime);
-        _runtime.LoadSceneNow(_options.Scene);
+        _runtime.LoadSceneNow(ReplayLaunch.FirstScene(_options));
+        // Full screen is kept from the last launch (a screenshot run keeps the window it asked for).
+        if (Settings.GetBool(GameOptions.FullScreenSetting) && _options.Screenshot == null && !_options.ExitAfterFirstFrame) FullScreen.Toggle();
         Log.Info($"Window {Screen.width}x{Screen.height}, content at {ContentPaths.Root}, data at {AppPaths.DataDir}");
     }
 
@@ -152,13 +157,27 @@ internal sealed class DesktopGame : XnaGame
         }
         _input.Poll(IsActive, Screen.height);
         _trace?.BeginFrame();
-        if (_input.FullScreenToggled) FullScreen.Toggle();
+        if (_input.FullScreenToggled) GameOptions.ToggleFullScreen();
         _runtime.Frame((float)gameTime.ElapsedGameTime.TotalSeconds);
         _frames++;
         // A kept frame presents nothing, so nothing waits for the display: the pacer holds the rate instead.
         if (_skipped) _pacer?.FrameKept();
         if (_framesToRun is { } n && _frames >= n) Exit();
         base.Update(gameTime);
+    }
+
+    /// <summary>Vertical sync and the frame cap, changed on the options screen.</summary>
+    private void OnSettingChanged(string key)
+    {
+        if (key == GameOptions.VSync && GameOptions.VerticalSync != _vsync)
+        {
+            _vsync = GameOptions.VerticalSync;
+            _graphics.SynchronizeWithVerticalRetrace = _vsync;
+            _graphics.ApplyChanges();
+        }
+        else if (key != GameOptions.FrameCap) return;
+        _pacer = new FramePacer(_vsync, GameOptions.Cap, SdlMouseButtons.DisplayRefreshRate());
+        Log.Info($"Frames: vertical sync {(_vsync ? "on" : "off")}, cap {GameOptions.CapLabel(GameOptions.Cap)}");
     }
 
     private void DrawFrame()
@@ -269,6 +288,7 @@ internal sealed class DesktopGame : XnaGame
             if (ScreenCapture.Source == _grabber) ScreenCapture.Source = null;
             AutoPlayer.sendTap = null;
             _terminate?.Dispose();
+            UserSettings.Changed -= OnSettingChanged;
             if (AudioListener.Backend == _audio) AudioListener.Backend = new SilentAudioBackend();
             (_audio as IDisposable)?.Dispose();
             _runtime?.Dispose();

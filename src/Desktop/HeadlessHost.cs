@@ -14,7 +14,7 @@ public static class HeadlessHost
         ScreenCapture.Source = null;
         using var runtime = new GameRuntime(options.Seed);
         GameScenes.Register(runtime);
-        runtime.LoadSceneNow(options.Scene);
+        runtime.LoadSceneNow(ReplayLaunch.FirstScene(options));
         var frames = options.FramesToRun ?? LaunchOptions.DefaultHeadlessFrames;
         runtime.Run(frames);
         Log.Info($"Headless run: {frames} frames, scene \"{runtime.Scene.Name}\", {runtime.Scene.ObjectCount} objects");

@@ -96,6 +96,8 @@ public sealed class GameRuntime : IDisposable
                 break;
             }
             _physicsDebt -= Time.fixedDeltaTime;
+            // What the last step spawned starts before this one, as it would in a frame of its own.
+            if (steps > 0) scene.RunStarts();
             Time.inPhysicsStep = true;
             BeginInterpolatedStep(scene);
             scene.RunPhysicsHooks();

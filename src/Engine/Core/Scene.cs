@@ -70,7 +70,7 @@ public sealed class Scene
     {
         if (!_byTag.TryGetValue(tag, out var list)) return null;
         foreach (var o in list)
-            if (o.IsAlive && o.activeInHierarchy) return o;
+            if (Found(o)) return o;
         return null;
     }
 
@@ -79,13 +79,19 @@ public sealed class Scene
         if (!_byTag.TryGetValue(tag, out var list)) return [];
         var n = 0;
         foreach (var o in list)
-            if (o.IsAlive && o.activeInHierarchy) n++;
+            if (Found(o)) n++;
         var result = new GameObject[n];
         n = 0;
         foreach (var o in list)
-            if (o.IsAlive && o.activeInHierarchy) result[n++] = o;
+            if (Found(o)) result[n++] = o;
         return result;
     }
+
+    /// <summary>
+    /// Found by tag: alive, active, and not destroyed this frame (it counts as gone from then on, as for
+    /// <see cref="Component.Live"/>; a runner handed over mid-frame must not find the one it replaces).
+    /// </summary>
+    private static bool Found(GameObject o) => o.IsAlive && !o.DestroyQueued && o.activeInHierarchy;
 
     /// <summary>The first component of the type on an active object.</summary>
     public T? FindObjectOfType<T>(bool includeInactive = false) where T : class

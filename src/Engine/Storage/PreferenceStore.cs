@@ -257,6 +257,17 @@ public sealed class PreferenceStore : IDisposable
 
     // ---- reads (cache only) ----
 
+    /// <summary>Every key with its value as text, in key order: what the store holds at a moment, to compare with another.</summary>
+    public IReadOnlyList<KeyValuePair<string, string>> Snapshot()
+    {
+        lock (_gate)
+        {
+            return _cache.OrderBy(p => p.Key, StringComparer.Ordinal)
+                .Select(p => new KeyValuePair<string, string>(p.Key, p.Value.Kind + ":" + Convert.ToString(p.Value.BoxValue(), CultureInfo.InvariantCulture)))
+                .ToArray();
+        }
+    }
+
     public int GetInt(string key, int def = 0)
     {
         lock (_gate)

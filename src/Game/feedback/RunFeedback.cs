@@ -46,7 +46,7 @@ public sealed class RunFeedback : SoundBase
     public float shakeUnits = 0.22f;
     public float shakeSeconds = 0.35f;
 
-    private readonly TapWindows _windows = new();
+    private readonly TapWindows _windows = new() { earlyWithin = Settings.GetFloat("Feedback:EarlyTapSeconds", 1f) };
     private PlayerController? _avatar;
     private SpriteRenderer? _body;
     private Vector2 _bodySize = Vector2.One;
@@ -94,7 +94,8 @@ public sealed class RunFeedback : SoundBase
 
         var hit = avatar.MoveMent.collider;
         var window = hit is not null && (hit.gameObject.layer == Layers.Number || hit.gameObject.layer == Layers.Jump) ? hit : null;
-        _windows.Frame(window, Input.tap, Time.timeAsDouble);
+        // A tap while game time stands (the help panel's button, the pause card's) is the panel's, not the run's.
+        _windows.Frame(window, Input.tap && Time.timeScale > 0, Time.timeAsDouble);
         if (_acted is not null)
         {
             _windows.Acted(_acted);

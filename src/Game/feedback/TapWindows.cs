@@ -8,7 +8,8 @@ namespace TileRunner.Game;
 /// jump tile the line lies on or lay on last (its window: the game time from the first to the last frame the line
 /// lay on it), whether a tap acted on it, when the window before it closed, and when the last tap came. A fall
 /// whose last window went without a tap acting on it is blamed on that window: "tapped 0.12 s early" when the last
-/// tap came after the window before had closed but before this one opened (it was meant for this one), "late" when
+/// tap came after the window before had closed but before this one opened, and not long before (it was meant for
+/// this one: a tap seconds ahead, or the click that closed a panel before the run began, was not), "late" when
 /// it came after this window closed, and "no tap" otherwise. A fall after a window that was acted on has no cause
 /// to give.
 /// </summary>
@@ -21,6 +22,9 @@ public sealed class TapWindows
     private double _closed = double.NaN;
     private double _closedBefore = double.NegativeInfinity;
     private double _lastTap = double.NegativeInfinity;
+
+    /// <summary>The most a tap may come before a window opens and still count as an early tap for it, in seconds.</summary>
+    public double earlyWithin = 1.0;
 
     /// <summary>Game time the last tap came, or negative infinity before the first.</summary>
     public double LastTap => _lastTap;
@@ -70,7 +74,7 @@ public sealed class TapWindows
     {
         if (_tile is null || _acted) return null;
         if (!_open && _lastTap >= _closed) return "late";
-        if (_lastTap > _closedBefore && _lastTap < _opened)
+        if (_lastTap > _closedBefore && _lastTap < _opened && _opened - _lastTap <= earlyWithin)
             return "tapped " + (_opened - _lastTap).ToString("0.00", CultureInfo.InvariantCulture) + " s early";
         return "no tap";
     }

@@ -72,10 +72,30 @@ public class GameManager : SoundBase
         if (ReferenceEquals(_instance, this)) _instance = null;
     }
 
+    protected override void OnStart() => StartRoutine(AfterEveryStep());
+
+    /// <summary>
+    /// The requests of contact handlers are carried out at the end of the physics step that made them: a frame may run
+    /// several steps, and a runner handed over mid-frame must not miss the next (a replay skipped at hundreds of steps a
+    /// frame is the same run). Each frame carries out what was asked outside a step.
+    /// </summary>
+    private IEnumerator<Wait> AfterEveryStep()
+    {
+        while (true)
+        {
+            yield return Wait.Steps(1);
+            CarryOutRequests();
+        }
+    }
+
     protected override void OnUpdate()
     {
         if (Input.back) GameRuntime.Current.LoadScene(MenuScene);
+        CarryOutRequests();
+    }
 
+    private void CarryOutRequests()
+    {
         if (isDead)
         {
             InstanceXDead();

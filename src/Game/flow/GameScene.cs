@@ -158,9 +158,12 @@ public static class GameScene
             parts.Sound.soundOn = map.SoundOff;
         }
         managers.SetActive(true);
+        Replays.ReplayStrip.Build(parts.GameOverPanel, parts.Recorder, parts.Flow);
+        if (map is not null) Replays.MapReplays.Attach(map);
 
         // Escape for the pop-ups first, then for the pause card of a run.
         BackKey.Add();
+        BackKey.AddFocus();
         parts.Pause = PauseCard.Build(sound);
         parts.Notice = Notice.Build();
         return parts;
@@ -192,6 +195,7 @@ public static class GameScene
         parts.Turner = go.AddComponent<RotationCamera>();
         parts.Turner.mainCamera = cam;
         parts.Turner._animCam = anim;
+        go.AddComponent<TurnPace>().cameraAnimator = anim;
 
         parts.Colors = go.AddComponent<ChangeColorCamera>();
         if (themes is not null) parts.Colors.UseThemes(themes);

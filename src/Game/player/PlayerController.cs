@@ -471,7 +471,7 @@ public class PlayerController : SoundBase
     {
         ReplayRecorder.Died(this);
         Fx?.Died(this, InFlight());
-        AdServices.NoteDeath();
+        if (!ReplayTaps.Driving) AdServices.NoteDeath();
         if (Prefs.GetInt(PrefKeys.Check) >= 2 && Roster is { } roster)
         {
             roster.CheckRandom = true;
@@ -589,7 +589,7 @@ public class PlayerController : SoundBase
     private void ReachGoal(Collider2D goal)
     {
         ReplayRecorder.Goal(this, CountItemsEated, Score?._score ?? 0);
-        AdServices.NoteLevelFinished();
+        if (!ReplayTaps.Driving) AdServices.NoteLevelFinished();
         var maxLevel = Prefs.GetInt(PrefKeys.ValueMaxLevel);
         if (Levels is { } levels && maxLevel >= 1 && maxLevel <= levels.Level.Length)
             levels.Level[maxLevel - 1]?.transform.Find("Avata")?.gameObject.SetActive(false);

@@ -151,7 +151,8 @@ public sealed class ReplayRecorder : Behaviour
         };
         Last = replay;
         _avatar = null;
-        if (Keep) ReplayLibrary.Current?.Add(replay);
+        // An attempt that never ran a step (left under the help panel, the window closed at once) is no run to keep.
+        if (Keep && Steps > 0) ReplayLibrary.Current?.Add(replay);
         Ended?.Invoke(replay);
         return replay;
     }

@@ -19,8 +19,21 @@ public sealed class ReplayTaps : Behaviour
     /// <summary>Taps given so far.</summary>
     public int Given { get; private set; }
 
+    /// <summary>Steps a frame may run (skipping to the end runs hundreds); 0 keeps the runtime's own limit.</summary>
+    public int StepsPerFrame;
+
+    /// <summary>A replay is driving this thread's run: what the run reports is not the player's (the ads' pacing ignores it).</summary>
+    public static bool Driving => Live(_instance);
+
+    [ThreadStatic] private static ReplayTaps? _instance;
+
     private int _next;
     private int _maxSteps = -1;
+
+    protected override void OnCreate()
+    {
+        if (!Live(_instance)) _instance = this;
+    }
 
     protected override void OnStart()
     {
@@ -29,6 +42,7 @@ public sealed class ReplayTaps : Behaviour
 
     protected override void OnDestroyed()
     {
+        if (ReferenceEquals(_instance, this)) _instance = null;
         // The run's own step limit comes back.
         if (_maxSteps >= 0 && GameRuntime.CurrentOrNull is { } runtime) runtime.MaxPhysicsStepsPerFrame = _maxSteps;
     }
@@ -61,9 +75,10 @@ public sealed class ReplayTaps : Behaviour
         {
             yield return Wait.EndOfFrame;
             var recorder = Recorder;
-            var limit = _maxSteps;
+            var most = StepsPerFrame > 0 ? StepsPerFrame : _maxSteps;
+            var limit = most;
             if (recorder is { Active: true } && _next < taps.Length)
-                limit = Math.Clamp(taps[_next] - recorder.Steps, 0, _maxSteps);
+                limit = Math.Clamp(taps[_next] - recorder.Steps, 0, most);
             runtime.MaxPhysicsStepsPerFrame = limit;
         }
     }

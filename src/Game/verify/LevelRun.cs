@@ -19,6 +19,9 @@ public sealed class LevelRun
     /// <summary>The game's seed in every run unless another is asked for: every run of a level draws alike.</summary>
     public const int DefaultSeed = 1;
 
+    /// <summary>Stops this thread's runs early (the editor's live check is cancelled by the next edit).</summary>
+    [ThreadStatic, NotGameState("the thread's own control of its runs")] public static CancellationToken Cancel;
+
     public sealed class Result
     {
         public bool Finished;
@@ -180,6 +183,7 @@ public sealed class LevelRun
         var limit = (int)(TimeLimit / FrameTime);
         while (Time.frameCount < limit + 1)
         {
+            if ((_framesPlayed & 63) == 0) Cancel.ThrowIfCancellationRequested();
             runtime.Frame(FrameTime);
             _framesPlayed++;
             var avatar = Component.Live(PlayerController._instance) ? PlayerController._instance : null;

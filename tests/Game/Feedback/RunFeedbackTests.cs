@@ -106,8 +106,9 @@ public sealed class RunFeedbackTests
     }
 
     /// <summary>
-    /// Level 1's first arrow missed four ways, each attempt started again with R: no tap at all, a tap six frames
-    /// (0.12 s) before the arrow came under the look-ahead line, a tap just after the fall, and one long after.
+    /// Level 1's first arrow missed five ways, each attempt started again with R: no tap at all, a tap six frames
+    /// (0.12 s) before the arrow came under the look-ahead line, one long before it, a tap just after the fall, and
+    /// one long after.
     /// </summary>
     [Fact]
     public void A_fall_after_a_missed_arrow_tells_on_the_game_over_panel_how_the_tap_missed()
@@ -127,6 +128,9 @@ public sealed class RunFeedbackTests
         Assert.Equal("no tap", ShownCause(r));
 
         Assert.Equal("tapped 0.12 s early", Attempt(r, tapOn: opens - 6));
+        // A tap a second and a half ahead was meant for no arrow: no tap for this one, not "1.50 s early".
+        Assert.True(opens > 80, $"the first arrow came at frame {opens}");
+        Assert.Equal("no tap", Attempt(r, tapOn: opens - 75));
         // Late: here the runner falls within a frame of the line leaving the arrow, so a late tap comes just after.
         Assert.Equal("late", Attempt(r, tapOn: fell + 4));
         // A tap long after the fall is no tap for that arrow.

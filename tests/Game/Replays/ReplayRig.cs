@@ -1,4 +1,5 @@
 using TileRunner.Engine;
+using TileRunner.Engine.Storage;
 using TileRunner.Game;
 using TileRunner.Game.Replays;
 using TileRunner.Tests.Game.Screens;
@@ -21,10 +22,22 @@ internal sealed class ReplayRig : IDisposable
         ReplayLibrary.Close();
     }
 
+    private StoreScratchDir? _dir;
+
+    /// <summary>The player's store in a file, as the game keeps it (its replay and score tables beside it).</summary>
+    public void OnFileStore()
+    {
+        _dir ??= new StoreScratchDir();
+        ReplayLibrary.Close();
+        Prefs.Store.Dispose();
+        Prefs.Store = PreferenceStore.Open(_dir.Path);
+    }
+
     public void Dispose()
     {
         ReplayLibrary.Close();
         Screens.Dispose();
+        _dir?.Dispose();
     }
 
     public static ReplayLibrary Library => ReplayLibrary.Current!;

@@ -1,0 +1,130 @@
+using System.Collections.Immutable;
+using TileRunner.Engine;
+using TileRunner.Engine.Storage;
+
+namespace TileRunner.Game.Replays;
+
+/// <summary>
+/// Drives a replay being watched: starts its level on the first frame, sets the pace (paused, half, normal or double
+/// speed, all of them the same run: the taps are played on their steps), skips to the end, and stops the run where the
+/// recording stopped. It owns the game's time scale while the replay plays; when its scene goes, the watcher's store
+/// and the time scale come back.
+/// </summary>
+[ExecutionOrder(-160)]
+public sealed class ReplayPlayer : Behaviour
+{
+    [ThreadStatic] public static ReplayPlayer? _instance;
+
+    /// <summary>The speeds the bar offers.</summary>
+    public static readonly ImmutableArray<float> Speeds = [0.5f, 1f, 2f];
+    /// <summary>Skipping runs the replay this much faster than real time, with as many steps a frame as that needs.</summary>
+    public const float SkipScale = 200f;
+    private const int SkipStepsPerFrame = 400;
+
+    public Replay replay = null!;
+    public GameScene.Parts parts = null!;
+    public ReplayTaps taps = null!;
+    public ReplayBar? bar;
+    public PreferenceStore watcherStore = null!;
+    public PreferenceStore replayStore = null!;
+
+    public float Speed { get; private set; } = 1f;
+    public bool Paused { get; private set; }
+    public bool Skipping { get; private set; }
+    /// <summary>The recorded run has ended (or stopped where its recording stopped).</summary>
+    public bool Over { get; private set; }
+
+    private bool _started;
+    private float _heldEffects = -1f;
+
+    /// <summary>Physics steps played of the attempt, and its length.</summary>
+    public int Steps => parts.Recorder.Steps;
+    public int Length => replay.Outcome.Steps;
+
+    protected override void OnCreate()
+    {
+        if (!Live(_instance)) _instance = this;
+    }
+
+    protected override void OnDestroyed()
+    {
+        Time.timeScale = 1f;
+        if (_heldEffects >= 0f) AudioListener.effectsVolume = _heldEffects;
+        if (ReferenceEquals(Prefs.Store, replayStore)) Prefs.Store = watcherStore;
+        replayStore.Dispose();
+        if (ReferenceEquals(_instance, this)) _instance = null;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!_started)
+        {
+            _started = true;
+            parts.Levels.Selectlevel(replay.Level);
+        }
+        // Escape leaves the replay, whatever else would take it (the menu, a pause).
+        if (Input.back)
+        {
+            Input.Consume(Key.Escape);
+            Back();
+            return;
+        }
+        var recorder = parts.Recorder;
+        if (!Over && (recorder.Last is not null || recorder.Active && recorder.Steps >= Length))
+        {
+            if (recorder.Active) recorder.Cut();
+            Finish();
+        }
+        ApplyPace();
+    }
+
+    public void Pause() => Paused = true;
+    public void Resume() => Paused = false;
+    public void TogglePause() => Paused = !Paused;
+
+    public void SetSpeed(float speed)
+    {
+        Speed = speed;
+        Paused = false;
+    }
+
+    /// <summary>Runs the rest of the replay as fast as it goes, silently; the end is shown as it stands.</summary>
+    public void SkipToEnd()
+    {
+        if (Over || Skipping) return;
+        Skipping = true;
+        Paused = false;
+        taps.StepsPerFrame = SkipStepsPerFrame;
+        _heldEffects = AudioListener.effectsVolume;
+        AudioListener.effectsVolume = 0f;
+    }
+
+    /// <summary>Plays the same replay again from its start.</summary>
+    public void WatchAgain() => ReplayScene.Watch(replay, bar?.Title ?? "");
+
+    /// <summary>Back to the level map, with the watcher's store.</summary>
+    public void Back() => GameRuntime.Current.LoadScene(GameScene.LevelGameName);
+
+    private void Finish()
+    {
+        Over = true;
+        EndSkip();
+        bar?.ShowOver(parts.Recorder.Last?.Outcome ?? replay.Outcome);
+    }
+
+    private void EndSkip()
+    {
+        if (!Skipping) return;
+        Skipping = false;
+        taps.StepsPerFrame = 0;
+        if (_heldEffects >= 0f) AudioListener.effectsVolume = _heldEffects;
+        _heldEffects = -1f;
+    }
+
+    private void ApplyPace()
+    {
+        // Over, the run stands where the recording stopped (a fall still plays its way out).
+        if (Over && parts.Recorder.Last?.Outcome.End != ReplayOutcome.Ends.Died) Time.timeScale = 0f;
+        else Time.timeScale = Paused ? 0f : Skipping ? SkipScale : Speed;
+    }
+}

@@ -1,0 +1,137 @@
+using System.Numerics;
+using TileRunner.Engine;
+using TileRunner.Engine.Storage;
+using TileRunner.Game;
+using TileRunner.Game.Progress;
+using TileRunner.Game.Replays;
+
+namespace TileRunner.Tests.Game.Replays;
+
+/// <summary>
+/// Watching replays in the real game scene: from the game-over panel's row and from a long press or a right click on
+/// a finished level of the map; the bar's pause and speeds play the very run that was recorded, skipping gets to its
+/// end, and nothing watched is written to the player's progress, their replays or their scores.
+/// </summary>
+public sealed class WatchingTests
+{
+    /// <summary>Level 2 played from the map to its goal by the automatic player, then let go: it falls in level 3.</summary>
+    private static Replay PlayLevel2(ReplayRig rig)
+    {
+        rig.OnFileStore();
+        rig.Play.OpenMap();
+        Prefs.SetInt(PrefKeys.ValueMaxLevel, 2);
+        rig.Screens.Open(GameScene.LevelGameName);
+        var player = rig.AddAutoPlayer();
+        rig.Play.StartLevel(2);
+        var recorder = rig.Screens.Game.Recorder;
+        Assert.True(rig.Screens.RunUntil(() => recorder.GoalPassed is not null, 40f), "level 2's goal was never reached");
+        GameObject.Destroy(player.gameObject);
+        rig.Play.FallAndSettle();
+        return recorder.Last!;
+    }
+
+    private static ReplayPlayer? Watching => Component.Live(ReplayPlayer._instance) ? ReplayPlayer._instance : null;
+
+    /// <summary>Everything the player keeps: the store's keys and values, the replays and the scores.</summary>
+    private static string Kept()
+    {
+        var keys = Prefs.Store.Snapshot().Select(p => p.Key + "=" + p.Value);
+        var replays = ReplayLibrary.Current!.Table.Recent.Select(r => r.Id + ":" + r.Text.Length).Concat(ReplayLibrary.Current.Table.LevelsWithBest.Select(l => "best" + l));
+        var scores = LocalLeaderboard.Shared.Table.Count;
+        return string.Join(";", keys) + "|" + string.Join(";", replays) + "|" + scores;
+    }
+
+    [Fact]
+    public void The_last_attempt_watched_from_the_game_over_panel_is_the_run_played_and_writes_nothing()
+    {
+        using var rig = new ReplayRig();
+        var played = PlayLevel2(rig);
+        var before = Kept();
+
+        rig.Screens.Tap(rig.Screens.Game.GameOverPanel.transform.Find("Toolbar/Replays/Watch")!.gameObject);
+        var watching = Watching;
+        Assert.NotNull(watching);
+        Assert.Same(played, watching.replay);
+        var bar = watching.bar!;
+        Assert.Equal("LEVEL 2 · LAST ATTEMPT", bar.Title);
+
+        // Pause, half speed, double speed: the same run, only slower or faster.
+        Assert.True(rig.Screens.RunUntil(() => watching.Steps > 100, 5f), "the replay did not run");
+        rig.Screens.Tap(Control(bar, "Pause"));
+        var held = watching.Steps;
+        rig.Screens.RunFor(1f);
+        Assert.Equal(held, watching.Steps);
+        rig.Screens.Tap(Control(bar, "Speed0.5"));
+        rig.Screens.RunFor(1f);
+        Assert.InRange(watching.Steps - held, 22, 30);
+        rig.Screens.Tap(Control(bar, "Speed2"));
+        Assert.True(rig.Screens.RunUntil(() => watching.Over, 20f), "the replay never ended");
+        var again = watching.parts.Recorder.Last!;
+        Assert.Empty(ReplaySimulation.Check(played, new ReplaySimulation.Result { Run = again, MissedTaps = watching.taps.Missed }));
+        Assert.Contains("fell in level 3", bar.caption.text);
+
+        rig.Screens.Tap(Control(bar, "Back"));
+        rig.Screens.Run(2);
+        Assert.Null(Watching);
+        Assert.True(rig.Screens.Game.Map!.Canvas.activeInHierarchy, "back did not lead to the map");
+        Assert.Equal(before, Kept());
+    }
+
+    [Theory]
+    [InlineData("long press")]
+    [InlineData("right click")]
+    public void A_finished_level_on_the_map_plays_its_best_run_and_skipping_gets_to_its_end(string how)
+    {
+        using var rig = new ReplayRig();
+        var played = PlayLevel2(rig);
+        rig.Play.BackToMap();
+        var before = Kept();
+        var button = rig.Screens.Game.Map!.Buttons[1];
+        var at = ScreensRigPoint(button);
+        if (how == "long press")
+        {
+            Input.PointerPressed(at);
+            rig.Screens.RunFor(MapReplays.HoldSeconds + 0.1f);
+            Input.PointerReleased(at);
+        }
+        else Input.SecondaryPressed(at);
+        rig.Screens.Run(3);
+        var watching = Watching;
+        Assert.NotNull(watching);
+        Assert.Equal("LEVEL 2 · BEST RUN", watching.bar!.Title);
+        Assert.Equal(played.Outcome.Trace, watching.replay.Outcome.Trace);
+
+        rig.Screens.Tap(Control(watching.bar, "End"));
+        Assert.True(rig.Screens.RunUntil(() => watching.Over, 2f), "skipping did not reach the end");
+        Assert.Equal(played.Outcome.Trace, watching.parts.Recorder.Last!.Outcome.Trace);
+
+        // Escape leaves the replay for the map, not for the menu.
+        Input.InjectKey(Key.Escape);
+        rig.Screens.Run(3);
+        Assert.Null(Watching);
+        Assert.True(rig.Screens.Game.Map!.Canvas.activeInHierarchy);
+        Assert.Equal(before, Kept());
+    }
+
+    [Fact]
+    public void A_long_press_on_a_level_not_yet_finished_says_so_and_starts_nothing()
+    {
+        using var rig = new ReplayRig();
+        rig.Play.OpenMap();
+        var at = ScreensRigPoint(rig.Screens.Game.Map!.Buttons[0]);
+        Input.PointerPressed(at);
+        rig.Screens.RunFor(MapReplays.HoldSeconds + 0.1f);
+        Input.PointerReleased(at);
+        rig.Screens.Run(3);
+        Assert.Null(Watching);
+        Assert.Contains("not finished yet", Notice._instance!.Shown);
+        rig.Screens.RunFor(0.5f);
+        Assert.Null(PlaySessionAvatar());
+    }
+
+    private static GameObject Control(ReplayBar bar, string name) => bar.transform.Find("Plate/Controls/" + name)!.gameObject;
+
+    private static Vector2 ScreensRigPoint(GameObject widget) => Screens.ScreensRig.ScreenPoint(widget);
+
+    private static PlayerController? PlaySessionAvatar() => Component.Live(PlayerController._instance) ? PlayerController._instance : null;
+}
