@@ -37,7 +37,7 @@ internal sealed class DesktopGame : XnaGame
     private bool _skipped;
     private System.Runtime.InteropServices.PosixSignalRegistration? _terminate;
     private volatile bool _terminating;
-    private readonly bool _vsync;
+    private bool _vsync;
     private int _frames;
     private bool _drawn;
     private bool _firstFrameReported;
@@ -62,6 +62,9 @@ internal sealed class DesktopGame : XnaGame
             HardwareModeSwitch = false,
             SynchronizeWithVerticalRetrace = _vsync = Settings.GetBool("Window:VSync", true),
             GraphicsProfile = GraphicsProfile.HiDef,
+            // Everything is drawn in order, back to front, with no depth or stencil test: a depth buffer would only be
+            // cleared and carried along (under a software renderer, a sixth of a core in a run).
+            PreferredDepthStencilFormat = DepthFormat.None,
         };
         IsFixedTimeStep = false;
         IsMouseVisible = true;
@@ -94,6 +97,9 @@ internal sealed class DesktopGame : XnaGame
         var cap = Math.Max(0, Settings.GetInt("Window:FrameCap", 0));
         _pacer = new FramePacer(_vsync, cap, SdlMouseButtons.DisplayRefreshRate());
         Exiting += (_, _) => Prefs.Save();
+        // The options screen changes these while the game runs: each applies at once.
+        UserSettings.Changed += OnSettingChanged;
+        Exiting += (_, _) => UserSettings.Flush();
         // Asked to stop (SIGTERM): leave through the usual exit at the next frame, so progress and traces are written.
         _terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c =>
         {
@@ -117,6 +123,8 @@ internal sealed class DesktopGame : XnaGame
         _runtime.Draw += DrawFrame;
         GameScenes.Register(_runtime);
         _runtime.LoadSceneNow(ReplayLaunch.FirstScene(_options));
+        // Full screen is kept from the last launch (a screenshot run keeps the window it asked for).
+        if (Settings.GetBool(GameOptions.FullScreenSetting) && _options.Screenshot == null && !_options.ExitAfterFirstFrame) FullScreen.Toggle();
         Log.Info($"Window {Screen.width}x{Screen.height}, content at {ContentPaths.Root}, data at {AppPaths.DataDir}");
     }
 
@@ -152,13 +160,27 @@ internal sealed class DesktopGame : XnaGame
         }
         _input.Poll(IsActive, Screen.height);
         _trace?.BeginFrame();
-        if (_input.FullScreenToggled) FullScreen.Toggle();
+        if (_input.FullScreenToggled) GameOptions.ToggleFullScreen();
         _runtime.Frame((float)gameTime.ElapsedGameTime.TotalSeconds);
         _frames++;
         // A kept frame presents nothing, so nothing waits for the display: the pacer holds the rate instead.
         if (_skipped) _pacer?.FrameKept();
         if (_framesToRun is { } n && _frames >= n) Exit();
         base.Update(gameTime);
+    }
+
+    /// <summary>Vertical sync and the frame cap, changed on the options screen.</summary>
+    private void OnSettingChanged(string key)
+    {
+        if (key == GameOptions.VSync && GameOptions.VerticalSync != _vsync)
+        {
+            _vsync = GameOptions.VerticalSync;
+            _graphics.SynchronizeWithVerticalRetrace = _vsync;
+            _graphics.ApplyChanges();
+        }
+        else if (key != GameOptions.FrameCap) return;
+        _pacer = new FramePacer(_vsync, GameOptions.Cap, SdlMouseButtons.DisplayRefreshRate());
+        Log.Info($"Frames: vertical sync {(_vsync ? "on" : "off")}, cap {GameOptions.CapLabel(GameOptions.Cap)}");
     }
 
     private void DrawFrame()
@@ -179,9 +201,16 @@ internal sealed class DesktopGame : XnaGame
         var screenshot = _options.Screenshot != null && _framesToRun is { } n && _frames + 1 == n;
         var now = System.Diagnostics.Stopwatch.GetTimestamp();
         // At rest the picture on screen is kept: nothing is drawn or presented until something has visibly changed
-        // (or half a second has gone by, in case the window's surface was lost meanwhile).
-        if (!screenshot && System.Diagnostics.Stopwatch.GetElapsedTime(_lastDrawn, now).TotalSeconds < 0.5
-            && _look.Same(_world.List, _ui.List, view, w, h, background))
+        // (or half a second has gone by, in case the window's surface was lost meanwhile). A scene whose motion is
+        // calm (the menu's demo) has its small moves drawn at its own rate. Until the pacer has seen whether vertical
+        // sync waits (from frames presented back to back), every frame is drawn.
+        var since = System.Diagnostics.Stopwatch.GetElapsedTime(_lastDrawn, now).TotalSeconds;
+        if (!screenshot && _pacer is { Settled: true } && since < 0.5 && _look.Compare(_world.List, _ui.List, view, w, h, background) switch
+            {
+                FrameLook.Likeness.Same => true,
+                FrameLook.Likeness.Near => since < CalmPeriod(scene),
+                _ => false,
+            })
         {
             _skipped = true;
             _grabber.FrameKept();
@@ -208,6 +237,18 @@ internal sealed class DesktopGame : XnaGame
         _trace?.Drawn();
 
         if (screenshot) WriteScreenshot(_options.Screenshot!);
+    }
+
+    /// <summary>
+    /// How long a calm frame waits after the last drawn one: the scene's calm rate, less half a display frame so that
+    /// the frames drawn fall evenly on the display's (every other frame at 30 on a 60 Hz display); 0 when it has none.
+    /// </summary>
+    private double CalmPeriod(Scene scene)
+    {
+        var rate = scene.CalmFrameRate;
+        if (rate <= 0f || _pacer == null) return 0;
+        var display = _pacer.FrameHz;
+        return rate >= display ? 0 : 1.0 / rate - 0.5 / display;
     }
 
     /// <summary>This frame's lists, drawn into <paramref name="target"/> (null: the back buffer).</summary>
@@ -269,6 +310,7 @@ internal sealed class DesktopGame : XnaGame
             if (ScreenCapture.Source == _grabber) ScreenCapture.Source = null;
             AutoPlayer.sendTap = null;
             _terminate?.Dispose();
+            UserSettings.Changed -= OnSettingChanged;
             if (AudioListener.Backend == _audio) AudioListener.Backend = new SilentAudioBackend();
             (_audio as IDisposable)?.Dispose();
             _runtime?.Dispose();

@@ -7,19 +7,40 @@ using XnaKeys = Microsoft.Xna.Framework.Input.Keys;
 namespace TileRunner.Desktop;
 
 /// <summary>
-/// Reports the mouse, keyboard, touch screen and first gamepad to <see cref="Input"/>, turning window positions
+/// Reports the mouse, keyboard, touch screen and every game controller to <see cref="Input"/>, turning window positions
 /// (origin top left) into screen positions (origin bottom left). Keys and mouse buttons are taken as events, so
 /// a press and release quicker than a frame still counts as a tap; the rest is polled once a frame.
 /// </summary>
 internal sealed class DesktopInput
 {
-    private static readonly Dictionary<XnaKeys, Key> KeyMap = new()
+    private static readonly Dictionary<XnaKeys, Key> KeyMap = BuildKeyMap();
+
+    /// <summary>Every key the game knows, most by the same name on both sides.</summary>
+    private static Dictionary<XnaKeys, Key> BuildKeyMap()
     {
-        [XnaKeys.Space] = Key.Space, [XnaKeys.Enter] = Key.Enter, [XnaKeys.Escape] = Key.Escape, [XnaKeys.A] = Key.A,
-        [XnaKeys.F11] = Key.F11, [XnaKeys.R] = Key.R, [XnaKeys.S] = Key.S, [XnaKeys.M] = Key.M,
-        [XnaKeys.Left] = Key.Left, [XnaKeys.Right] = Key.Right, [XnaKeys.Up] = Key.Up, [XnaKeys.Down] = Key.Down,
-        [XnaKeys.F12] = Key.F12, [XnaKeys.P] = Key.P,
-    };
+        var map = new Dictionary<XnaKeys, Key>
+        {
+            [XnaKeys.Back] = Key.Backspace, [XnaKeys.OemComma] = Key.Comma, [XnaKeys.OemPeriod] = Key.Period,
+            [XnaKeys.OemMinus] = Key.Minus, [XnaKeys.OemPlus] = Key.Plus, [XnaKeys.OemSemicolon] = Key.Semicolon,
+            [XnaKeys.OemQuotes] = Key.Quote, [XnaKeys.OemQuestion] = Key.Slash, [XnaKeys.OemPipe] = Key.Backslash,
+            [XnaKeys.OemOpenBrackets] = Key.OpenBracket, [XnaKeys.OemCloseBrackets] = Key.CloseBracket, [XnaKeys.OemTilde] = Key.Tilde,
+            [XnaKeys.Add] = Key.Plus, [XnaKeys.Subtract] = Key.Minus,
+            [XnaKeys.LeftShift] = Key.Shift, [XnaKeys.RightShift] = Key.Shift, [XnaKeys.LeftControl] = Key.Control, [XnaKeys.RightControl] = Key.Control,
+            [XnaKeys.LeftAlt] = Key.Alt, [XnaKeys.RightAlt] = Key.Alt,
+        };
+        foreach (var key in Enum.GetValues<Key>())
+            if (key != Key.None && !map.ContainsValue(key) && Enum.TryParse<XnaKeys>(key.ToString(), out var xna)) map[xna] = key;
+        return map;
+    }
+
+    /// <summary>The controllers' buttons, as the game names them.</summary>
+    private static readonly (Buttons Xna, PadButton Pad)[] PadMap =
+    [
+        (Buttons.A, PadButton.A), (Buttons.B, PadButton.B), (Buttons.X, PadButton.X), (Buttons.Y, PadButton.Y),
+        (Buttons.Start, PadButton.Start), (Buttons.Back, PadButton.Back),
+        (Buttons.DPadUp, PadButton.Up), (Buttons.DPadDown, PadButton.Down), (Buttons.DPadLeft, PadButton.Left), (Buttons.DPadRight, PadButton.Right),
+        (Buttons.LeftShoulder, PadButton.LeftShoulder), (Buttons.RightShoulder, PadButton.RightShoulder),
+    ];
 
     private readonly HashSet<Key> _held = new();
     private readonly bool _buttonEvents;
@@ -28,10 +49,10 @@ internal sealed class DesktopInput
     private Point _lastMouse = new(int.MinValue, int.MinValue);
     private int _lastWheel;
     private int _touchId = -1;
-    private bool _padAWasDown;
+    private readonly bool[] _padConnected = new bool[GamePad.MaximumGamePadCount];
+    private readonly bool[] _padWasDown = new bool[PadMap.Length];
+    private System.Numerics.Vector2 _lastStick;
     private bool _rightWasDown;
-    private bool _padBWasDown;
-    private bool _padStartWasDown;
     private bool _wasActive = true;
     private bool _fullScreenKey;
 
@@ -47,6 +68,7 @@ internal sealed class DesktopInput
         TouchPanel.EnableMouseGestures = false;
         window.KeyDown += (_, e) => OnKey(e.Key, true);
         window.KeyUp += (_, e) => OnKey(e.Key, false);
+        window.TextInput += (_, e) => Input.TextEntered(e.Character);
         _buttonEvents = SdlMouseButtons.Start();
         if (!_buttonEvents) Log.Info("Mouse buttons are polled once a frame (SDL's event watch is out of reach)");
     }
@@ -58,7 +80,7 @@ internal sealed class DesktopInput
         {
             // Held keys repeat; only the first press counts.
             if (!_held.Add(key)) return;
-            if (key is Key.Space or Key.Enter) TapReceived?.Invoke(System.Diagnostics.Stopwatch.GetTimestamp());
+            if (KeyBindings.IsBound(key, InputAction.Tap)) TapReceived?.Invoke(System.Diagnostics.Stopwatch.GetTimestamp());
             Input.KeyPressed(key);
             if (key == Key.F11) _fullScreenKey = true;
         }
@@ -117,26 +139,57 @@ internal sealed class DesktopInput
         if (_wasActive && !windowActive) Input.FocusLost();
         _wasActive = windowActive;
 
-        var pad = GamePad.GetState(PlayerIndex.One);
-        var on = windowActive && pad.IsConnected;
-        var padA = on && pad.Buttons.A == ButtonState.Pressed;
-        if (padA && !_padAWasDown)
-        {
-            TapReceived?.Invoke(System.Diagnostics.Stopwatch.GetTimestamp());
-            Input.GamepadAPressed();
-        }
-        _padAWasDown = padA;
-        // B is the back key and Start the pause key, as Escape and P are.
-        PadKey(on && pad.Buttons.B == ButtonState.Pressed, ref _padBWasDown, Key.Escape);
-        PadKey(on && pad.Buttons.Start == ButtonState.Pressed, ref _padStartWasDown, Key.P);
+        PollPads(windowActive);
     }
 
-    private static void PadKey(bool down, ref bool wasDown, Key key)
+    /// <summary>
+    /// Every controller SDL knows (plugged in before or during the game): each one's arrival and departure is told to
+    /// the game and logged, and their buttons and sticks count as one controller's.
+    /// </summary>
+    private void PollPads(bool windowActive)
     {
-        if (down == wasDown) return;
-        wasDown = down;
-        if (down) Input.KeyPressed(key);
-        else Input.KeyReleased(key);
+        Span<bool> down = stackalloc bool[PadMap.Length];
+        var stick = System.Numerics.Vector2.Zero;
+        for (var i = 0; i < _padConnected.Length; i++)
+        {
+            var state = GamePad.GetState(i);
+            if (state.IsConnected != _padConnected[i])
+            {
+                _padConnected[i] = state.IsConnected;
+                var name = GamePad.GetCapabilities(i).DisplayName;
+                if (state.IsConnected)
+                {
+                    Log.Info($"Controller {i + 1} connected: {(string.IsNullOrWhiteSpace(name) ? "game controller" : name)}");
+                    Input.GamepadConnected();
+                }
+                else
+                {
+                    Log.Info($"Controller {i + 1} disconnected");
+                    Input.GamepadDisconnected();
+                }
+            }
+            if (!state.IsConnected || !windowActive) continue;
+            for (var b = 0; b < PadMap.Length; b++)
+                if (state.IsButtonDown(PadMap[b].Xna)) down[b] = true;
+            var s = new System.Numerics.Vector2(state.ThumbSticks.Left.X, state.ThumbSticks.Left.Y);
+            if (s.LengthSquared() > stick.LengthSquared()) stick = s;
+        }
+        for (var b = 0; b < PadMap.Length; b++)
+        {
+            if (down[b] == _padWasDown[b]) continue;
+            _padWasDown[b] = down[b];
+            if (down[b])
+            {
+                if (PadMap[b].Pad == PadButton.A) TapReceived?.Invoke(System.Diagnostics.Stopwatch.GetTimestamp());
+                Input.GamepadPressed(PadMap[b].Pad);
+            }
+            else Input.GamepadReleased(PadMap[b].Pad);
+        }
+        if (stick != _lastStick)
+        {
+            _lastStick = stick;
+            Input.GamepadStick(stick);
+        }
     }
 
     /// <summary>The first finger down is the pointer until it lifts; other fingers are ignored.</summary>

@@ -17,6 +17,8 @@ public static class GameScenes
         ("Demo", MenuDemo.Build),
         (ViewCheckScene.Name, ViewCheckScene.Build),
         (Game.Replays.ReplayScene.Name, Game.Replays.ReplayScene.Build),
+        (Game.Editor.EditorScene.Name, Game.Editor.EditorScene.Build),
+        (Game.Editor.EditorPlay.SceneName, Game.Editor.EditorPlay.Build),
     ];
 
     public static IReadOnlyList<string> Names { get; } = All.Select(s => s.name).ToArray();

@@ -36,6 +36,8 @@ public sealed record LaunchOptions
     public string? TraceLatency { get; init; }
     /// <summary>File for one line per presented frame: its time and the device's counts (draw calls, textures, sprites).</summary>
     public string? TraceFrames { get; init; }
+    /// <summary>The level file the edit verb opens in the editor.</summary>
+    public string? EditFile { get; init; }
 
     /// <summary>Frames a screenshot run takes when --frames is not given.</summary>
     public const int DefaultScreenshotFrames = 60;
@@ -134,6 +136,27 @@ public static class CommandLine
             dataDir, screenshot, frames, headless, dev, offline, level, autoPlay, seed, scene, firstFrame, traceLatency, traceFrames, replayFile,
         };
         root.Subcommands.Add(VerifyCommand(verify ?? VerifyLevels.RunTuned));
+        var editFile = new Argument<string>("FILE") { Description = "A level file (saved or exported by the editor) to open" };
+        var editData = new Option<string>("--data-dir")
+        {
+            Description = "Folder for progress, the log and My levels",
+            HelpName = "DIR",
+            DefaultValueFactory = _ => AppPaths.DefaultDataDir,
+        };
+        var editSeed = new Option<int?>("--seed") { Description = "Seed of every random draw", HelpName = "N" };
+        var edit = new Command("edit", "Open a level file in the level editor (it is checked as an import is; save it to keep it in My levels)")
+        {
+            editFile, editData, editSeed,
+        };
+        edit.SetAction(pr => run(new LaunchOptions
+        {
+            DataDir = pr.GetValue(editData)!,
+            Scene = TileRunner.Game.Editor.EditorScene.Name,
+            EditFile = pr.GetValue(editFile),
+            Seed = pr.GetValue(editSeed) ?? Dice.Fresh(),
+            SeedGiven = pr.GetValue(editSeed) is not null,
+        }));
+        root.Subcommands.Add(edit);
         root.Subcommands.Add(ReplayCommand(replay ?? ReplayVerb.Run));
         root.SetAction(pr => run(new LaunchOptions
         {
@@ -196,19 +219,33 @@ public static class CommandLine
             HelpName = "N",
             DefaultValueFactory = _ => LevelRun.DefaultSeed,
         };
+        var files = new Option<string[]>("--file")
+        {
+            Description = "Verify these level files (a player's levels, saved or exported by the editor) instead of the game's levels",
+            HelpName = "PATH",
+            AllowMultipleArgumentsPerToken = true,
+        };
+        files.Validators.Add(r =>
+        {
+            foreach (var t in r.Tokens)
+                if (string.IsNullOrWhiteSpace(t.Value)) r.AddError("--file needs a file name");
+        });
         var command = new Command("verify-levels",
             "Play every level headless with the automatic player: goal reached, diamonds caught, taps, game seconds and the narrowest safe tap window; exits 1 when a level fails")
         {
-            from, to, json, images, workers, gameSeed, replays, human, spread, trials, seed, plot,
+            from, to, json, images, workers, gameSeed, replays, human, spread, trials, seed, plot, files,
         };
         command.Validators.Add(r =>
         {
             if (r.GetResult(human) is null && (r.GetResult(spread) ?? r.GetResult(trials) ?? r.GetResult(seed) ?? (System.CommandLine.Parsing.SymbolResult?)r.GetResult(plot)) is not null)
                 r.AddError("--spread, --trials, --trial-seed and --plot go with --human");
+            static bool Given(OptionResult? o) => o is { Implicit: false };
+            if (r.GetResult(files) is not null && (Given(r.GetResult(human)) || Given(r.GetResult(images)) || Given(r.GetResult(replays)) || Given(r.GetResult(from)) || Given(r.GetResult(to))))
+                r.AddError("--file goes without --from, --to, --images, --replays and --human");
         });
         command.SetAction(pr => verify(new VerifyOptions(pr.GetValue(from), pr.GetValue(to), pr.GetValue(json), pr.GetValue(images), pr.GetValue(workers),
             pr.GetValue(human) ? new HumanRequest(pr.GetValue(spread), pr.GetValue(trials), pr.GetValue(seed), pr.GetValue(plot)) : null,
-            pr.GetValue(gameSeed), pr.GetValue(replays))));
+            pr.GetValue(gameSeed), pr.GetValue(replays)) { Files = pr.GetValue(files) ?? [] }));
         return command;
     }
 

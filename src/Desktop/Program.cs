@@ -30,6 +30,7 @@ public static class Program
 
         // The atlas pages, the settings and the progress store are read on other threads while the window is
         // being made; the window waits for each only where it first needs it.
+        if (options.EditFile is { } levelFile && !EditorLaunch.Open(levelFile)) return 2;
         if (!options.Headless) TextureCache.Preload(ContentPaths.Root);
         Log.OpenFile(Path.Combine(AppPaths.DataDir, "tilerunner.log"));
         RecordStartupCode();

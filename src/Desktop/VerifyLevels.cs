@@ -10,7 +10,11 @@ using TileRunner.Game.Verify;
 namespace TileRunner.Desktop;
 
 /// <summary>What verify-levels was asked for.</summary>
-public sealed record VerifyOptions(int From, int To, bool Json, string? ImagesDir, int Workers, HumanRequest? Human = null, int Seed = LevelRun.DefaultSeed, string? ReplaysDir = null);
+public sealed record VerifyOptions(int From, int To, bool Json, string? ImagesDir, int Workers, HumanRequest? Human = null, int Seed = LevelRun.DefaultSeed, string? ReplaysDir = null)
+{
+    /// <summary>Level files to verify instead of the game's levels (--file).</summary>
+    public IReadOnlyList<string> Files { get; init; } = [];
+}
 
 /// <summary>
 /// The verify-levels verb: the options, a progress bar on a terminal, and a table or JSON summary of
@@ -73,6 +77,7 @@ internal static class VerifyLevels
 
     public static int Run(VerifyOptions o)
     {
+        if (o.Files.Count > 0) return VerifyFiles.Run(o);
         var last = LevelVerifier.Finale;
         var from = Math.Max(1, o.From);
         var to = o.To;

@@ -85,6 +85,8 @@ public sealed class Animator : Component, ILateTick
 
     /// <summary>Multiplies the pace of every state; 2 plays twice as fast. Below 0 (or NaN) counts as 0.</summary>
     public float speed = 1f;
+    /// <summary>A second multiplier, left alone by what sets <see cref="speed"/> (reduced motion shortens the view's turns with it).</summary>
+    public float speedScale = 1f;
     public AnimatorUpdateMode updateMode = AnimatorUpdateMode.Normal;
 
     /// <summary>The state machine played; setting it starts over in its default state with its parameters' defaults.</summary>
@@ -363,7 +365,7 @@ public sealed class Animator : Component, ILateTick
     private void AdvanceAndPose(float deltaTime)
     {
         if (_controller == null || _state < 0 || !IsActiveAndEnabled) return;
-        var pace = speed > 0 ? speed : 0f;
+        var pace = speed > 0 && speedScale > 0 ? speed * speedScale : 0f;
         var dt = deltaTime * pace;
         if (dt > 0 && float.IsFinite(dt) && !Advance(dt)) return;
         if (IsActiveAndEnabled) ApplyPose();

@@ -2,19 +2,17 @@ using System.Numerics;
 
 namespace TileRunner.Engine;
 
-public enum Key
-{
-    None, Space, Enter, Escape, A, F11, R, S, M, Left, Right, Up, Down, F12, P,
-}
-
 /// <summary>
 /// This frame's input. The host (window or test) reports presses and releases as they happen; they become
 /// visible at the start of the next frame, so every behaviour of a frame sees the same input.
 /// Screen positions are in pixels with the origin at the bottom left of the window.
+/// The four actions (tap, back, pause, restart) are read through <see cref="KeyBindings"/>; a controller's A, B,
+/// Start and Y do them too, whatever the keys.
 /// </summary>
 public static class Input
 {
-    private const int KeyCount = (int)Key.P + 1;
+    private static readonly int KeyCount = (int)Enum.GetValues<Key>().Max() + 1;
+    private static readonly int PadCount = (int)Enum.GetValues<PadButton>().Max() + 1;
 
     /// <summary>The keys' state, per thread: each thread's game (the level verifier runs several) has its own input.</summary>
     private sealed class Keys
@@ -25,6 +23,10 @@ public static class Input
         public readonly bool[] NextDown = new bool[KeyCount];
         public readonly bool[] NextUp = new bool[KeyCount];
         public readonly bool[] NextHeld = new bool[KeyCount];
+        public readonly bool[] PadHeld = new bool[PadCount];
+        public readonly bool[] PadDown = new bool[PadCount];
+        public readonly bool[] NextPadDown = new bool[PadCount];
+        public readonly bool[] NextPadHeld = new bool[PadCount];
     }
 
     [ThreadStatic] private static Keys? _keys;
@@ -36,9 +38,17 @@ public static class Input
     private static bool[] NextUp => K.NextUp;
     private static bool[] NextHeld => K.NextHeld;
 
-    [ThreadStatic] private static bool _nextPointerDown, _nextPointerUp, _nextPointerHeld, _nextGamepadA, _nextFocusLost, _nextSecondaryDown;
-    [ThreadStatic] private static Vector2 _nextPointer;
+    [ThreadStatic] private static bool _nextPointerDown, _nextPointerUp, _nextPointerHeld, _nextFocusLost, _nextPadLost;
+    [ThreadStatic] private static Vector2 _nextPointer, _nextStick;
     [ThreadStatic] private static float _nextScroll;
+    [ThreadStatic] private static InputDevice _nextDevice;
+    [ThreadStatic] private static int _pads;
+    [ThreadStatic] private static bool _nextSecondaryDown;
+    [ThreadStatic] private static string? _nextTyped;
+
+    /// <summary>The text typed since the last frame (letters, digits, punctuation; no control characters).</summary>
+    public static string typed => _typed ?? "";
+    [ThreadStatic] private static string? _typed;
 
     /// <summary>The primary pointer went down this frame (left button or a touch).</summary>
     [field: ThreadStatic] public static bool pointerDown { get; private set; }
@@ -47,17 +57,30 @@ public static class Input
     [field: ThreadStatic] public static Vector2 pointerPosition { get; private set; }
     [field: ThreadStatic] public static Vector2 pointerDelta { get; private set; }
     [field: ThreadStatic] public static float scrollDelta { get; private set; }
-    [field: ThreadStatic] public static bool gamepadA { get; private set; }
     /// <summary>The secondary button (a right click) went down this frame, at <see cref="pointerPosition"/>. It is no tap.</summary>
     [field: ThreadStatic] public static bool pointerSecondaryDown { get; private set; }
+    /// <summary>A controller's A went down this frame.</summary>
+    public static bool gamepadA => K.PadDown[(int)PadButton.A];
+
+    /// <summary>The left stick of the controllers, each axis -1..1 (y up).</summary>
+    [field: ThreadStatic] public static Vector2 padStick { get; private set; }
+
+    /// <summary>Controllers plugged in now.</summary>
+    public static int gamepadCount => _pads;
+
+    /// <summary>The last controller was unplugged since the last frame.</summary>
+    [field: ThreadStatic] public static bool gamepadLost { get; private set; }
+
+    /// <summary>What the player pressed with last (the pointer, a key or a controller); None before anything.</summary>
+    [field: ThreadStatic] public static InputDevice lastDevice { get; private set; }
 
     /// <summary>The window lost the input focus since the last frame (another window came to the front).</summary>
     [field: ThreadStatic] public static bool focusLost { get; private set; }
 
     /// <summary>
-    /// The one game input: the pointer going down, Space, Enter, or a gamepad's A button, this frame.
+    /// The one game input: the pointer going down, a key bound to the tap (Space, Enter), or a controller's A, this frame.
     /// </summary>
-    public static bool tap => _tapGiven || !_tapTaken && (pointerDown || Down[(int)Key.Space] || Down[(int)Key.Enter] || gamepadA);
+    public static bool tap => _tapGiven || !_tapTaken && (pointerDown || ActionKeyDown(InputAction.Tap) || gamepadA);
 
     [ThreadStatic] private static bool _tapTaken, _tapGiven;
 
@@ -80,12 +103,60 @@ public static class Input
         if (k != Key.None) Down[(int)k] = false;
     }
 
+    /// <summary>Takes this frame's press of an action: its keys and its controller button read as not pressed.</summary>
+    public static void Consume(InputAction action)
+    {
+        for (var slot = 0; slot < KeyBindings.PerAction; slot++) Consume(KeyBindings.Get(action, slot));
+        K.PadDown[(int)PadFor(action)] = false;
+        if (action == InputAction.Tap) ConsumeTap();
+    }
+
+    public static void Consume(PadButton b) => K.PadDown[(int)b] = false;
+
     public static bool GetKeyDown(Key k) => Down[(int)k];
     public static bool GetKeyUp(Key k) => Up[(int)k];
     public static bool GetKey(Key k) => Held[(int)k];
 
-    /// <summary>The device's back key.</summary>
-    public static bool back => Down[(int)Key.Escape];
+    public static bool GetPadDown(PadButton b) => K.PadDown[(int)b];
+    public static bool GetPad(PadButton b) => K.PadHeld[(int)b];
+
+    /// <summary>The first key that went down this frame (None when none did), for a key being bound.</summary>
+    public static Key FirstKeyDown()
+    {
+        var down = Down;
+        for (var i = 1; i < down.Length; i++)
+            if (down[i]) return (Key)i;
+        return Key.None;
+    }
+
+    /// <summary>The controller button that does an action: A taps, B backs out, Start pauses, Y plays again.</summary>
+    public static PadButton PadFor(InputAction action) => action switch
+    {
+        InputAction.Tap => PadButton.A,
+        InputAction.Back => PadButton.B,
+        InputAction.Pause => PadButton.Start,
+        _ => PadButton.Y,
+    };
+
+    /// <summary>A key bound to the action went down this frame.</summary>
+    public static bool ActionKeyDown(InputAction action)
+    {
+        for (var slot = 0; slot < KeyBindings.PerAction; slot++)
+            if (KeyBindings.Get(action, slot) is var k and not Key.None && Down[(int)k]) return true;
+        return false;
+    }
+
+    /// <summary>An action this frame, by key or by controller (the tap also by the pointer: read <see cref="tap"/> for it).</summary>
+    public static bool Action(InputAction action) => ActionKeyDown(action) || K.PadDown[(int)PadFor(action)];
+
+    /// <summary>The back key (Escape, Backspace or what is bound) or a controller's B.</summary>
+    public static bool back => Action(InputAction.Back);
+
+    /// <summary>The pause key (P) or a controller's Start.</summary>
+    public static bool pause => Action(InputAction.Pause);
+
+    /// <summary>The play-again key (R) or a controller's Y.</summary>
+    public static bool restart => Action(InputAction.Restart);
 
     // ---- reported by the host, or injected by tests ----
 
@@ -94,6 +165,7 @@ public static class Input
         _nextPointerDown = true;
         _nextPointerHeld = true;
         _nextPointer = screen;
+        _nextDevice = InputDevice.Pointer;
     }
 
     public static void PointerReleased(Vector2 screen)
@@ -110,15 +182,24 @@ public static class Input
     {
         _nextSecondaryDown = true;
         _nextPointer = screen;
+        _nextDevice = InputDevice.Pointer;
     }
 
     public static void Scrolled(float amount) => _nextScroll += amount;
+
+    /// <summary>A character typed (the window's text input, after the keyboard layout).</summary>
+    public static void TextEntered(char c)
+    {
+        if (char.IsControl(c) || (_nextTyped?.Length ?? 0) >= 64) return;
+        _nextTyped += c;
+    }
 
     public static void KeyPressed(Key k)
     {
         if (k == Key.None) return;
         NextDown[(int)k] = true;
         NextHeld[(int)k] = true;
+        _nextDevice = InputDevice.Keyboard;
     }
 
     public static void KeyReleased(Key k)
@@ -128,7 +209,37 @@ public static class Input
         NextHeld[(int)k] = false;
     }
 
-    public static void GamepadAPressed() => _nextGamepadA = true;
+    public static void GamepadAPressed() => GamepadPressed(PadButton.A);
+
+    public static void GamepadPressed(PadButton b)
+    {
+        K.NextPadDown[(int)b] = true;
+        K.NextPadHeld[(int)b] = true;
+        _nextDevice = InputDevice.Gamepad;
+    }
+
+    public static void GamepadReleased(PadButton b) => K.NextPadHeld[(int)b] = false;
+
+    /// <summary>Where the controllers' left stick points now (each axis -1..1, y up).</summary>
+    public static void GamepadStick(Vector2 stick)
+    {
+        if (stick.LengthSquared() > 0.25f && _nextStick.LengthSquared() <= 0.25f) _nextDevice = InputDevice.Gamepad;
+        _nextStick = stick;
+    }
+
+    /// <summary>A controller was plugged in (or was there at start).</summary>
+    public static void GamepadConnected() => _pads++;
+
+    /// <summary>A controller was unplugged: its buttons let go, and losing the last one is reported like a lost focus.</summary>
+    public static void GamepadDisconnected()
+    {
+        if (_pads == 0) return;
+        _pads--;
+        if (_pads > 0) return;
+        Array.Clear(K.NextPadHeld);
+        _nextStick = Vector2.Zero;
+        _nextPadLost = true;
+    }
 
     /// <summary>The host's window stopped receiving input.</summary>
     public static void FocusLost() => _nextFocusLost = true;
@@ -159,12 +270,19 @@ public static class Input
         pointerPosition = _nextPointer;
         pointerDelta = pointerPosition - wasPointer;
         scrollDelta = _nextScroll;
-        gamepadA = _nextGamepadA;
+        _typed = _nextTyped;
+        _nextTyped = null;
         pointerSecondaryDown = _nextSecondaryDown;
         focusLost = _nextFocusLost;
+        gamepadLost = _nextPadLost;
+        padStick = _nextStick;
+        // A mouse moved far enough is the pointer taking over again (the focus frame goes, the prompts say "Click").
+        if (_nextDevice == InputDevice.None && pointerDelta.LengthSquared() > 36f && lastDevice != InputDevice.None) _nextDevice = InputDevice.Pointer;
+        if (_nextDevice != InputDevice.None) lastDevice = _nextDevice;
+        _nextDevice = InputDevice.None;
         _tapTaken = false;
         _tapGiven = false;
-        _nextPointerDown = _nextPointerUp = _nextGamepadA = _nextFocusLost = _nextSecondaryDown = false;
+        _nextPointerDown = _nextPointerUp = _nextFocusLost = _nextPadLost = _nextSecondaryDown = false;
         _nextScroll = 0;
         var k = K;
         for (var i = 0; i < KeyCount; i++)
@@ -173,6 +291,12 @@ public static class Input
             k.Up[i] = k.NextUp[i];
             k.Held[i] = k.NextHeld[i];
             k.NextDown[i] = k.NextUp[i] = false;
+        }
+        for (var i = 0; i < PadCount; i++)
+        {
+            k.PadDown[i] = k.NextPadDown[i];
+            k.PadHeld[i] = k.NextPadHeld[i] || k.NextPadDown[i];
+            k.NextPadDown[i] = false;
         }
         if (_releaseNext)
         {
@@ -188,9 +312,14 @@ public static class Input
 
     internal static void Reset()
     {
-        pointerDown = pointerUp = pointerHeld = gamepadA = focusLost = pointerSecondaryDown = false;
-        pointerPosition = pointerDelta = _nextPointer = Vector2.Zero;
-        _nextPointerDown = _nextPointerUp = _nextPointerHeld = _nextGamepadA = _nextFocusLost = _nextSecondaryDown = false;
+        pointerDown = pointerUp = pointerHeld = focusLost = gamepadLost = pointerSecondaryDown = false;
+        _nextSecondaryDown = false;
+        _typed = _nextTyped = null;
+        pointerPosition = pointerDelta = _nextPointer = padStick = _nextStick = Vector2.Zero;
+        _nextPointerDown = _nextPointerUp = _nextPointerHeld = _nextFocusLost = _nextPadLost = false;
+        lastDevice = _nextDevice = InputDevice.None;
+        _pads = 0;
+        KeyBindings.Reload();
         _releaseNext = false;
         _releaseKey = Key.None;
         _tapTaken = false;
@@ -202,5 +331,9 @@ public static class Input
         Array.Clear(NextDown);
         Array.Clear(NextUp);
         Array.Clear(NextHeld);
+        Array.Clear(K.PadHeld);
+        Array.Clear(K.PadDown);
+        Array.Clear(K.NextPadDown);
+        Array.Clear(K.NextPadHeld);
     }
 }

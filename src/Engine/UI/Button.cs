@@ -8,9 +8,11 @@ namespace TileRunner.Engine;
 /// <see cref="interactable"/> button runs <see cref="onClick"/>. The image on the same object is tinted while
 /// the button is pressed or not interactable. A button that is not interactable still covers what lies under it.
 /// </summary>
-public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
+public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IFocusTarget
 {
     public bool interactable = true;
+    /// <summary>Whether the focus of the arrow keys and controllers stops here.</summary>
+    public bool navigable = true;
     public ButtonClickedEvent onClick = new();
 
     /// <summary>Whether the image on this object takes the colours below.</summary>
@@ -35,6 +37,15 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
     {
         if (IsInteractable()) onClick.Invoke(this);
     }
+
+    bool IFocusTarget.CanFocus => navigable && IsInteractable();
+
+    void IFocusTarget.Submit()
+    {
+        if (IsInteractable()) onClick.Invoke(this);
+    }
+
+    bool IFocusTarget.Move(int dx, int dy) => false;
 
     protected internal override void OnActiveChanged(bool activeInHierarchy)
     {

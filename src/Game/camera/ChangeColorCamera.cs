@@ -128,24 +128,26 @@ public sealed class ChangeColorCamera : Behaviour
             }
         }
 
+        // Reduced motion: the map zooms land at once.
+        var still = GameOptions.ReducedMotion;
         if (isZoomOut)
         {
-            timeMapout += dt * 0.5f;
+            timeMapout = still ? 1f : timeMapout + dt * 0.5f;
             if (main is not null) main.orthographicSize = Mathx.Lerp(main.orthographicSize, MapFarSize, timeMapout);
             if (scaleObj is not null)
             {
-                var grown = Mathx.Lerp(scaleObj.transform.localScale, MapScaleFar, elapsed);
+                var grown = Mathx.Lerp(scaleObj.transform.localScale, MapScaleFar, still ? 1f : elapsed);
                 scaleObj.transform.localScale = grown;
-                if (scaleSnail is not null) scaleSnail.transform.localScale = Mathx.Lerp(grown, MapScaleFar, elapsed);
+                if (scaleSnail is not null) scaleSnail.transform.localScale = Mathx.Lerp(grown, MapScaleFar, still ? 1f : elapsed);
             }
             ScaleFlag(MapScaleFar);
         }
 
         if (isZoomIn)
         {
-            timeMapIn += dt / MapZoomInSeconds;
+            timeMapIn = still ? 1f : timeMapIn + dt / MapZoomInSeconds;
             if (main is not null) main.orthographicSize = Mathx.Lerp(MapFarSize, MapNearSize, timeMapIn);
-            if (scaleObj is not null) scaleObj.transform.localScale = Mathx.Lerp(scaleObj.transform.localScale, Vector3.One, elapsed);
+            if (scaleObj is not null) scaleObj.transform.localScale = Mathx.Lerp(scaleObj.transform.localScale, Vector3.One, still ? 1f : elapsed);
             ScaleFlag(Vector3.One);
         }
 

@@ -17,11 +17,24 @@ public sealed class BackKey : Behaviour
     /// <summary>The back key for the scene being built.</summary>
     public static BackKey Add() => new GameObject(ObjectName).AddComponent<BackKey>();
 
+    /// <summary>
+    /// The focus of the arrow keys and controllers, for a scene of screens and panels. A run under way blocks it: A and
+    /// the tap keys are the runner's there, and there is nothing to move through.
+    /// </summary>
+    public static FocusNavigator AddFocus()
+    {
+        var focus = FocusNavigator.For(GameRuntime.Current.Scene);
+        focus.blockedWhen = InRun;
+        return focus;
+    }
+
+    private static readonly Func<bool> InRun = () => PauseCard.InRun;
+
     protected override void OnUpdate()
     {
         if (!Input.back || gameObject.Scene is not { } scene) return;
         if (Popup.Topmost(scene) is not { } popup) return;
-        Input.Consume(Key.Escape);
+        Input.Consume(InputAction.Back);
         popup.Close();
     }
 }

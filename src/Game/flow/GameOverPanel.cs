@@ -105,7 +105,7 @@ public static class GameOverPanel
         looks.count = Find<Text>(badge, "Value");
         RoundButton(card, "Replay", "ui/btn_replay", new Vector2(0f, 222f), 184f, "PLAY AGAIN");
         RoundButton(card, "Character", "ui/btn_character", new Vector2(190f, 198f), 136f, "RUNNERS");
-        Label(card, "Keys", "R plays again  ·  Esc for the menu", Bottom, Bottom, new Vector2(0f, 46f), new Vector2(560f, 30f), 24, Soft, TextAlignment.MiddleCenter);
+        Prompt.On(Label(card, "Keys", "", Bottom, Bottom, new Vector2(0f, 46f), new Vector2(560f, 30f), 24, Soft, TextAlignment.MiddleCenter), "{restart} plays again  ·  {back} for the menu");
 
         // ---- the toolbar and the zoom control ----
         var toolbar = Widget(panel, "Toolbar", Bottom, Bottom, new Vector2(-56f, 96f), new Vector2(560f, 120f));
@@ -147,6 +147,7 @@ public static class GameOverPanel
         flow.ScoreIMAGE = Find(panel, "Card/Score");
         flow.zoomMap = Find(panel, "Zoom");
         flow.resetBt = Find<Button>(panel, "Card/Replay");
+        flow.resetBt?.gameObject.AddComponent<DefaultFocus>();
         flow.ZoomBT = Find<Button>(panel, "Zoom/Button");
         flow.buttonArray = ButtonPaths.Select(p => Find(panel, p)).ToArray();
         flow.stateGameOVer = [Find(panel, PickerName), Find(panel, ShopName), Find(panel, EarnedName)];

@@ -166,6 +166,7 @@ public static class GameScene
 
         // Escape for the pop-ups first, then for the pause card of a run.
         BackKey.Add();
+        BackKey.AddFocus();
         parts.Pause = PauseCard.Build(sound);
         parts.Notice = Notice.Build();
         return parts;
@@ -197,6 +198,7 @@ public static class GameScene
         parts.Turner = go.AddComponent<RotationCamera>();
         parts.Turner.mainCamera = cam;
         parts.Turner._animCam = anim;
+        go.AddComponent<TurnPace>().cameraAnimator = anim;
 
         parts.Colors = go.AddComponent<ChangeColorCamera>();
         if (themes is not null) parts.Colors.UseThemes(themes);

@@ -10,8 +10,8 @@ namespace TileRunner.Game;
 /// Builds the scene "Menu" in code: behind it a short path of tiles with a runner that keeps running it, and
 /// over it the menu canvas with its three screens side by side, moved by the menu's animator and
 /// <see cref="MenuScripts"/>: the main screen (title, play, options, leaderboard and share), the level menu
-/// (the progress so far, play the highest level, open the level map) and the options screen (the sound switch,
-/// the leaderboard, sharing). The advertising controller sits on "Services", where the leaderboard and share
+/// (the progress so far, play the highest level, open the level map) and the options screen (<see cref="OptionsScreen"/>:
+/// sound, volumes, display, accessibility, keys, a reset, the leaderboard and sharing). The advertising controller sits on "Services", where the leaderboard and share
 /// buttons send their calls.
 /// </summary>
 public static class MenuScene
@@ -51,6 +51,8 @@ public static class MenuScene
         public GameObject LevelBack = null!;
         public GameObject Continue = null!;
         public GameObject Map = null!;
+        public GameObject MakeLevel = null!;
+        public GameObject MyLevels = null!;
         public Text LevelValue = null!;
         public Text DiamondValue = null!;
         public Text KeysValue = null!;
@@ -61,6 +63,8 @@ public static class MenuScene
         public GameObject SoundOff = null!;
         public GameObject OptionsLeaderboard = null!;
         public GameObject OptionsShare = null!;
+        /// <summary>Every option of the options screen.</summary>
+        public OptionsScreen.Parts OptionsCard = null!;
     }
 
     public static void Build(Scene scene) => BuildParts(scene);
@@ -69,6 +73,8 @@ public static class MenuScene
     {
         // A run left paused (the help panel is up when the back key is pressed) must not freeze the menu.
         Time.timeScale = 1f;
+        // The demo behind the menu walks a few pixels a frame: drawn at a lower rate it looks the same and costs half.
+        scene.CalmFrameRate = Math.Max(0f, Settings.GetFloat("Menu:CalmFrameRate", 30f));
         var parts = new Parts();
         var themes = ChangeColorCamera.Themes.Load();
 
@@ -131,9 +137,14 @@ public static class MenuScene
         parts.Menu.OpitionsMenu = parts.Options;
         parts.Sound.soundOff = parts.SoundOn;
         parts.Sound.soundOn = parts.SoundOff;
+        // Where the focus of the arrow keys and controllers lands on each screen.
+        parts.Links.mainFocus = parts.Play;
+        parts.Links.levelFocus = parts.Continue;
+        parts.Links.optionsFocus = parts.OptionsCard.Music.gameObject;
         canvas.SetActive(true);
         // Escape closes a pop-up (the leaderboard) before it moves between the screens.
         BackKey.Add();
+        BackKey.AddFocus();
         parts.Notice = Notice.Build();
         return parts;
     }
@@ -196,11 +207,16 @@ public static class MenuScene
         ScreenUi.Label(diamonds, "Caption", "diamonds", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, -22f), new Vector2(260f, 34f), 26, hint, TextAlignment.MiddleCenter);
         ScreenUi.Label(keys, "Caption", "all-diamond levels", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, -22f), new Vector2(260f, 34f), 26, hint, TextAlignment.MiddleCenter);
 
-        parts.Continue = ScreenUi.WideButton(screen, "Continue", "ui/btn_wide_orange", "PLAY  1", new Vector2(0.5f, 0f), new Vector2(0f, 286f), new Vector2(440f, 130f), 58);
+        parts.Continue = ScreenUi.WideButton(screen, "Continue", "ui/btn_wide_orange", "PLAY  1", new Vector2(0.5f, 0f), new Vector2(0f, 330f), new Vector2(440f, 130f), 58);
         Bind(parts.Continue, sound, canvas, nameof(MenuLinks.PlayHighest), nameof(SoundDialogBox.PlayStart));
-        parts.Map = ScreenUi.WideButton(screen, "Map", "ui/slot", "LEVEL MAP", new Vector2(0.5f, 0f), new Vector2(0f, 148f), new Vector2(360f, 96f), 42);
+        parts.Map = ScreenUi.WideButton(screen, "Map", "ui/slot", "LEVEL MAP", new Vector2(0.5f, 0f), new Vector2(0f, 212f), new Vector2(360f, 92f), 42);
         parts.Map.transform.Find("Label")!.gameObject.GetComponent<Text>()!.color = Ink;
         Bind(parts.Map, sound, canvas, nameof(MenuLinks.OpenMap));
+        // The player's own levels: the editor, and the list of levels made or imported.
+        parts.MakeLevel = ScreenUi.WideButton(screen, "MakeLevel", "ui/btn_wide_green", "Make a level", new Vector2(0.5f, 0f), new Vector2(-160f, 96f), new Vector2(300f, 86f), 34);
+        Bind(parts.MakeLevel, sound, canvas, nameof(MenuLinks.MakeLevel));
+        parts.MyLevels = ScreenUi.WideButton(screen, "MyLevels", "ui/btn_wide_green", "My levels", new Vector2(0.5f, 0f), new Vector2(160f, 96f), new Vector2(300f, 86f), 34);
+        Bind(parts.MyLevels, sound, canvas, nameof(MenuLinks.OpenMyLevels));
 
         parts.Links.levelValue = parts.LevelValue;
         parts.Links.diamondValue = parts.DiamondValue;
@@ -214,36 +230,14 @@ public static class MenuScene
         var screen = parts.Options;
         parts.OptionsBack = ScreenUi.WideButton(screen, "Back", "ui/btn_wide_orange", "BACK", new Vector2(0f, 1f), new Vector2(106f, -70f), new Vector2(164f, 78f), 34);
         Bind(parts.OptionsBack, sound, canvas, nameof(MenuScripts.BackToMenuFromOptionos));
-        ScreenUi.TitleLabel(screen, "Title", "OPTIONS", new Vector2(0.5f, 1f), new Vector2(0f, -180f), new Vector2(600f, 120f), 92);
+        ScreenUi.TitleLabel(screen, "Title", "OPTIONS", new Vector2(0.5f, 1f), new Vector2(0f, -120f), new Vector2(600f, 100f), 80);
 
-        var card = ScreenUi.Widget(screen, "Card", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 40f), new Vector2(600f, 640f));
-        card.AddComponent<Image>().sprite = Resources.LoadSprite("ui/panel");
-
-        var soundRow = Row(card, "Sound", "Sound", 0);
-        parts.SoundOn = ScreenUi.IconButton(soundRow, "SoundOn", "ui/btn_sound_on", new Vector2(1f, 0.5f), new Vector2(-64f, 0f), 112f);
-        parts.SoundOff = ScreenUi.IconButton(soundRow, "SoundOff", "ui/btn_sound_off", new Vector2(1f, 0.5f), new Vector2(-64f, 0f), 112f);
-        parts.SoundOff.SetActive(false);
-        parts.SoundOn.GetComponent<Button>()!.onClick.AddCall(sound, nameof(SoundManager.OnOfFBX));
-        parts.SoundOff.GetComponent<Button>()!.onClick.AddCall(sound, nameof(SoundManager.OnOfFBX));
-
-        var boardRow = Row(card, "Leaderboard", "Leaderboard", 1);
-        parts.OptionsLeaderboard = ScreenUi.IconButton(boardRow, "Button", "ui/btn_leaderboard", new Vector2(1f, 0.5f), new Vector2(-64f, 0f), 112f);
-        Bind(parts.OptionsLeaderboard, sound, parts.Services, LeaderboardOperation);
-
-        var shareRow = Row(card, "Share", "Share the game", 2);
-        parts.OptionsShare = ScreenUi.IconButton(shareRow, "Button", "ui/btn_share", new Vector2(1f, 0.5f), new Vector2(-64f, 0f), 112f);
-        Bind(parts.OptionsShare, sound, parts.Services, ShareOperation);
-
-        ScreenUi.Label(card, "HowTo", "Tap on arrows to turn,\non jump tiles to leap.", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 90f), new Vector2(540f, 100f), 32,
-            new Color(Ink.r, Ink.g, Ink.b, 0.7f), TextAlignment.MiddleCenter);
-    }
-
-    /// <summary>A row of the options card: its caption on the left, its control added on the right.</summary>
-    private static GameObject Row(GameObject card, string name, string caption, int index)
-    {
-        var row = ScreenUi.Widget(card, name, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), new Vector2(0f, -110f - 140f * index), new Vector2(520f, 124f));
-        ScreenUi.Label(row, "Caption", caption, new Vector2(0f, 0f), new Vector2(1f, 1f), new Vector2(10f, 0f), new Vector2(-20f, 0f), 44, Ink, TextAlignment.MiddleLeft).bold = true;
-        return row;
+        var options = OptionsScreen.Build(screen, sound, parts.Services, LeaderboardOperation, ShareOperation);
+        parts.OptionsCard = options;
+        parts.SoundOn = options.SoundOn;
+        parts.SoundOff = options.SoundOff;
+        parts.OptionsLeaderboard = options.Leaderboard;
+        parts.OptionsShare = options.Share;
     }
 
     private static void Bind(GameObject button, GameObject sound, GameObject target, string operation, string soundOperation = nameof(SoundDialogBox.TouchClick))
@@ -329,6 +323,11 @@ public sealed class MenuLinks : Behaviour
     public Text? keysValue;
     public Text? continueLabel;
     public Image? progressFill;
+    public GameObject? mainFocus;
+    public GameObject? levelFocus;
+    public GameObject? optionsFocus;
+
+    private GameObject? _screenShown;
 
     protected override void OnStart()
     {
@@ -340,6 +339,13 @@ public sealed class MenuLinks : Behaviour
         }
         ShowProgress();
         if (menu is null) return;
+        if (ResetProgress.JustReset)
+        {
+            ResetProgress.JustReset = false;
+            menu.NextToOptions();
+            Notice.Show(ResetProgress.DoneNotice);
+            return;
+        }
         switch (Settings.Get("Menu:Opens"))
         {
             case "Level": menu.BackToLevelPanel(); break;
@@ -350,11 +356,22 @@ public sealed class MenuLinks : Behaviour
     protected override void OnUpdate()
     {
         FollowMainScreen();
+        FocusTheScreen();
         if (!Input.back || menu is null) return;
         var anim = menu._animMenu;
         if (anim is null) return;
         if (anim.GetBool("Options")) menu.BackToMenuFromOptionos();
         else if (anim.GetBool("Level")) menu.BackToMenu();
+    }
+
+    /// <summary>A move to another screen takes the focus along, to that screen's first control.</summary>
+    private void FocusTheScreen()
+    {
+        if (menu?._animMenu is not { } anim) return;
+        var screen = anim.GetBool("Options") ? optionsFocus : anim.GetBool("Level") ? levelFocus : mainFocus;
+        if (ReferenceEquals(screen, _screenShown)) return;
+        _screenShown = screen;
+        if (screen is not null) FocusNavigator.current?.Select(screen);
     }
 
     /// <summary>Keeps the path where the main screen is: shown with it, slid as far (canvas units turned into world units).</summary>
@@ -379,6 +396,16 @@ public sealed class MenuLinks : Behaviour
 
     /// <summary>The level menu's map button.</summary>
     public void OpenMap() => GameRuntime.Current.LoadScene(GameScene.LevelGameName);
+
+    /// <summary>"Make a level": the editor, with the level last worked on.</summary>
+    public void MakeLevel() => GameRuntime.Current.LoadScene(Editor.EditorScene.Name);
+
+    /// <summary>"My levels": the editor with the list of the player's levels up.</summary>
+    public void OpenMyLevels()
+    {
+        Editor.EditorSession.Current.OpenWith = Editor.EditorPanel.MyLevels;
+        GameRuntime.Current.LoadScene(Editor.EditorScene.Name);
+    }
 
     /// <summary>Fills the level menu from the stored progress.</summary>
     public void ShowProgress()

@@ -77,10 +77,10 @@ public sealed class PauseCard : Behaviour
         switch (_state)
         {
             case State.Running:
-                if ((Input.back || Input.GetKeyDown(Key.P) || Input.focusLost) && InRun)
+                if ((Input.back || Input.pause || Input.focusLost || Input.gamepadLost) && InRun)
                 {
-                    Input.Consume(Key.Escape);
-                    Input.Consume(Key.P);
+                    Input.Consume(InputAction.Back);
+                    Input.Consume(InputAction.Pause);
                     Pause();
                 }
                 return;
@@ -92,18 +92,18 @@ public sealed class PauseCard : Behaviour
                     return;
                 }
                 Hold();
-                if (Input.GetKeyDown(Key.P))
+                if (Input.pause)
                 {
-                    Input.Consume(Key.P);
+                    Input.Consume(InputAction.Pause);
                     Resume();
                 }
                 return;
             case State.CountingIn:
                 Hold();
-                if (Input.back || Input.GetKeyDown(Key.P) || Input.focusLost)
+                if (Input.back || Input.pause || Input.focusLost || Input.gamepadLost)
                 {
-                    Input.Consume(Key.Escape);
-                    Input.Consume(Key.P);
+                    Input.Consume(InputAction.Back);
+                    Input.Consume(InputAction.Pause);
                     Pause();
                     return;
                 }
@@ -242,9 +242,10 @@ public sealed class PauseCard : Behaviour
         pause.playAgain = Wide(panel, "PlayAgain", "ui/btn_wide_orange", "PLAY AGAIN", 396f, Color.white, canvas, nameof(PlayAgain), sound);
         pause.map = Wide(panel, "Map", "ui/slot", "LEVEL MAP", 276f, Ink, canvas, nameof(ToMap), sound);
         pause.menu = Wide(panel, "Menu", "ui/slot", "MENU", 162f, Ink, canvas, nameof(ToMenu), sound);
-        Label(panel, "Keys", "Esc or P resumes  ·  R plays again", Bottom, new Vector2(0f, 70f), new Vector2(520f, 34f), 26, Soft, bold: false);
+        Prompt.On(Label(panel, "Keys", "", Bottom, new Vector2(0f, 70f), new Vector2(520f, 34f), 26, Soft, bold: false), "{back} or {pause} resumes  ·  {restart} plays again");
         pause.card = root;
         Popup.Mark(root, pause.resume);
+        pause.resume.gameObject.AddComponent<DefaultFocus>();
 
         // The count-in stands low over the run, on the path behind the runner (the view keeps the way ahead up), so
         // neither the runner nor what comes next is hidden; nothing in it takes a press.

@@ -30,6 +30,12 @@ public sealed class LevelLoader : Behaviour
         return o;
     }
 
+    /// <summary>
+    /// A player's level standing in for one level slot on this thread ("Level" + its pace's number): the editor's play
+    /// and its checks place it wherever the game asks for that level, and nothing is read from content/ for it.
+    /// </summary>
+    [ThreadStatic] public static StandInLevel? StandIn;
+
     private string? LevelToLoad;
     private LevelData? levelData;
 
@@ -61,17 +67,18 @@ public sealed class LevelLoader : Behaviour
             Log.Warning($"Level \"{Printable(levelString)}\" is not a plain level name; nothing placed");
             return;
         }
-        LevelToLoad = Resources.LoadText(LevelFolder + levelString);
-        if (LevelToLoad == null) return;
-        try
+        var standIn = StandIn is { } s && s.LevelString == levelString ? s : null;
+        if (standIn is not null)
         {
-            levelData = JsonSerializer.Deserialize<LevelData>(LevelToLoad, Reader);
+            LevelToLoad = standIn.LevelText;
+            levelData = standIn.Data;
         }
-        catch (JsonException e)
+        else
         {
-            levelData = null;
-            Log.Error($"Level file \"{levelString}\" could not be read: {e.Message}");
-            return;
+            LevelToLoad = Resources.LoadText(LevelFolder + levelString);
+            if (LevelToLoad == null) return;
+            levelData = ReadLevelFile(LevelToLoad, out var error);
+            if (error != null) Log.Error($"Level file \"{levelString}\" could not be read: {error}");
         }
         if (levelData == null) return;
         levelData.ObjectsToSpawn ??= new List<SpawnType>();
@@ -89,7 +96,7 @@ public sealed class LevelLoader : Behaviour
                 return;
             }
             var memberName = Enum.IsDefined(entry.PrefabType) ? entry.PrefabType.ToString() : ((int)entry.PrefabType).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            var template = Resources.LoadTemplate(TemplateFolder + memberName);
+            var template = standIn is not null && standIn.TemplateName == memberName ? standIn.Template : Resources.LoadTemplate(TemplateFolder + memberName);
             if (template == null)
             {
                 Log.Error($"Level template \"{TemplateFolder}{memberName}\" is missing; placing of \"{levelString}\" stops there");
@@ -103,6 +110,23 @@ public sealed class LevelLoader : Behaviour
             }
             var instance = template.Instantiate(pos, Quaternion.Identity);
             instance.name = template.name;
+        }
+    }
+
+    /// <summary>A level file's text read with the loader's own rules; null with the reader's complaint when it is not one.</summary>
+    internal static LevelData? ReadLevelFile(string text, out string? error)
+    {
+        error = null;
+        try
+        {
+            var data = JsonSerializer.Deserialize<LevelData>(text, Reader);
+            if (data != null) data.ObjectsToSpawn ??= new List<SpawnType>();
+            return data;
+        }
+        catch (JsonException e)
+        {
+            error = e.Message;
+            return null;
         }
     }
 

@@ -83,6 +83,10 @@ public static class LevelMap
         map.HelpPanel = BuildHelpPanel(map);
 
         // The keys live beside the canvas, so that R (play the level again) still works while the map is hidden.
+        var focus = canvas.AddComponent<MapFocus>();
+        focus.buttons = map.Buttons;
+        focus.pager = map.Pager;
+
         map.Keys = new GameObject("MapKeys").AddComponent<MapShortcuts>();
         map.Keys.map = canvas;
         map.Keys.pager = map.Pager;
@@ -262,6 +266,8 @@ public static class LevelMap
         var card = ScreenUi.Widget(panel, "Card", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 30f), new Vector2(620f, 800f));
         card.AddComponent<Image>().sprite = Resources.LoadSprite("ui/panel");
         ScreenUi.Label(card, "Title", "HOW TO PLAY", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(560f, 80f), 58, Ink, TextAlignment.MiddleCenter).bold = true;
+        Prompt.On(ScreenUi.Label(card, "Controls", "", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -122f), new Vector2(560f, 34f), 28,
+            new Color(Ink.r, Ink.g, Ink.b, 0.65f), TextAlignment.MiddleCenter), "{tap} to tap");
 
         (string sprite, string text)[] rows =
         [
@@ -280,6 +286,7 @@ public static class LevelMap
 
         map.HelpClose = ScreenUi.WideButton(card, "GotIt", "ui/btn_wide_green", "GOT IT", new Vector2(0.5f, 0f), new Vector2(0f, 90f), new Vector2(320f, 110f), 44);
         Popup.Mark(panel, map.HelpClose.GetComponent<Button>());
+        map.HelpClose.AddComponent<DefaultFocus>();
         panel.SetActive(false);
         return panel;
     }
@@ -323,12 +330,14 @@ public sealed class LevelMapView : Behaviour
 
 /// <summary>
 /// The map's keys and start-up requests. On the map: Left and Right turn the page, Enter plays the highest
-/// unlocked level, Escape goes back to the menu (the game manager's back key). R presses the play-again button
+/// unlocked level (while the focus frame is up, those keys move and press it instead), Escape goes back to the menu
+/// (the game manager's back key). R presses the play-again button
 /// that is up (the pause card's or the game-over panel's). The setting "StartLevel" (--level) starts that level, once in a run of the game, when
 /// the managers have had their first frame, and "AutoPlay" (--autoplay) lets the automatic player run it ("AutoPlayTap":
 /// "first" has it tap on each window's first frame instead of its middle); a menu that asked for the highest
 /// level (<see cref="PlayHighestOnOpen"/>) gets it the same way.
 /// </summary>
+[ExecutionOrder(-200)]
 public sealed class MapShortcuts : Behaviour
 {
     /// <summary>The map canvas.</summary>
@@ -395,15 +404,22 @@ public sealed class MapShortcuts : Behaviour
     {
         if (MapShown)
         {
+            if (FocusNavigator.current is { visible: true }) return;
             if (pager is not null && Live(pager) && pager.CheckScroll)
             {
                 if (Input.GetKeyDown(Key.Left) && pager.prevButton is { activeSelf: true }) pager.PreviousPage();
                 if (Input.GetKeyDown(Key.Right) && pager.nextButton is { activeSelf: true }) pager.NextPage();
+                Input.Consume(Key.Left);
+                Input.Consume(Key.Right);
             }
-            if (Input.GetKeyDown(Key.Enter) && Live(LevelManager._instance)) LevelManager._instance!.SelectlevelMax();
+            if (Input.GetKeyDown(Key.Enter) && Live(LevelManager._instance))
+            {
+                Input.Consume(Key.Enter);
+                LevelManager._instance!.SelectlevelMax();
+            }
             return;
         }
-        if (Input.GetKeyDown(Key.R)) Restart();
+        if (Input.restart) Restart();
     }
 
     /// <summary>The map's menu button: back to the main menu.</summary>
@@ -431,6 +447,7 @@ public sealed class Hover : Behaviour
     protected override void OnUpdate()
     {
         var p = transform.localPosition;
-        transform.localPosition = new Vector3(p.X, height * MathF.Sin(Time.unscaledTime * MathF.Tau / period), p.Z);
+        var bob = GameOptions.ReducedMotion ? 0f : height * MathF.Sin(Time.unscaledTime * MathF.Tau / period);
+        transform.localPosition = new Vector3(p.X, bob, p.Z);
     }
 }

@@ -109,7 +109,7 @@ public sealed class HouseAdScreen : Behaviour
             Input.ConsumeTap();
             if (Input.back)
             {
-                Input.Consume(Key.Escape);
+                Input.Consume(InputAction.Back);
                 CloseCard(client);
             }
             return;

@@ -19,6 +19,9 @@ public sealed class LevelRun
     /// <summary>The game's seed in every run unless another is asked for: every run of a level draws alike.</summary>
     public const int DefaultSeed = 1;
 
+    /// <summary>Stops this thread's runs early (the editor's live check is cancelled by the next edit).</summary>
+    [ThreadStatic] public static CancellationToken Cancel;
+
     public sealed class Result
     {
         public bool Finished;
@@ -112,6 +115,7 @@ public sealed class LevelRun
             var lastReached = -1;
             for (var f = 0; f < limit; f++)
             {
+                if ((f & 63) == 0) Cancel.ThrowIfCancellationRequested();
                 runtime.Frame(FrameTime);
                 var avatar = Component.Live(PlayerController._instance) ? PlayerController._instance : null;
                 var before = view;

@@ -24,6 +24,7 @@ public sealed class ScreensRig : IDisposable
     public List<string> Warnings { get; } = [];
     public GameScene.Parts Game { get; private set; } = null!;
     public MenuScene.Parts Menu { get; private set; } = null!;
+    public TileRunner.Game.Editor.EditorScene.Parts? Editor { get; private set; }
     /// <summary>The silent sound device: what was played, in order.</summary>
     public SilentAudioBackend Audio { get; } = new();
 
@@ -41,6 +42,7 @@ public sealed class ScreensRig : IDisposable
         Runtime.RegisterScene(MenuScene.Name, s => Menu = MenuScene.BuildParts(s));
         Runtime.RegisterScene(GameScene.LevelGameName, s => Game = GameScene.Build(s, withMap: true));
         Runtime.RegisterScene(GameScene.Name, s => Game = GameScene.Build(s, withMap: true));
+        Runtime.RegisterScene(TileRunner.Game.Editor.EditorScene.Name, s => Editor = TileRunner.Game.Editor.EditorScene.BuildParts(s));
     }
 
     public void Dispose()

@@ -1,0 +1,473 @@
+using System.Numerics;
+
+namespace TileRunner.Engine;
+
+/// <summary>A widget the focus can rest on: buttons, sliders, switches.</summary>
+public interface IFocusTarget
+{
+    /// <summary>Whether the focus may rest here now (shown and interactable).</summary>
+    bool CanFocus { get; }
+
+    /// <summary>A or the tap key pressed on it: what a click would do.</summary>
+    void Submit();
+
+    /// <summary>A move while focused; true when the widget used it itself (a slider takes left and right).</summary>
+    bool Move(int dx, int dy);
+}
+
+/// <summary>Told when the focus is moved past the last widget in a direction (a map turns its page there).</summary>
+public interface IFocusEdge
+{
+    /// <summary>True when it handled the move, selecting something itself or not.</summary>
+    bool OnFocusEdge(FocusNavigator navigator, GameObject from, int dx, int dy);
+}
+
+/// <summary>Marks the widget the focus starts on when it is shown over a screen that holds it.</summary>
+public sealed class DefaultFocus : Component
+{
+}
+
+/// <summary>
+/// Moves a visible focus through a scene's widgets with the arrow keys, a controller's d-pad and its left stick, and
+/// presses the focused one with A or a tap key. The focus is shown by the first move or controller press (that press
+/// only shows it), and hidden again once the pointer is used, keeping its place for the next time. A move goes to the
+/// nearest widget that a press could reach in that direction; with none there, the widgets above the focused one that
+/// handle <see cref="IFocusEdge"/> are asked (the map turns its page). A held direction repeats. While
+/// <see cref="blockedWhen"/> holds (a run is going) the focus is hidden and no input is taken.
+/// <para>It runs early in the frame, before the behaviours that read the tap and the arrow keys, and takes what it
+/// uses; its frame is placed after the animators, so it stays on a widget that slides.</para>
+/// </summary>
+[ExecutionOrder(-120)]
+public sealed class FocusNavigator : Behaviour, ILateTick
+{
+    public const string ObjectName = "Focus";
+    public const float RepeatDelay = 0.4f;
+    public const float RepeatEvery = 0.12f;
+    public const float StickThreshold = 0.5f;
+    /// <summary>How far the frame stands out from the widget, and how thick it is (canvas units).</summary>
+    public const float FrameMargin = 6f;
+    public const float FrameThickness = 7f;
+
+    public Func<bool>? blockedWhen;
+    public Color frameColor = new(1f, 0.82f, 0.18f, 1f);
+
+    private GameObject? _selected;
+    private bool _visible;
+    private int _heldX, _heldY, _stickX, _stickY;
+    private float _repeatAt;
+    private float _pinnedUntil = float.NegativeInfinity;
+    private bool _wasBlocked;
+    /// <summary>The focus went where it did by itself (not moved by the player nor put there by code).</summary>
+    private bool _autoPicked;
+    private int _lookAgain;
+    private RectTransform? _frame;
+    private Image[] _bars = [];
+    private readonly List<Candidate> _candidates = new();
+
+    public GameObject? selected => _selected;
+    public bool visible => _visible;
+
+    /// <summary>The scene's navigator, made with its frame on first use.</summary>
+    public static FocusNavigator For(Scene scene)
+    {
+        var reg = scene.Registry<FocusNavigator>();
+        for (var i = 0; i < reg.Count; i++)
+            if (reg[i] is { IsAlive: true } found) return found;
+        return new GameObject(ObjectName).AddComponent<FocusNavigator>();
+    }
+
+    /// <summary>The current scene's navigator, if it has one.</summary>
+    public static FocusNavigator? current
+    {
+        get
+        {
+            if (GameRuntime.CurrentOrNull?.Scene is not { } scene) return null;
+            var reg = scene.Registry<FocusNavigator>();
+            for (var i = 0; i < reg.Count; i++)
+                if (reg[i] is { IsAlive: true } found) return found;
+            return null;
+        }
+    }
+
+    protected internal override void OnAttached()
+    {
+        base.OnAttached();
+        if (gameObject.Scene is not { } scene) return;
+        scene.Registry<FocusNavigator>().Add(this);
+        scene.LateTickers.Add(this);
+        BuildFrame();
+    }
+
+    protected internal override void OnDetached()
+    {
+        gameObject.Scene?.Registry<FocusNavigator>().Remove(this);
+        gameObject.Scene?.LateTickers.Remove(this);
+        base.OnDetached();
+    }
+
+    /// <summary>
+    /// Puts the focus on a widget (shown or not; it is shown by the next move or by <see cref="Show"/>). A widget still
+    /// sliding into view keeps the focus for <see cref="PinSeconds"/> before the focus gives up on it.
+    /// </summary>
+    public void Select(GameObject? widget)
+    {
+        _selected = widget;
+        _autoPicked = false;
+        _pinnedUntil = Time.unscaledTime + PinSeconds;
+    }
+
+    public const float PinSeconds = 1f;
+
+    /// <summary>Shows the focus, on the selected widget or, when that cannot be pressed now, on the screen's first.</summary>
+    public void Show()
+    {
+        _visible = true;
+        if (!Reachable(_selected)) AutoPick();
+    }
+
+    private void AutoPick()
+    {
+        _selected = PickDefault(_selected);
+        _autoPicked = true;
+    }
+
+    public void Hide() => _visible = false;
+
+    protected override void OnUpdate()
+    {
+        if (blockedWhen is { } blocked && blocked())
+        {
+            _visible = false;
+            _wasBlocked = true;
+            _heldX = _heldY = 0;
+            return;
+        }
+        if (_wasBlocked)
+        {
+            // A run ended or paused under a controller player: the focus is up on the panel at once.
+            _wasBlocked = false;
+            if (Input.lastDevice == InputDevice.Gamepad)
+            {
+                _visible = true;
+                _selected = null;
+                _autoPicked = true;
+            }
+        }
+        if (_visible && Input.lastDevice == InputDevice.Pointer) _visible = false;
+
+        ReadDirection(out var dx, out var dy);
+        if (dx != 0 || dy != 0)
+        {
+            if (!_visible) Show();
+            else Move(dx, dy);
+            return;
+        }
+        if (!_visible)
+        {
+            // A controller player sees where they are before anything is pressed for them.
+            if (Input.GetPadDown(PadButton.A) && Input.lastDevice == InputDevice.Gamepad && PickDefault(null) is not null)
+            {
+                Show();
+                Input.Consume(InputAction.Tap);
+            }
+            return;
+        }
+        if (Input.GetPadDown(PadButton.A) || Input.ActionKeyDown(InputAction.Tap))
+        {
+            if (!Reachable(_selected)) AutoPick();
+            if (_selected is null) return;
+            Input.Consume(InputAction.Tap);
+            Submit(_selected);
+        }
+    }
+
+    void ILateTick.LateTick(float deltaTime, float unscaledDeltaTime) => PlaceFrame();
+
+    // ---- moving ----
+
+    /// <summary>
+    /// This frame's direction: a new press (a key, the d-pad, the stick pushed past <see cref="StickThreshold"/>) at
+    /// once; the same direction held after <see cref="RepeatDelay"/> and then every <see cref="RepeatEvery"/>. A key
+    /// whose press another behaviour took this frame moves nothing.
+    /// </summary>
+    private void ReadDirection(out int dx, out int dy)
+    {
+        dx = dy = 0;
+        var stick = Input.padStick;
+        var sx = stick.X <= -StickThreshold ? -1 : stick.X >= StickThreshold ? 1 : 0;
+        var sy = stick.Y <= -StickThreshold ? -1 : stick.Y >= StickThreshold ? 1 : 0;
+        if (sx != 0 && sy != 0)
+        {
+            if (MathF.Abs(stick.X) > MathF.Abs(stick.Y)) sy = 0;
+            else sx = 0;
+        }
+        int px = 0, py = 0;
+        if (Input.GetKeyDown(Key.Left) || Input.GetPadDown(PadButton.Left)) px = -1;
+        else if (Input.GetKeyDown(Key.Right) || Input.GetPadDown(PadButton.Right)) px = 1;
+        else if (Input.GetKeyDown(Key.Up) || Input.GetPadDown(PadButton.Up)) py = 1;
+        else if (Input.GetKeyDown(Key.Down) || Input.GetPadDown(PadButton.Down)) py = -1;
+        else if ((sx, sy) != (_stickX, _stickY) && (sx != 0 || sy != 0)) (px, py) = (sx, sy);
+        _stickX = sx;
+        _stickY = sy;
+
+        var now = Time.unscaledTime;
+        if (px != 0 || py != 0)
+        {
+            _heldX = px;
+            _heldY = py;
+            _repeatAt = now + RepeatDelay;
+            (dx, dy) = (px, py);
+        }
+        else if ((_heldX != 0 || _heldY != 0) && Holding(_heldX, _heldY, sx, sy))
+        {
+            if (now < _repeatAt) return;
+            _repeatAt = now + RepeatEvery;
+            (dx, dy) = (_heldX, _heldY);
+        }
+        else
+        {
+            _heldX = _heldY = 0;
+            return;
+        }
+        Input.Consume(Key.Left);
+        Input.Consume(Key.Right);
+        Input.Consume(Key.Up);
+        Input.Consume(Key.Down);
+        Input.Consume(PadButton.Left);
+        Input.Consume(PadButton.Right);
+        Input.Consume(PadButton.Up);
+        Input.Consume(PadButton.Down);
+    }
+
+    private static bool Holding(int x, int y, int sx, int sy) =>
+        (x, y) == (sx, sy)
+        || x < 0 && (Input.GetKey(Key.Left) || Input.GetPad(PadButton.Left))
+        || x > 0 && (Input.GetKey(Key.Right) || Input.GetPad(PadButton.Right))
+        || y > 0 && (Input.GetKey(Key.Up) || Input.GetPad(PadButton.Up))
+        || y < 0 && (Input.GetKey(Key.Down) || Input.GetPad(PadButton.Down));
+
+    /// <summary>Moves the focus one step; true when it went somewhere (or the widget or an edge took the move).</summary>
+    public bool Move(int dx, int dy)
+    {
+        if (!Reachable(_selected))
+        {
+            AutoPick();
+            return _selected is not null;
+        }
+        _autoPicked = false;
+        var from = _selected!;
+        if (TargetOf(from) is { } own && own.Move(dx, dy)) return true;
+        if (Nearest(from, dx, dy) is { } next)
+        {
+            _selected = next;
+            return true;
+        }
+        for (var t = from.transform; t != null; t = t.parent)
+        {
+            var comps = t.gameObject.ComponentList;
+            for (var i = 0; i < comps.Count; i++)
+                if (comps[i] is IFocusEdge edge && comps[i].IsActiveAndEnabled && edge.OnFocusEdge(this, from, dx, dy)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// The reachable widget nearest in a direction: of those whose middle lies that way, the one with the least
+    /// distance along it plus three times the gap across it (0 when the two overlap across, as the rows of a list do),
+    /// leaving out those further off to the side than twice as far as they are ahead.
+    /// </summary>
+    private GameObject? Nearest(GameObject from, int dx, int dy)
+    {
+        Collect();
+        var fromRect = RectOf(from);
+        var origin = fromRect.center;
+        var dir = new Vector2(dx, dy);
+        GameObject? best = null;
+        var bestScore = float.MaxValue;
+        foreach (var c in _candidates)
+        {
+            if (c.Go == from || c.Go.transform.IsChildOf(from.transform) || from.transform.IsChildOf(c.Go.transform)) continue;
+            var along = Vector2.Dot(c.Centre - origin, dir);
+            if (along <= 1f) continue;
+            var r = c.Rect;
+            var gap = dx != 0
+                ? MathF.Max(0f, MathF.Max(r.yMin - fromRect.yMax, fromRect.yMin - r.yMax))
+                : MathF.Max(0f, MathF.Max(r.xMin - fromRect.xMax, fromRect.xMin - r.xMax));
+            if (gap > along * 2f) continue;
+            var score = along + 3f * gap;
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = c.Go;
+            }
+        }
+        _candidates.Clear();
+        return best;
+    }
+
+    /// <summary>
+    /// The widget to start on: one marked <see cref="DefaultFocus"/> (the one drawn on top), else the nearest to where
+    /// the focus was, else the first in reading order (top row first, then from the left).
+    /// </summary>
+    private GameObject? PickDefault(GameObject? near)
+    {
+        Collect();
+        GameObject? marked = null, closest = null, first = null;
+        var nearAt = near is { IsAlive: true } && near.GetComponent<RectTransform>() is not null ? CentreOf(near) : (Vector2?)null;
+        float bestDistance = float.MaxValue;
+        Vector2 firstAt = default;
+        foreach (var c in _candidates)
+        {
+            if (c.Go.GetComponent<DefaultFocus>() is not null) marked = c.Go;
+            if (nearAt is { } at && Vector2.DistanceSquared(at, c.Centre) < bestDistance)
+            {
+                bestDistance = Vector2.DistanceSquared(at, c.Centre);
+                closest = c.Go;
+            }
+            if (first is null || c.Centre.Y > firstAt.Y + 20f || MathF.Abs(c.Centre.Y - firstAt.Y) <= 20f && c.Centre.X < firstAt.X)
+            {
+                first = c.Go;
+                firstAt = c.Centre;
+            }
+        }
+        _candidates.Clear();
+        return marked ?? closest ?? first;
+    }
+
+    /// <summary>Whether the focus may stay on a widget: alive, shown, focusable, and not covered where it shows.</summary>
+    private bool Reachable(GameObject? go)
+    {
+        if (go is null || !go.IsAlive || !go.activeInHierarchy || TargetOf(go) is not { CanFocus: true }) return false;
+        if (gameObject.Scene is not { } scene || go.GetComponent<RectTransform>() is not { } rt) return false;
+        var rect = rt.canvasRect;
+        var visible = Rect.Intersect(rect, Canvas.referenceRect);
+        if (visible.width <= 0 || visible.height <= 0) return false;
+        var hit = EventSystem.For(scene).Raycast(Canvas.CanvasToScreenPoint(visible.center));
+        return hit is not null && (hit == go || hit.transform.IsChildOf(go.transform));
+    }
+
+    private static IFocusTarget? TargetOf(GameObject go)
+    {
+        var comps = go.ComponentList;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is IFocusTarget t && comps[i].IsAlive && comps[i].enabled) return t;
+        return null;
+    }
+
+    private static Vector2 CentreOf(GameObject go) => RectOf(go).center;
+
+    private static Rect RectOf(GameObject go) => go.GetComponent<RectTransform>() is { } rt ? rt.canvasRect : default;
+
+    /// <summary>What a press at the middle of what shows of the widget would press: a cover over it takes it, as it takes clicks.</summary>
+    private void Submit(GameObject go)
+    {
+        if (gameObject.Scene is { } scene && go.GetComponent<RectTransform>() is { } rt)
+        {
+            var shown = Rect.Intersect(rt.canvasRect, Canvas.referenceRect);
+            for (var t = EventSystem.For(scene).Raycast(Canvas.CanvasToScreenPoint(shown.center))?.transform; t != null; t = t.parent)
+            {
+                if (TargetOf(t.gameObject) is not { } target) continue;
+                if (target.CanFocus) target.Submit();
+                return;
+            }
+        }
+        TargetOf(go)?.Submit();
+    }
+
+    private readonly struct Candidate(GameObject go, Rect shown)
+    {
+        public readonly GameObject Go = go;
+        public readonly Rect Rect = shown;
+        public Vector2 Centre => Rect.center;
+    }
+
+    /// <summary>Every widget the focus could move to now: focusable, and a press at the middle of what shows of it would reach it.</summary>
+    private void Collect()
+    {
+        _candidates.Clear();
+        if (gameObject.Scene is not { } scene) return;
+        var finder = new Finder { Into = _candidates };
+        UiWalker.Walk(scene, ref finder);
+        var events = EventSystem.For(scene);
+        for (var i = _candidates.Count - 1; i >= 0; i--)
+        {
+            var c = _candidates[i];
+            var hit = events.Raycast(Canvas.CanvasToScreenPoint(c.Centre));
+            if (hit is null || hit != c.Go && !hit.transform.IsChildOf(c.Go.transform)) _candidates.RemoveAt(i);
+        }
+    }
+
+    private struct Finder : IUiVisitor
+    {
+        public List<Candidate> Into;
+
+        public void Visit(GameObject go, in UiParts parts, in Rect rect, in Rect clip, in UiMap map)
+        {
+            if (go.GetComponent<FocusNavigator>() is not null) return;
+            if (TargetOf(go) is not { CanFocus: true }) return;
+            var shown = Rect.Intersect(rect, clip);
+            if (shown.width < 4f || shown.height < 4f) return;
+            Into.Add(new Candidate(go, shown));
+        }
+    }
+
+    // ---- the frame ----
+
+    private void BuildFrame()
+    {
+        var canvas = new GameObject("FocusFrame") { layer = Layers.UI };
+        canvas.transform.SetParent(transform, false);
+        // Over every screen and pop-up, under nothing.
+        canvas.AddComponent<Canvas>().sortingOrder = 30000;
+        var frame = RectTransform.NewWidget(canvas, "Frame", Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        _frame = frame.GetComponent<RectTransform>();
+        _bars =
+        [
+            Bar(frame, "Top", new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, -FrameThickness), Vector2.Zero),
+            Bar(frame, "Bottom", new Vector2(0f, 0f), new Vector2(1f, 0f), Vector2.Zero, new Vector2(0f, FrameThickness)),
+            Bar(frame, "Left", new Vector2(0f, 0f), new Vector2(0f, 1f), new Vector2(0f, FrameThickness), new Vector2(FrameThickness, -FrameThickness)),
+            Bar(frame, "Right", new Vector2(1f, 0f), new Vector2(1f, 1f), new Vector2(-FrameThickness, FrameThickness), new Vector2(0f, -FrameThickness)),
+        ];
+        frame.SetActive(false);
+    }
+
+    private Image Bar(GameObject frame, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 offsetMin, Vector2 offsetMax)
+    {
+        var go = RectTransform.NewWidget(frame, name, anchorMin, anchorMax, Vector2.Zero, Vector2.Zero, Vector2.Zero);
+        var rt = go.GetComponent<RectTransform>()!;
+        rt.offsetMin = offsetMin;
+        rt.offsetMax = offsetMax;
+        var image = go.AddComponent<Image>();
+        image.color = frameColor;
+        image.raycastTarget = false;
+        return image;
+    }
+
+    private void PlaceFrame()
+    {
+        if (_frame is null) return;
+        var show = _visible && _selected is { IsAlive: true } s && s.activeInHierarchy;
+        if (_visible && (!show || !Reachable(_selected) && !(Time.unscaledTime < _pinnedUntil && TargetOf(_selected!) is { CanFocus: true })))
+        {
+            // A pop-up came over it, or its screen went: the focus moves to what can be pressed now.
+            AutoPick();
+            show = _selected is not null;
+        }
+        else if (show && _autoPicked && ++_lookAgain >= 10 && _selected!.GetComponent<DefaultFocus>() is null)
+        {
+            // Put somewhere by itself while the panel's own first choice could not be pressed yet: it goes there once it can.
+            _lookAgain = 0;
+            AutoPick();
+            show = _selected is not null;
+        }
+        if (_frame.gameObject.activeSelf != show) _frame.gameObject.SetActive(show);
+        if (!show || _selected!.GetComponent<RectTransform>() is not { } rt) return;
+        var r = rt.canvasRect;
+        _frame.anchoredPosition = new Vector2(r.x - FrameMargin, r.y - FrameMargin);
+        _frame.sizeDelta = new Vector2(r.width + 2f * FrameMargin, r.height + 2f * FrameMargin);
+        // A slow glow, so the frame reads as the focus and not as part of the widget.
+        var glow = 0.75f + 0.25f * MathF.Sin(Time.unscaledTime * 5f);
+        var c = new Color(frameColor.r, frameColor.g, frameColor.b, frameColor.a * glow);
+        for (var i = 0; i < _bars.Length; i++) _bars[i].color = c;
+    }
+}

@@ -1,0 +1,91 @@
+using System.Collections.Immutable;
+using TileRunner.Engine;
+
+namespace TileRunner.Game;
+
+/// <summary>
+/// The player's options: their settings (kept in the user settings file, never in the progress store), what each
+/// reads now, and the one way each is changed, which applies it at once and keeps it for the next launch.
+/// </summary>
+public static class GameOptions
+{
+    public const string MusicVolume = AudioListener.MusicVolumeSetting;
+    public const string EffectsVolume = AudioListener.EffectsVolumeSetting;
+    public const string FullScreenSetting = "Window:FullScreen";
+    public const string VSync = "Window:VSync";
+    public const string FrameCap = "Window:FrameCap";
+    public const string ReducedMotionSetting = RunFeedback.ReducedMotionSetting;
+
+    /// <summary>The frame caps offered, frames a second (0: none, the display's rate with vsync).</summary>
+    public static readonly ImmutableArray<int> FrameCaps = [0, 30, 60, 90, 120, 144, 240];
+
+    /// <summary>How much shorter a camera turn is with reduced motion: a quarter of the time, or less.</summary>
+    public const float ReducedTurnRate = 5f;
+
+    public static bool ReducedMotion => Settings.GetBool(ReducedMotionSetting);
+    public static bool VerticalSync => Settings.GetBool(VSync, true);
+    public static int Cap => Math.Max(0, Settings.GetInt(FrameCap));
+
+    public static void SetMusicVolume(float v)
+    {
+        AudioListener.musicVolume = v;
+        UserSettings.Set(MusicVolume, AudioListener.musicVolume);
+    }
+
+    public static void SetEffectsVolume(float v)
+    {
+        AudioListener.effectsVolume = v;
+        UserSettings.Set(EffectsVolume, AudioListener.effectsVolume);
+    }
+
+    /// <summary>Full screen on or off, kept for the next launch; the F11 key comes here too.</summary>
+    public static void SetFullScreen(bool on)
+    {
+        if (Screen.fullScreen != on) FullScreen.Toggle();
+        UserSettings.Set(FullScreenSetting, Screen.fullScreen);
+    }
+
+    /// <summary>The full-screen key: the switch flipped, and kept.</summary>
+    public static void ToggleFullScreen()
+    {
+        SetFullScreen(!Screen.fullScreen);
+        UserSettings.Flush();
+    }
+
+    /// <summary>The window hears the change and turns vsync on or off at once.</summary>
+    public static void SetVerticalSync(bool on) => UserSettings.Set(VSync, on);
+
+    public static void SetFrameCap(int fps) => UserSettings.Set(FrameCap, Math.Max(0, fps));
+
+    /// <summary>The next cap of <see cref="FrameCaps"/> after the current one (a cap not on the list goes to none).</summary>
+    public static int NextFrameCap(int current)
+    {
+        var i = FrameCaps.IndexOf(current);
+        return FrameCaps[(i + 1) % FrameCaps.Length];
+    }
+
+    public static void SetReducedMotion(bool on) => UserSettings.Set(ReducedMotionSetting, on);
+
+    /// <summary>Binds a key and keeps every action's keys; false (nothing changed) for a key that is kept for something else.</summary>
+    public static bool BindKey(InputAction action, int slot, Key key)
+    {
+        if (!KeyBindings.Set(action, slot, key)) return false;
+        KeepKeys();
+        return true;
+    }
+
+    public static void DefaultKeys()
+    {
+        KeyBindings.SetDefaults();
+        KeepKeys();
+    }
+
+    private static void KeepKeys()
+    {
+        foreach (var a in KeyBindings.Actions) UserSettings.Set(KeyBindings.SettingFor(a), KeyBindings.Stored(a));
+        UserSettings.Flush();
+    }
+
+    /// <summary>"OFF", "60 FPS".</summary>
+    public static string CapLabel(int fps) => fps <= 0 ? "OFF" : fps.ToString(System.Globalization.CultureInfo.InvariantCulture) + " FPS";
+}

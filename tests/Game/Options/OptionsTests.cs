@@ -1,0 +1,245 @@
+using TileRunner.Engine;
+using TileRunner.Engine.Storage;
+using TileRunner.Game;
+using TileRunner.Game.Progress;
+using TileRunner.Tests.Game.Screens;
+
+namespace TileRunner.Tests.Game.Options;
+
+/// <summary>
+/// The options screen as a player uses it: each option changed by its own control applies at once (the sound device
+/// hears the volumes, the screen goes full screen, the window hears vsync and the cap, a run's view turns quicker)
+/// and is kept in the user settings file, where the next launch finds it; the progress store is left alone.
+/// </summary>
+public sealed class OptionsTests : IDisposable
+{
+    private readonly OptionsRig _o = new("""{ "Window": { "Width": 540 } }""");
+
+    public void Dispose() => _o.Dispose();
+
+    private ScreensRig Rig => _o.Rig;
+    private OptionsScreen.Parts O => _o.Options;
+
+    private static string Label(GameObject plate) => plate.transform.Find("Label")!.gameObject.GetComponent<Text>()!.text;
+
+    [Fact]
+    public void Each_option_applies_at_once_and_the_next_launch_starts_with_it()
+    {
+        var heard = new List<string>();
+        void Hear(string key) => heard.Add(key);
+        UserSettings.Changed += Hear;
+        try
+        {
+            _o.OpenOptions();
+            Assert.Equal("70 %", O.MusicValue.text);
+
+            _o.Slide(O.Music, 0.3f);
+            _o.Slide(O.Effects, 0.55f);
+            Assert.Equal(0.3f, AudioListener.musicVolume, 0.011f);
+            Assert.Equal(0.3f, Rig.Audio.BusVolume(AudioBus.Music), 0.011f);
+            Assert.Equal(0.55f, Rig.Audio.BusVolume(AudioBus.Effects), 0.011f);
+            Assert.Equal("30 %", O.MusicValue.text);
+
+            Rig.Tap(O.FullScreen);
+            Assert.True(Screen.fullScreen, "the switch did not go full screen");
+            Assert.Equal("ON", Label(O.FullScreen));
+            Rig.Tap(O.VSync);
+            Rig.Tap(O.FrameCap);
+            Rig.Tap(O.FrameCap);
+            Assert.Equal("60 FPS", Label(O.FrameCap));
+            Rig.Tap(O.ReducedMotion);
+            Assert.Equal("ON", Label(O.ReducedMotion));
+            // The window changes vsync and the pacing when it hears these.
+            Assert.Contains(GameOptions.VSync, heard);
+            Assert.Contains(GameOptions.FrameCap, heard);
+        }
+        finally
+        {
+            UserSettings.Changed -= Hear;
+        }
+
+        Assert.Equal(0.3, _o.Written("Audio:MusicVolume")!.Value.GetDouble(), 3);
+        Assert.Equal(0.55, _o.Written("Audio:EffectsVolume")!.Value.GetDouble(), 3);
+        Assert.True(_o.Written("Window:FullScreen")!.Value.GetBoolean());
+        Assert.False(_o.Written("Window:VSync")!.Value.GetBoolean());
+        Assert.Equal(60, _o.Written("Window:FrameCap")!.Value.GetInt32());
+        Assert.True(_o.Written("Accessibility:ReducedMotion")!.Value.GetBoolean());
+        // What the file held before stays, and none of it went to the progress store.
+        Assert.Equal(540, _o.Written("Window:Width")!.Value.GetInt32());
+        Assert.Equal(0f, Prefs.GetFloat(AudioListener.MusicVolumeSetting, 0f));
+
+        _o.Relaunch();
+        Assert.Equal(0.3f, Rig.Audio.BusVolume(AudioBus.Music), 0.011f);
+        Assert.Equal(0.55f, Rig.Audio.BusVolume(AudioBus.Effects), 0.011f);
+        Assert.True(Settings.GetBool(GameOptions.FullScreenSetting));
+        _o.OpenOptions();
+        Assert.Equal("30 %", O.MusicValue.text);
+        Assert.Equal(0.3f, O.Music.value, 0.011f);
+        Assert.Equal("OFF", Label(O.VSync));
+        Assert.Equal("60 FPS", Label(O.FrameCap));
+        Assert.Equal("ON", Label(O.ReducedMotion));
+    }
+
+    [Fact]
+    public void The_sound_switch_and_the_volumes_stay_in_step()
+    {
+        _o.OpenOptions();
+        Rig.Tap(_o.Menu.SoundOn);
+        Assert.True(AudioListener.pause);
+        Assert.Equal(0f, Prefs.GetFloat(PrefKeys.Volum, 1f));
+
+        // Raising a volume while switched off: the player means to hear it.
+        _o.Slide(O.Music, 0.9f);
+        Assert.False(AudioListener.pause, "the volume moved but the sound stayed off");
+        Assert.Equal(1f, Prefs.GetFloat(PrefKeys.Volum, 0f));
+        Assert.True(_o.Menu.SoundOn.activeSelf && !_o.Menu.SoundOff.activeSelf, "the switch does not show sound on");
+        Assert.Equal(0.9f, Rig.Audio.BusVolume(AudioBus.Music), 0.011f);
+    }
+
+    [Fact]
+    public void A_key_is_bound_by_pressing_it_swaps_with_the_key_it_takes_and_reaches_the_game()
+    {
+        _o.OpenOptions();
+        Rig.Tap(O.Keys);
+        var keys = O.KeysPanel;
+        Assert.True(keys.IsOpen);
+        Assert.Equal(["Space", "Enter", "Esc", "Browser Back", "P", "Pause", "R", "F5"], keys.plates.Select(Label));
+
+        Rig.Tap(keys.plates[0]);
+        Assert.Equal(KeysPanel.PressAKey, Label(keys.plates[0]));
+        Input.InjectKey(Key.K);
+        Rig.Run(2);
+        Assert.Equal("K", Label(keys.plates[0]));
+        Assert.Equal("K,Enter", _o.Written("Keys:Tap")!.Value.GetString());
+
+        // Esc asked for the tap's second key: it moves there, and the back key gets Enter in its place.
+        Rig.Tap(keys.plates[1]);
+        Input.InjectKey(Key.Escape);
+        Rig.Run(2);
+        Assert.True(keys.IsOpen, "the key being bound closed the panel");
+        Assert.Equal(["K", "Esc", "Enter", "Browser Back"], keys.plates.Take(4).Select(Label));
+        Assert.Contains("took its old key", keys.message!.text);
+
+        // Keys kept for full screen and the focus are refused; B leaves the key as it was.
+        Rig.Tap(keys.plates[4]);
+        Input.InjectKey(Key.F11);
+        Rig.Run(2);
+        Assert.Contains("F11 stays with full screen", keys.message!.text);
+        Assert.Equal(KeysPanel.PressAKey, Label(keys.plates[4]));
+        Input.GamepadPressed(PadButton.B);
+        Rig.Run(2);
+        Assert.Equal("P", Label(keys.plates[4]));
+        Assert.True(keys.IsOpen, "B closed the panel instead of ending the wait for a key");
+
+        Rig.Tap(keys.done!);
+        Assert.False(keys.IsOpen);
+        // In the game, K taps and Space no longer does; Enter backs out.
+        Input.InjectKey(Key.K);
+        Rig.Run(1);
+        Assert.True(Input.tap, "K does not tap");
+        Input.InjectKey(Key.Space);
+        Rig.Run(1);
+        Assert.False(Input.tap, "Space still taps");
+
+        _o.Relaunch();
+        Assert.Equal(Key.K, KeyBindings.Get(InputAction.Tap, 0));
+        Assert.Equal(Key.Enter, KeyBindings.Get(InputAction.Back, 0));
+        _o.OpenOptions();
+        Input.InjectKey(Key.Enter);
+        Rig.Run(2);
+        Assert.True(_o.Menu.Main.activeInHierarchy && !_o.Menu.Animator.GetBool("Options"), "Enter, now a back key, did not leave the options");
+    }
+
+    [Fact]
+    public void Reset_erases_the_progress_only_after_it_is_confirmed_and_keeps_the_options()
+    {
+        Prefs.SetInt(PrefKeys.ValueMaxLevel, 30);
+        Prefs.SetInt(PrefKeys.DiamondTotal, 77);
+        _o.OpenOptions();
+        Rig.Tap(O.ReducedMotion);
+
+        Rig.Tap(O.Reset);
+        Assert.True(O.ResetPanel.IsOpen);
+        Rig.Tap(O.ResetPanel.cancel!);
+        Assert.False(O.ResetPanel.IsOpen);
+        Assert.Equal(30, Prefs.GetInt(PrefKeys.ValueMaxLevel));
+        // The back key closes the question as CANCEL does.
+        Rig.Tap(O.Reset);
+        Input.InjectKey(Key.Escape);
+        Rig.Run(2);
+        Assert.False(O.ResetPanel.IsOpen);
+        Assert.Equal(30, Prefs.GetInt(PrefKeys.ValueMaxLevel));
+
+        Rig.Tap(O.Reset);
+        Rig.Tap(O.ResetPanel.confirm!);
+        Rig.Run(2);
+        Assert.Equal(0, Prefs.GetInt(PrefKeys.ValueMaxLevel));
+        Assert.Equal(0, Prefs.GetInt(PrefKeys.DiamondTotal));
+        // A fresh menu, on the options, saying what happened; the options are as they were.
+        Assert.True(_o.Menu.Animator.GetBool("Options"));
+        Assert.Equal(ResetProgress.DoneNotice, _o.Menu.Notice.Shown);
+        Assert.True(GameOptions.ReducedMotion);
+        Assert.Equal("1", _o.Menu.LevelValue.text);
+    }
+
+    [Fact]
+    public void An_unreadable_settings_file_is_kept_aside_and_a_change_still_sticks()
+    {
+        _o.Dispose();
+        using var o = new OptionsRig("{ \"Audio\": { \"MusicVolume\": ");
+        o.OpenOptions();
+        o.Slide(o.Options.Music, 0.4f);
+        Assert.True(File.Exists(o.File + ".unreadable"), "the damaged file was not kept");
+        Assert.Equal("{ \"Audio\": { \"MusicVolume\": ", File.ReadAllText(o.File + ".unreadable"));
+        Assert.Equal(0.4, o.Written("Audio:MusicVolume")!.Value.GetDouble(), 3);
+        Assert.Single(o.Rig.Warnings, w => w.Contains("not readable JSON", StringComparison.Ordinal));
+    }
+}
+
+/// <summary>
+/// Reduced motion switched on the options screen, then level 1 played by the automatic player from the map: the
+/// view's quarter turns take a fifth of their usual 0.45 s (at most a quarter is asked for); off, they take it all.
+/// </summary>
+public sealed class ReducedMotionTurnTests
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_view_turns_within_a_quarter_of_the_time_with_reduced_motion(bool reduced)
+    {
+        using var o = new OptionsRig();
+        o.OpenOptions();
+        if (reduced) o.Rig.Tap(o.Options.ReducedMotion);
+        Assert.Equal(reduced, GameOptions.ReducedMotion);
+        Settings.Set("AutoPlay", "true");
+        o.Rig.Tap(o.Menu.OptionsBack);
+        o.Rig.RunFor(0.6f);
+        o.Rig.Tap(o.Menu.Play);
+        o.Rig.RunFor(0.6f);
+        o.Rig.Tap(o.Menu.Continue);
+        Assert.True(o.Rig.RunUntil(() => Component.Live(PlayerController._instance), 3f), "level 1 did not start");
+
+        // Frames the view spends between two quarter turns, for each turn it makes.
+        var turns = new List<int>();
+        var between = 0;
+        var cam = o.Rig.Game.Camera.transform;
+        for (var i = 0; i < 60 * 25 && turns.Count < 2; i++)
+        {
+            o.Rig.Run(1);
+            var z = ((cam.eulerAngles.Z % 90f) + 90f) % 90f;
+            if (z > 0.5f && z < 89.5f) between++;
+            else if (between > 0)
+            {
+                turns.Add(between);
+                between = 0;
+            }
+        }
+        Assert.True(turns.Count >= 2, $"the view turned {turns.Count} times");
+        foreach (var frames in turns)
+        {
+            var seconds = (frames + 1) / 60f;
+            if (reduced) Assert.InRange(seconds, 0f, 0.45f / 4f);
+            else Assert.InRange(seconds, 0.3f, 1f);
+        }
+    }
+}
