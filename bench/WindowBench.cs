@@ -68,7 +68,7 @@ public static partial class WindowBench
             var mapEmpty = Cpu(display.Name, idleSeconds, empty);
 
             yield return Ratio(Names[0], busy, busyEmpty, 1.5, $"{busySeconds} s of level {BusyLevel}");
-            yield return Ratio(Names[1], idle, idleEmpty, 1.0, $"{idleSeconds} s; its demo runner walks the path every frame");
+            yield return Ratio(Names[1], idle, idleEmpty, 1.0, $"{idleSeconds} s; its walking demo drawn at the menu's calm rate");
             yield return Ratio(Names[2], map, mapEmpty, 1.0, $"{idleSeconds} s");
             yield return DrawCalls(Names[3], frames, runner: true);
             yield return DrawCalls(Names[4], mapFrames, runner: false);

@@ -62,6 +62,9 @@ internal sealed class DesktopGame : XnaGame
             HardwareModeSwitch = false,
             SynchronizeWithVerticalRetrace = _vsync = Settings.GetBool("Window:VSync", true),
             GraphicsProfile = GraphicsProfile.HiDef,
+            // Everything is drawn in order, back to front, with no depth or stencil test: a depth buffer would only be
+            // cleared and carried along (under a software renderer, a sixth of a core in a run).
+            PreferredDepthStencilFormat = DepthFormat.None,
         };
         IsFixedTimeStep = false;
         IsMouseVisible = true;
@@ -198,9 +201,16 @@ internal sealed class DesktopGame : XnaGame
         var screenshot = _options.Screenshot != null && _framesToRun is { } n && _frames + 1 == n;
         var now = System.Diagnostics.Stopwatch.GetTimestamp();
         // At rest the picture on screen is kept: nothing is drawn or presented until something has visibly changed
-        // (or half a second has gone by, in case the window's surface was lost meanwhile).
-        if (!screenshot && System.Diagnostics.Stopwatch.GetElapsedTime(_lastDrawn, now).TotalSeconds < 0.5
-            && _look.Same(_world.List, _ui.List, view, w, h, background))
+        // (or half a second has gone by, in case the window's surface was lost meanwhile). A scene whose motion is
+        // calm (the menu's demo) has its small moves drawn at its own rate. Until the pacer has seen whether vertical
+        // sync waits (from frames presented back to back), every frame is drawn.
+        var since = System.Diagnostics.Stopwatch.GetElapsedTime(_lastDrawn, now).TotalSeconds;
+        if (!screenshot && _pacer is { Settled: true } && since < 0.5 && _look.Compare(_world.List, _ui.List, view, w, h, background) switch
+            {
+                FrameLook.Likeness.Same => true,
+                FrameLook.Likeness.Near => since < CalmPeriod(scene),
+                _ => false,
+            })
         {
             _skipped = true;
             _grabber.FrameKept();
@@ -227,6 +237,18 @@ internal sealed class DesktopGame : XnaGame
         _trace?.Drawn();
 
         if (screenshot) WriteScreenshot(_options.Screenshot!);
+    }
+
+    /// <summary>
+    /// How long a calm frame waits after the last drawn one: the scene's calm rate, less half a display frame so that
+    /// the frames drawn fall evenly on the display's (every other frame at 30 on a 60 Hz display); 0 when it has none.
+    /// </summary>
+    private double CalmPeriod(Scene scene)
+    {
+        var rate = scene.CalmFrameRate;
+        if (rate <= 0f || _pacer == null) return 0;
+        var display = _pacer.FrameHz;
+        return rate >= display ? 0 : 1.0 / rate - 0.5 / display;
     }
 
     /// <summary>This frame's lists, drawn into <paramref name="target"/> (null: the back buffer).</summary>

@@ -8,32 +8,46 @@ namespace TileRunner.Desktop;
 /// What the last drawn frame showed, sprite by sprite in window pixels, so a frame that would look the same need
 /// not be drawn and presented again: the menu or the map at rest, where only an idle bob moves by a fraction of a
 /// pixel a frame, keeps the picture it has until something has moved by "Drawing:RestTolerance" pixels (default 1)
-/// or changed at all (a sprite, a colour, a text, the background, the window's size). In a run everything moves by
-/// pixels every frame, so every frame is drawn.
+/// or changed at all (a sprite, a colour, a text, the background, the window's size). A frame where things have
+/// only moved a little ("Drawing:CalmDistance" pixels at most, default 12) and nothing else changed is
+/// <see cref="Likeness.Near"/>: a screen that allows it (the menu's demo) draws such frames at a lower rate. In a run
+/// everything moves by pixels every frame, so every frame is drawn.
 /// </summary>
 internal sealed class FrameLook
 {
+    public enum Likeness
+    {
+        /// <summary>Something appeared, went, changed its picture, colour or text, or moved further than the calm distance.</summary>
+        Changed,
+        /// <summary>Only small moves, within the calm distance.</summary>
+        Near,
+        /// <summary>Within the rest tolerance everywhere: the picture on screen still shows this frame.</summary>
+        Same,
+    }
+
     private readonly record struct Shown(Vector2 At, Vector2 Size, float Turn, float Reach, object? Picture, XnaColor Color, Rect Clip, string? Text);
 
     private readonly float _tolerance = Math.Clamp(Settings.GetFloat("Drawing:RestTolerance", 1f), 0f, 8f);
+    private readonly float _calm = Math.Clamp(Settings.GetFloat("Drawing:CalmDistance", 12f), 0f, 64f);
     private Shown[] _shown = [];
     private int _count;
     private int _width, _height;
     private XnaColor _background;
     private bool _any;
 
-    /// <summary>Whether this frame's lists show what the last drawn frame showed, within the tolerance.</summary>
-    public bool Same(RenderList world, UiDrawList ui, Matrix view, int width, int height, XnaColor background)
+    /// <summary>How this frame's lists differ from what the last drawn frame showed.</summary>
+    public Likeness Compare(RenderList world, UiDrawList ui, Matrix view, int width, int height, XnaColor background)
     {
-        if (!_any || _tolerance <= 0 || width != _width || height != _height || background != _background) return false;
-        if (world.Count + ui.Count != _count) return false;
+        if (!_any || _tolerance <= 0 || width != _width || height != _height || background != _background) return Likeness.Changed;
+        if (world.Count + ui.Count != _count) return Likeness.Changed;
         var i = 0;
         var ppu = new Vector2(view.M11, view.M12).Length();
+        var moved = 0f;
         foreach (ref readonly var it in world.Items)
-            if (!Near(_shown[i++], World(it, view, ppu))) return false;
+            if (!Moved(_shown[i++], World(it, view, ppu), ref moved)) return Likeness.Changed;
         foreach (ref readonly var it in ui.Items)
-            if (!Near(_shown[i++], Ui(it))) return false;
-        return true;
+            if (!Moved(_shown[i++], Ui(it), ref moved)) return Likeness.Changed;
+        return moved <= _tolerance ? Likeness.Same : Likeness.Near;
     }
 
     /// <summary>This frame's lists are what the window now shows.</summary>
@@ -65,14 +79,19 @@ internal sealed class FrameLook
         new(new Vector2(it.Rect.x, it.Rect.y), new Vector2(it.Rect.width * (it.Kind == UiDrawKind.Quad ? it.Fill : 1f), it.Rect.height),
             it.FontSize + (it.Bold ? 1000f : 0f) + (float)it.Alignment * 10000f, 0f, (object?)it.Sprite ?? it.Kind, WorldRenderer.Premultiplied(it.Color), it.Clip, it.Text);
 
-    private bool Near(in Shown a, in Shown b)
+    /// <summary>
+    /// False when the item changed in anything but its place, or moved past the calm distance; else the largest move
+    /// so far, in pixels, is kept in <paramref name="moved"/>.
+    /// </summary>
+    private bool Moved(in Shown a, in Shown b, ref float moved)
     {
         if (!ReferenceEquals(a.Picture, b.Picture) && !Equals(a.Picture, b.Picture)) return false;
         if (a.Color != b.Color || a.Clip != b.Clip || !string.Equals(a.Text, b.Text, StringComparison.Ordinal)) return false;
-        var t = _tolerance;
-        if (Vector2.DistanceSquared(a.At, b.At) > t * t || Vector2.DistanceSquared(a.Size, b.Size) > t * t) return false;
         // A turn moves the sprite's far corner by its reach times the angle.
-        if (a.Reach > 0f) return MathF.Abs(a.Turn - b.Turn) * a.Reach <= t;
-        return a.Turn == b.Turn;
+        var turn = a.Reach > 0f ? MathF.Abs(a.Turn - b.Turn) * a.Reach : a.Turn == b.Turn ? 0f : float.PositiveInfinity;
+        var far = MathF.Max(MathF.Max(Vector2.Distance(a.At, b.At), Vector2.Distance(a.Size, b.Size)), turn);
+        if (far > MathF.Max(_calm, _tolerance)) return false;
+        moved = MathF.Max(moved, far);
+        return true;
     }
 }

@@ -30,7 +30,17 @@ internal sealed class FramePacer
         _displayHz = displayHz > 0 ? displayHz : 60;
         if (frameCap > 0) _period = (long)(Stopwatch.Frequency / (double)frameCap);
         else if (!vsync) _period = (long)(Stopwatch.Frequency / _displayHz);
+        Settled = _period > 0;
     }
+
+    /// <summary>
+    /// Whether the pacer knows how frames are held: false while it is still watching whether vertical sync waits, which
+    /// it can only judge from frames presented back to back (so a screen that keeps some of its frames waits for this).
+    /// </summary>
+    public bool Settled { get; private set; }
+
+    /// <summary>The rate frames come at: the cap, or the display's.</summary>
+    public double FrameHz => _period > 0 ? Stopwatch.Frequency / (double)_period : _displayHz;
 
     /// <summary>The frame's own rate when the pacer sleeps; 0 while vertical sync paces the frames.</summary>
     public double PacedHz => _period > 0 ? Stopwatch.Frequency / (double)_period : 0;
@@ -55,6 +65,7 @@ internal sealed class FramePacer
                     Log.Info($"Vertical sync does not wait on this display; frames are held to {_displayHz:0.#} a second");
                 }
                 _judged = _fastFrames = 0;
+                Settled = true;
             }
         }
         _lastPresent = now;

@@ -76,4 +76,20 @@ public sealed partial class TraceWindowTests : IDisposable
         for (var i = 0; i < img.Data.Length; i += 3) colours.Add(img.Data[i] << 16 | img.Data[i + 1] << 8 | img.Data[i + 2]);
         Assert.True(colours.Count > 100, $"only {colours.Count} colours in the map's screenshot");
     }
+
+    [NeedsDisplayFact]
+    public void The_menus_walking_demo_is_presented_at_its_calm_rate()
+    {
+        var frames = Path.Combine(_dir, "frames.txt");
+        var (rc, stderr) = WindowTests.RunGame("--frames", "360", "--data-dir", Path.Combine(_dir, "data"), "--trace-frames", frames);
+        Assert.True(rc == 0, $"exit code {rc}: {stderr}");
+        var times = File.ReadAllLines(frames).Where(l => Frame().IsMatch(l))
+            .Select(l => double.Parse(l[..l.IndexOf(' ')], CultureInfo.InvariantCulture)).ToArray();
+        // Every frame is drawn until the pacer knows the display (30 back to back), then the walking demo every other
+        // one: frames 33 ms apart at 60 Hz (slow frames under load only space them further).
+        Assert.InRange(times.Length, 40, 280);
+        var gaps = times.Skip(40).Zip(times.Skip(41), (a, b) => b - a).Order().ToArray();
+        Assert.NotEmpty(gaps);
+        Assert.True(gaps[gaps.Length / 2] >= 25, $"median {gaps[gaps.Length / 2]:F1} ms between presented frames");
+    }
 }

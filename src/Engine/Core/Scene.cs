@@ -25,6 +25,12 @@ public sealed class Scene
     public string Name { get; }
     public PhysicsWorld Physics { get; }
 
+    /// <summary>
+    /// Frames a second a window may draw this scene at while its motion is only small and steady (a demo walking, a
+    /// bob), nothing appearing, going or changing its look; larger moves are drawn at the display's rate. 0: every frame.
+    /// </summary>
+    public float CalmFrameRate { get; set; }
+
     public Scene(string name)
     {
         Name = name;

@@ -73,6 +73,8 @@ public static class MenuScene
     {
         // A run left paused (the help panel is up when the back key is pressed) must not freeze the menu.
         Time.timeScale = 1f;
+        // The demo behind the menu walks a few pixels a frame: drawn at a lower rate it looks the same and costs half.
+        scene.CalmFrameRate = Math.Max(0f, Settings.GetFloat("Menu:CalmFrameRate", 30f));
         var parts = new Parts();
         var themes = ChangeColorCamera.Themes.Load();
 
