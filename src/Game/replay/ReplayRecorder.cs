@@ -88,6 +88,12 @@ public sealed class ReplayRecorder : Behaviour
         return runner is null ? null : End(ReplayOutcome.Ends.Cut, runner);
     }
 
+    /// <summary>The attempt is played with the tap window shown: its replay says so.</summary>
+    private bool _tapWindow;
+
+    /// <summary>Whether the attempt under way is played with an assist (the tap window shown).</summary>
+    public bool Assisted => Active && _tapWindow;
+
     private void BeginAttempt()
     {
         if (Active && _avatar is not null) End(ReplayOutcome.Ends.Left, _avatar);
@@ -101,6 +107,7 @@ public sealed class ReplayRecorder : Behaviour
         _unlocked = new string(bits);
         _character = null;
         _avatar = null;
+        _tapWindow = GameOptions.ShowTapWindow;
         _taps.Clear();
         _trace = TraceStart;
         _banked = 0;
@@ -136,6 +143,7 @@ public sealed class ReplayRecorder : Behaviour
             Content = ContentStamp.Current(levels),
             Taps = _taps.ToArray(),
             RecordedUtc = DateTime.UtcNow,
+            Assists = _tapWindow ? [GameOptions.TapWindowAssist] : [],
             Outcome = new ReplayOutcome
             {
                 End = end,
