@@ -13,7 +13,7 @@ public static class Published
     private static string Folder => Path.Combine(AppContext.BaseDirectory, "published");
 
     /// <summary>The published game's executable.</summary>
-    public static string Game => Path.Combine(Folder, "game", "TileRunner");
+    public static string Game => Path.Combine(Folder, "game", "linux-x64", "TileRunner", "TileRunner");
 
     /// <summary>The published empty window's executable.</summary>
     public static string EmptyWindow => Path.Combine(Folder, "empty", "TileRunner.EmptyWindow");
@@ -38,7 +38,7 @@ public static class Published
             var said = (stderr.Result + stdout).Split('\n').FirstOrDefault(l => l.Contains("error", StringComparison.OrdinalIgnoreCase)) ?? stderr.Result;
             return $"{Path.GetFileName(args.Length > 0 ? args[0] : file)} failed (exit {p.ExitCode}): {said.Trim()}";
         }
-        return Run("bash", "tools/publish.sh", Path.Combine(Folder, "game"))
+        return Run("bash", "tools/publish.sh", "--out", Path.Combine(Folder, "game"), "--no-archive", "linux-x64")
             ?? Run("dotnet", "publish", "bench/EmptyWindow", "-c", "Release", "-r", "linux-x64", "--self-contained",
                 "-p:PublishReadyToRun=true", "-o", Path.Combine(Folder, "empty"), "-nologo", "-v", "quiet");
     }

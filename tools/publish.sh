@@ -1,11 +1,88 @@
 #!/usr/bin/env bash
-# Publishes the game for linux-x64: self-contained (no .NET install needed) and compiled ahead of time
-# (ReadyToRun), with content/ beside the executable.
-#   usage: tools/publish.sh [OUT=dist/linux-x64]
-# Run it as OUT/TileRunner.
+# Builds the game to hand out: for each runtime asked for (default: all four), a self-contained folder that needs
+# no .NET install, compiled ahead of time (ReadyToRun) where this machine can compile for that target, with content/
+# beside the program (the font's OFL licence in content/fonts), THIRD-PARTY-LICENSES.txt for every package shipped,
+# and an archive of it. Linux builds also carry the desktop entry, the icons (16 to 512 px) and the AppStream
+# metainfo under share/, and install-desktop-entry.sh to put them in the menu.
+#
+#   usage: tools/publish.sh [--out DIR] [--no-archive] [RID...]
+#     RID          linux-x64, win-x64, osx-x64, osx-arm64
+#     --out DIR    where to put them (default artifacts/): DIR/RID/TileRunner/ and DIR/TileRunner-VERSION-RID.tar.gz (.zip for Windows)
+#     --no-archive the folders only
+#
+# Run the game as DIR/RID/TileRunner/TileRunner (TileRunner.exe on Windows).
 set -euo pipefail
 cd "$(dirname "$0")/.."
-out="${1:-dist/linux-x64}"
+root=$(pwd)
+
+out=artifacts
+archive=1
+rids=()
+while [ $# -gt 0 ]; do
+  case "$1" in
+    --out) out="${2:?--out needs a folder}"; shift 2 ;;
+    --no-archive) archive=0; shift ;;
+    -h|--help) sed -n '2,13p' "$0"; exit 0 ;;
+    linux-x64|win-x64|osx-x64|osx-arm64) rids+=("$1"); shift ;;
+    *) echo "publish.sh: unknown runtime or option \"$1\" (runtimes: linux-x64 win-x64 osx-x64 osx-arm64)" >&2; exit 2 ;;
+  esac
+done
+[ ${#rids[@]} -gt 0 ] || rids=(linux-x64 win-x64 osx-x64 osx-arm64)
+mkdir -p "$out"
+out=$(cd "$out" && pwd)
+
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
-dotnet publish src/Desktop -c Release -r linux-x64 --self-contained -p:PublishReadyToRun=true -o "$out" -nologo -v quiet
-echo "published to $out (run $out/TileRunner)"
+version=$(sed -n 's:.*<Version>\(.*\)</Version>.*:\1:p' Directory.Build.props | head -1)
+version=${version:-0.0.0}
+
+dotnet build tools/Licences -c Release -nologo -v quiet >/dev/null
+licences="$root/tools/Licences/bin/Release/net10.0/TileRunner.Licences.dll"
+
+for rid in "${rids[@]}"; do
+  dir="$out/$rid/TileRunner"
+  rm -rf "$out/$rid"
+  mkdir -p "$dir"
+  log="$out/$rid.publish.log"
+  # ReadyToRun needs a compiler for the target on this machine; where there is none the build is plain IL, which
+  # runs the same and only starts slower.
+  if dotnet publish src/Desktop -c Release -r "$rid" --self-contained -p:PublishReadyToRun=true -o "$dir" -nologo -v quiet >"$log" 2>&1; then
+    how="ReadyToRun"
+  else
+    echo "publish.sh: $rid could not be compiled ahead of time here ($(grep -m1 -i 'error' "$log" || tail -1 "$log")); publishing it as IL" >&2
+    rm -rf "$dir" && mkdir -p "$dir"
+    if ! dotnet publish src/Desktop -c Release -r "$rid" --self-contained -p:PublishReadyToRun=false -o "$dir" -nologo -v quiet >"$log" 2>&1; then
+      cat "$log" >&2
+      echo "publish.sh: publishing $rid failed" >&2
+      exit 1
+    fi
+    how="IL"
+  fi
+  rm -f "$log"
+  # Debug symbols stay with the build machine.
+  find "$dir" -maxdepth 1 -name '*.pdb' -delete
+  dotnet "$licences" "$dir" >/dev/null
+
+  if [ "${rid%%-*}" = linux ]; then
+    share="$dir/share"
+    mkdir -p "$share/applications" "$share/metainfo"
+    cp packaging/linux/com.tilerunner.game.desktop "$share/applications/"
+    cp packaging/linux/com.tilerunner.game.metainfo.xml "$share/metainfo/"
+    for icon in packaging/linux/icons/*/com.tilerunner.game.png; do
+      size=$(basename "$(dirname "$icon")")
+      mkdir -p "$share/icons/hicolor/$size/apps"
+      cp "$icon" "$share/icons/hicolor/$size/apps/"
+    done
+    cp packaging/linux/install-desktop-entry.sh "$dir/"
+    chmod +x "$dir/install-desktop-entry.sh" "$dir/TileRunner"
+  fi
+
+  if [ "$archive" = 1 ]; then
+    case "$rid" in
+      win-*) file="$out/TileRunner-$version-$rid.zip"; rm -f "$file"; (cd "$out/$rid" && zip -qr "$file" TileRunner) ;;
+      *) file="$out/TileRunner-$version-$rid.tar.gz"; tar -C "$out/$rid" -czf "$file" TileRunner ;;
+    esac
+    echo "published $rid ($how) to $dir, archived as $file ($(du -h "$file" | cut -f1))"
+  else
+    echo "published $rid ($how) to $dir"
+  fi
+done

@@ -2,8 +2,8 @@
 # The one test command: builds the solution and runs every test, the window test included. That test opens
 # the real game window, so a machine without a display gets what it lacks: Xvfb as a virtual screen and Mesa's
 # software OpenGL, installed from Debian's packages when missing (as root, or through sudo), then a private
-# Xvfb on a free display for the length of the run. The kill loop's check needs the sqlite3 shell, installed
-# the same way.
+# Xvfb on a free display for the length of the run. The kill loop's check needs the sqlite3 shell, and the published
+# build's test the AppStream and desktop-entry validators, installed the same way.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -30,6 +30,9 @@ compgen -G "/usr/lib/*/dri/swrast_dri.so" >/dev/null || compgen -G "/usr/lib/dri
 if [ -z "${DISPLAY:-}" ] && ! command -v Xvfb >/dev/null 2>&1; then missing+=(xvfb); fi
 # The kill loop's quick form reads the stores it left behind with SQLite's own shell.
 command -v sqlite3 >/dev/null 2>&1 || missing+=(sqlite3)
+# The published build's test validates its AppStream metainfo and desktop entry with these.
+command -v appstreamcli >/dev/null 2>&1 || missing+=(appstream)
+command -v desktop-file-validate >/dev/null 2>&1 || missing+=(desktop-file-utils)
 
 if [ ${#missing[@]} -gt 0 ]; then
   sudo=""

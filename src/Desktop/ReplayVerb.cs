@@ -44,6 +44,7 @@ internal static class ReplayVerb
             }
             var run = r.Run!;
             var line = $"{Path.GetFileName(r.File)}: level {run.Level}, runner {run.Character}, {run.Taps.Length} taps: {run.Outcome.Describe()}; trace {run.Outcome.Trace.ToString("x16", c)}";
+            if (r.Claimed?.Assists is { Length: > 0 } assists) line += $" [played with: {string.Join(", ", assists)}]";
             if (verify) line += r.Verified ? " (as the file says)" : " — DIFFERS from the file: " + string.Join("; ", r.Differences);
             Console.Out.WriteLine(line);
         }
@@ -72,6 +73,7 @@ internal static class ReplayVerb
             score = r.Run?.Outcome.Score,
             goal = r.Run?.Outcome.Goal is { } g ? new { steps = g.Steps, diamonds = g.Diamonds, score = g.Score } : null,
             trace = r.Run?.Outcome.Trace.ToString("x16", c),
+            assists = r.Claimed?.Assists is { Length: > 0 } a ? a : null,
             verified = verify ? r.Verified : (bool?)null,
             differences = r.Differences,
         });

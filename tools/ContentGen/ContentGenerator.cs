@@ -15,7 +15,7 @@ public static class ContentGenerator
     public const ulong Seed = 0x7117_E5A2_C0DE_2026UL;
 
     /// <summary>Folders whose every file this generator owns; a file there that it would not write is stale.</summary>
-    public static readonly string[] OwnedFolders = ["content/sprites", "content/sounds", "content/themes", .. World.OwnedFolders];
+    public static readonly string[] OwnedFolders = ["content/sprites", "content/sounds", "content/themes", Icons.Folder, .. World.OwnedFolders];
 
     public const string FontPath = "content/fonts/Quicksand-Bold.ttf";
 
@@ -26,6 +26,7 @@ public static class ContentGenerator
         files.Add(new GeneratedFile("content/themes/palette.json", ThemesJson.Write()));
         files.AddRange(SoundBank.Render());
         files.AddRange(World.Generate(root));
+        files.AddRange(Icons.Render());
         return files;
     }
 

@@ -4,6 +4,7 @@ namespace TileRunner.Engine;
 /// Keyframed curves over an object tree and the events along them, as read from a controller (the format is in
 /// <see cref="AnimatorController"/>). Clips are shared and never change once loaded.
 /// </summary>
+[SharedContent]
 public sealed class AnimationClip
 {
     public string name { get; }

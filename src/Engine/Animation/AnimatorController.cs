@@ -68,11 +68,12 @@ namespace TileRunner.Engine;
 /// time playback passes "time" — once per pass in a looping state.</para>
 /// <para>Anything malformed is reported in one log line and left out; the rest of the controller still loads.</para>
 /// </summary>
+[SharedContent]
 public sealed class AnimatorController
 {
     // Per thread, as the rest of a game's loaded content (see Resources).
-    [ThreadStatic] private static Dictionary<string, AnimatorController?>? _cache;
-    [ThreadStatic] private static string? _cacheRoot;
+    [ThreadStatic, NotGameState("the controllers read so far")] private static Dictionary<string, AnimatorController?>? _cache;
+    [ThreadStatic, NotGameState("the content folder they were read from")] private static string? _cacheRoot;
     private static Dictionary<string, AnimatorController?> Cache => _cache ??= new(StringComparer.Ordinal);
 
     internal ParameterDef[] Parameters = [];

@@ -3,6 +3,7 @@ using System.Buffers.Binary;
 namespace TileRunner.Engine;
 
 /// <summary>Decoded sound: 16-bit samples, interleaved when there is more than one channel.</summary>
+[SharedContent]
 public sealed class AudioClip
 {
     public string name { get; }

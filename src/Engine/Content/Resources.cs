@@ -20,7 +20,7 @@ public static class Resources
         public bool Keep;
     }
 
-    [ThreadStatic] private static Kept? _kept;
+    [ThreadStatic, NotGameState("the content read so far")] private static Kept? _kept;
     private static Kept K => _kept ??= new Kept();
     private static Dictionary<string, Sprite?> Sprites => K.Sprites;
     private static Dictionary<string, AudioClip?> Clips => K.Clips;

@@ -21,6 +21,7 @@ namespace TileRunner.Engine;
 /// lists of layer names, arrays and lists of these, and {"ref": "Child/Path"} for an object, transform or
 /// component inside the same template ("" is the root).
 /// </summary>
+[SharedContent]
 public sealed class Template
 {
     private readonly JsonElement _root;

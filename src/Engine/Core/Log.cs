@@ -23,13 +23,13 @@ public static class Log
     [ProcessWide("stderr is the process's: once it fails it is dropped for every thread; set under the gate")]
     private static bool _stderrFailed;
     // Per thread: a batch of games on their own threads (the level verifier) keeps quiet without silencing the rest.
-    [ThreadStatic] private static bool _quiet;
+    [ThreadStatic, NotGameState("whether this thread echoes its lines")] private static bool _quiet;
 
     /// <summary>
     /// Every line written on this thread, as (level, text), for tests and tools that watch their own game's log
     /// (games on other threads write to the file and stderr, not to these listeners).
     /// </summary>
-    [field: ThreadStatic]
+    [field: ThreadStatic, NotGameState("who listens on this thread")]
     public static event Action<LogLevel, string>? Written;
 
     /// <summary>Whether this thread's lines are also written to stderr.</summary>

@@ -3,6 +3,7 @@ using System.Numerics;
 namespace TileRunner.Engine;
 
 /// <summary>A rectangle of an atlas page with its pivot and pixels-per-unit.</summary>
+[SharedContent]
 public sealed class Sprite(string name, string texturePath, int x, int y, int w, int h, float pivotX, float pivotY, float pixelsPerUnit)
 {
     public string name { get; } = name;

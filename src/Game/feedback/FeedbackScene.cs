@@ -23,6 +23,7 @@ public static class FeedbackScene
         var host = new GameObject("Feedback");
         var tweens = TweenPool.Create(host, 64);
         var fx = host.AddComponent<RunFeedback>();
+        host.AddComponent<TapWindowGlow>();
         fx.tweens = tweens;
         fx.flashes = SpriteParticles.Create("TileFlashes", 6, null, sortingOrder: 1);
         fx.rings = SpriteParticles.Create("Rings", 10, Resources.LoadSprite("fx/ring"), sortingOrder: 3);

@@ -73,6 +73,12 @@ public sealed class AutoPlayer : Behaviour
     /// <summary>Taps that found another tile (or none) under the line than the one they were meant for.</summary>
     public int misses;
 
+    /// <summary>
+    /// The highest ordinal whose tap it has weighed so far (-1 before the first tile): a run that plans other taps only
+    /// from a later tile on plays exactly alike until then.
+    /// </summary>
+    public int lookedAt = -1;
+
     private Visit? _current;
     private Collider2D? _pendingTile;
     private int _pendingIndex;
@@ -212,6 +218,7 @@ public sealed class AutoPlayer : Behaviour
         Ahead(player, StepsAhead(2), out var start2, out var end2, out _);
         var last = Physics2D.Linecast(start2, end2, player.LayerMask).collider != next;
 
+        if (ordinal > lookedAt) lookedAt = ordinal;
         var want = plan?.Invoke(ordinal);
         bool tap;
         if (want is { } w) tap = index >= w || last;

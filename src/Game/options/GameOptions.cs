@@ -15,6 +15,9 @@ public static class GameOptions
     public const string VSync = "Window:VSync";
     public const string FrameCap = "Window:FrameCap";
     public const string ReducedMotionSetting = RunFeedback.ReducedMotionSetting;
+    public const string TapWindowSetting = "Accessibility:ShowTapWindow";
+    /// <summary>The name a result played with the tap window shown is marked with.</summary>
+    public const string TapWindowAssist = "tap-window";
 
     /// <summary>The frame caps offered, frames a second (0: none, the display's rate with vsync).</summary>
     public static readonly ImmutableArray<int> FrameCaps = [0, 30, 60, 90, 120, 144, 240];
@@ -23,6 +26,7 @@ public static class GameOptions
     public const float ReducedTurnRate = 5f;
 
     public static bool ReducedMotion => Settings.GetBool(ReducedMotionSetting);
+    public static bool ShowTapWindow => Settings.GetBool(TapWindowSetting);
     public static bool VerticalSync => Settings.GetBool(VSync, true);
     public static int Cap => Math.Max(0, Settings.GetInt(FrameCap));
 
@@ -65,6 +69,8 @@ public static class GameOptions
     }
 
     public static void SetReducedMotion(bool on) => UserSettings.Set(ReducedMotionSetting, on);
+
+    public static void SetShowTapWindow(bool on) => UserSettings.Set(TapWindowSetting, on);
 
     /// <summary>Binds a key and keeps every action's keys; false (nothing changed) for a key that is kept for something else.</summary>
     public static bool BindKey(InputAction action, int slot, Key key)

@@ -22,6 +22,7 @@ public sealed class OptionsPanel : Behaviour
     public GameObject? vSync;
     public GameObject? frameCap;
     public GameObject? reducedMotion;
+    public GameObject? tapWindow;
     public KeysPanel? keys;
     public ResetProgress? reset;
 
@@ -53,6 +54,7 @@ public sealed class OptionsPanel : Behaviour
         On(vSync, () => GameOptions.SetVerticalSync(!GameOptions.VerticalSync));
         On(frameCap, () => GameOptions.SetFrameCap(GameOptions.NextFrameCap(GameOptions.Cap)));
         On(reducedMotion, () => GameOptions.SetReducedMotion(!GameOptions.ReducedMotion));
+        On(tapWindow, () => GameOptions.SetShowTapWindow(!GameOptions.ShowTapWindow));
         keysButton.GetComponent<Button>()?.onClick.AddListener(() => keys?.Open());
         resetButton.GetComponent<Button>()?.onClick.AddListener(() => reset?.Open());
     }
@@ -91,6 +93,7 @@ public sealed class OptionsPanel : Behaviour
         ShowSwitch(fullScreen, Screen.fullScreen);
         ShowSwitch(vSync, GameOptions.VerticalSync);
         ShowSwitch(reducedMotion, GameOptions.ReducedMotion);
+        ShowSwitch(tapWindow, GameOptions.ShowTapWindow);
         var cap = GameOptions.Cap;
         if (cap != _capShown && frameCap is not null && Label(frameCap) is { } capLabel)
         {

@@ -22,6 +22,8 @@ public sealed class Replay
     public int[] Taps { get; init; } = [];
     public ReplayOutcome Outcome { get; init; } = new();
     public DateTime RecordedUtc { get; init; }
+    /// <summary>The assists the attempt was played with ("tap-window"); empty for none.</summary>
+    public string[] Assists { get; init; } = [];
 
     /// <summary>Seconds of game time the attempt lasted.</summary>
     public double Seconds => Outcome.Steps * (double)Engine.Time.fixedDeltaTime;

@@ -89,6 +89,12 @@ public static class ReplayFile
             w.WriteEndObject();
             w.WriteNumber("taps", r.Taps.Length);
             w.WriteString("recorded", r.RecordedUtc.ToUniversalTime().ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture));
+            if (r.Assists.Length > 0)
+            {
+                w.WriteStartArray("assists");
+                foreach (var a in r.Assists) w.WriteStringValue(a);
+                w.WriteEndArray();
+            }
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.ToArray());
@@ -305,7 +311,23 @@ public static class ReplayFile
             Taps = taps,
             Outcome = outcome,
             RecordedUtc = recorded,
+            Assists = Assists(h),
         };
+    }
+
+    /// <summary>The assists a header names (a file from before them names none): short plain words, at most eight.</summary>
+    private static string[] Assists(JsonElement h)
+    {
+        if (!h.TryGetProperty("assists", out var a)) return [];
+        if (a.ValueKind != JsonValueKind.Array || a.GetArrayLength() > 8) throw new Bad("\"assists\" is not a short list of names");
+        var names = new List<string>();
+        foreach (var e in a.EnumerateArray())
+        {
+            if (e.ValueKind != JsonValueKind.String || e.GetString() is not { Length: > 0 and <= 24 } name || !name.All(c => char.IsAsciiLetterLower(c) || c == '-'))
+                throw new Bad("an assist is not a short plain name");
+            names.Add(name);
+        }
+        return names.ToArray();
     }
 
     private static string Clip(string s) => new(s.Take(24).Where(c => !char.IsControl(c)).ToArray());

@@ -33,6 +33,8 @@ public sealed class ReplayRecorder : Behaviour
     public Replay? Last { get; private set; }
     /// <summary>Raised when an attempt ends (after it went to the library).</summary>
     public event Action<Replay>? Ended;
+    /// <summary>Raised when an attempt begins, with its level, before its runner is spawned.</summary>
+    public event Action<int>? Began;
 
     public bool Active { get; private set; }
     /// <summary>Physics steps since the attempt began.</summary>
@@ -88,6 +90,12 @@ public sealed class ReplayRecorder : Behaviour
         return runner is null ? null : End(ReplayOutcome.Ends.Cut, runner);
     }
 
+    /// <summary>The attempt is played with the tap window shown: its replay says so.</summary>
+    private bool _tapWindow;
+
+    /// <summary>Whether the attempt under way is played with an assist (the tap window shown).</summary>
+    public bool Assisted => Active && _tapWindow;
+
     private void BeginAttempt()
     {
         if (Active && _avatar is not null) End(ReplayOutcome.Ends.Left, _avatar);
@@ -101,12 +109,14 @@ public sealed class ReplayRecorder : Behaviour
         _unlocked = new string(bits);
         _character = null;
         _avatar = null;
+        _tapWindow = GameOptions.ShowTapWindow;
         _taps.Clear();
         _trace = TraceStart;
         _banked = 0;
         _goal = null;
         Steps = 0;
         Active = true;
+        Began?.Invoke(Level);
     }
 
     private void PassGoal(PlayerController runner, int levelDiamonds, int score)
@@ -136,6 +146,7 @@ public sealed class ReplayRecorder : Behaviour
             Content = ContentStamp.Current(levels),
             Taps = _taps.ToArray(),
             RecordedUtc = DateTime.UtcNow,
+            Assists = _tapWindow ? [GameOptions.TapWindowAssist] : [],
             Outcome = new ReplayOutcome
             {
                 End = end,

@@ -9,7 +9,8 @@ namespace TileRunner.Game;
 /// unlocked level ("ValueMaxLevel") to <see cref="LeaderboardIds.leaderboard_level_progress"/> whenever it rises
 /// above what this scene started with, and the run's score to <see cref="LeaderboardIds.leaderboard_highest_score"/>
 /// at each death, when the game-over panel comes up: the score the attempt ended with (a score of 0 is not reported). Reports made while the player
-/// is signed out are dropped by the manager.
+/// is signed out are dropped by the manager. With the tap window shown, both go to the boards' assisted twins
+/// (<see cref="LeaderboardIds.Assisted"/>), which the screen lists marked.
 /// </summary>
 public sealed class LeaderboardReports : Behaviour
 {
@@ -44,8 +45,10 @@ public sealed class LeaderboardReports : Behaviour
     private static bool GameOverPanelShown =>
         Live(UIManager._instance) && UIManager._instance!.GameOverShownPanel is { activeSelf: true };
 
+    /// <summary>A result played with the tap window shown goes to its board's assisted twin.</summary>
     private static void Report(int value, string board)
     {
+        if (GameOptions.ShowTapWindow) board = LeaderboardIds.Assisted(board);
         if (Live(LeaderboardManager.Instance)) LeaderboardManager.Instance!.OnAddScoreToLeaderBorad(value, board);
     }
 }

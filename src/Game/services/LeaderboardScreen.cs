@@ -54,13 +54,16 @@ public sealed class LeaderboardScreen : Behaviour
                 rows[r] = (
                     Label(row, "Rank", "", Left, Vector2.Zero, new Vector2(60f, 46f), 30, Soft, TextAlignment.MiddleLeft),
                     Label(row, "Value", "", Left, new Vector2(64f, 0f), new Vector2(250f, 46f), 30, Ink, TextAlignment.MiddleLeft),
-                    Label(row, "Date", "", Right, Vector2.Zero, new Vector2(220f, 46f), 28, Soft, TextAlignment.MiddleRight, bold: false));
+                    Label(row, "Date", "", Right, Vector2.Zero, new Vector2(270f, 46f), 28, Soft, TextAlignment.MiddleRight, bold: false));
             }
             screen.Sections.Add((title, best, rows));
         }
         screen.Panel.SetActive(false);
         return screen;
     }
+
+    /// <summary>Beside a result played with the tap window shown.</summary>
+    public const string AssistedMark = " · tap window";
 
     public bool IsOpen => Panel.activeSelf;
 
@@ -78,15 +81,22 @@ public sealed class LeaderboardScreen : Behaviour
                 continue;
             }
             var board = boards[b];
-            var top = service.Table.Top(board.Id, RowsPerBoard);
+            // Results played with the tap window shown stand among the others, marked.
+            var assisted = LeaderboardIds.Assisted(board.Id);
+            var top = service.Table.Top(board.Id, RowsPerBoard).Concat(service.Table.Top(assisted, RowsPerBoard))
+                .OrderByDescending(e => e.Score).ThenBy(e => e.AtUtc).Take(RowsPerBoard).ToList();
             title.text = board.Title;
-            best.text = top.Count > 0 ? "Best: " + board.Format(top[0].Score) : "No scores yet";
+            // The best is the best played without the assist.
+            var plain = top.FirstOrDefault(e => e.Board != assisted);
+            best.text = plain.Board is not null ? "Best: " + board.Format(plain.Score) : "No scores yet";
             for (var r = 0; r < rows.Length; r++)
             {
                 var shown = r < top.Count;
                 rows[r].rank.text = shown ? (r + 1).ToString(CultureInfo.InvariantCulture) + "." : "";
                 rows[r].value.text = shown ? board.Format(top[r].Score) : "";
-                rows[r].date.text = shown ? top[r].AtUtc.ToLocalTime().ToString("d MMM yyyy", CultureInfo.InvariantCulture) : "";
+                rows[r].date.text = !shown ? ""
+                    : top[r].Board == assisted ? top[r].AtUtc.ToLocalTime().ToString("d MMM", CultureInfo.InvariantCulture) + AssistedMark
+                    : top[r].AtUtc.ToLocalTime().ToString("d MMM yyyy", CultureInfo.InvariantCulture);
             }
         }
         Panel.SetActive(true);

@@ -134,7 +134,7 @@ public sealed class LocalLeaderboard : ILeaderboardService, IServiceTicker
             Trace($"a score of {score} for \"{board}\" needs a signed-in player; not kept");
             ok = false;
         }
-        else if (!Boards.Any(b => b.Id == board))
+        else if (!Boards.Any(b => b.Id == board || LeaderboardIds.Assisted(b.Id) == board))
         {
             Log.Warning($"Leaderboard: no leaderboard \"{board}\" in this game; a score of {score} was not kept");
             ok = false;

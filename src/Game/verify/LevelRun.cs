@@ -20,7 +20,7 @@ public sealed class LevelRun
     public const int DefaultSeed = 1;
 
     /// <summary>Stops this thread's runs early (the editor's live check is cancelled by the next edit).</summary>
-    [ThreadStatic] public static CancellationToken Cancel;
+    [ThreadStatic, NotGameState("the thread's own control of its runs")] public static CancellationToken Cancel;
 
     public sealed class Result
     {
@@ -28,6 +28,8 @@ public sealed class LevelRun
         public bool Died;
         public string Outcome = "";
         public int Frames;
+        /// <summary>Frames this run played itself: all of them, or those after the snapshot it was resumed from.</summary>
+        public int FramesPlayed;
         /// <summary>Frame the goal of the level before was passed (the finale) or the avatar appeared.</summary>
         public int StartFrame = -1;
         public int EndFrame = -1;
@@ -62,24 +64,52 @@ public sealed class LevelRun
         public List<Vector2> Caught = new();
     }
 
+    // The run as it goes: the game it plays and the loop's own record. A snapshot of the game (GameSnapshot) carries
+    // this object along, so a copy of the run picks up exactly where the original was.
+    private readonly int _goal;
+    private readonly bool _finale;
+    private readonly bool _keepPath;
+    private readonly string _goalRoot;
+    private readonly Result _result = new();
+    private GameScene.Parts? _parts;
+    private AutoPlayer? _player;
+    private ulong _hash = 14695981039346656037UL;
+    private bool _everAlive;
+    private int _goneFor;
+    private ViewOutcome _view;
+    private int _viewsRead;
+    private int _lastReached = -1;
+    private int _framesPlayed;
+
+    private LevelRun(int goal, bool finale, bool keepPath)
+    {
+        _goal = goal;
+        _finale = finale;
+        _keepPath = keepPath;
+        _goalRoot = "Level" + goal.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The automatic player of this run.</summary>
+    public AutoPlayer Player => _player!;
+
+    /// <summary>Frames this copy of the run has played itself (a run resumed from a snapshot counts from there).</summary>
+    public int FramesPlayed => _framesPlayed;
+
     /// <summary>
     /// Plays level <paramref name="start"/> from its start until the goal of <paramref name="goal"/> (or, for the
     /// finale, its stop tile), death, or the time limit. The run's feedback (effects, ribbon, progress bar) is left out
     /// unless <paramref name="withFeedback"/>: it only shows what the rules decide, so the run is the same either way,
-    /// and without it the trials run faster.
+    /// and without it the trials run faster. <paramref name="afterFrame"/> is called after every frame the run goes on
+    /// from (a verifier takes its snapshots there).
     /// </summary>
     public static Result Play(int start, int goal, bool finale, Func<int, int?>? plan = null, IReadOnlyList<int>? script = null,
         bool keepPath = false, bool keepShape = false, Func<AutoPlayer, bool>? stopWhen = null, int seed = DefaultSeed,
-        bool withFeedback = false)
+        bool withFeedback = false, Action<LevelRun>? afterFrame = null)
     {
-        var result = new Result();
+        var run = new LevelRun(goal, finale, keepPath);
         var oldStore = Prefs.Store;
         var oldBackend = AudioListener.Backend;
-        void OnLog(LogLevel level, string line)
-        {
-            if (level >= LogLevel.Warning && result.Warnings.Count < 50) result.Warnings.Add(line);
-        }
-        Log.Written += OnLog;
+        Log.Written += run.OnLog;
         try
         {
             Prefs.Store = PreferenceStore.InMemory();
@@ -88,106 +118,145 @@ public sealed class LevelRun
             Prefs.SetInt(PrefKeys.HelpPanel, 1);
             AudioListener.Backend = new SilentAudioBackend();
             using var runtime = new GameRuntime(seed);
-            GameScene.Parts? parts = null;
-            AutoPlayer? player = null;
-            runtime.RegisterScene(GameScene.Name, scene =>
-            {
-                parts = GameScene.Build(scene, withMap: false, withFeedback);
-                parts.Recorder.Keep = false;
-                var host = new GameObject("AutoPlayer");
-                player = host.AddComponent<AutoPlayer>();
-                player.plan = plan;
-                player.script = script;
-            });
+            runtime.RegisterScene(GameScene.Name, run.Build(withFeedback));
             runtime.LoadSceneNow(GameScene.Name);
-            if (parts is null || player is null) throw new InvalidOperationException("the game scene could not be built");
+            if (run._parts is null || run._player is null) throw new InvalidOperationException("the game scene could not be built");
+            run._player.plan = plan;
+            run._player.script = script;
 
             runtime.Frame(FrameTime);
-            parts.Levels.Selectlevel(start);
-
-            var goalRoot = "Level" + goal.ToString(CultureInfo.InvariantCulture);
-            var limit = (int)(TimeLimit / FrameTime);
-            var hash = 14695981039346656037UL;
-            var everAlive = false;
-            var goneFor = 0;
-            var view = ViewOutcome.Read();
-            var viewsRead = 0;
-            var lastReached = -1;
-            for (var f = 0; f < limit; f++)
-            {
-                if ((f & 63) == 0) Cancel.ThrowIfCancellationRequested();
-                runtime.Frame(FrameTime);
-                var avatar = Component.Live(PlayerController._instance) ? PlayerController._instance : null;
-                var before = view;
-                view = ViewOutcome.Read();
-                var visits = player.visits;
-                for (; viewsRead < visits.Count - 1; viewsRead++) result.Views[viewsRead] = before;
-                if (viewsRead == visits.Count - 1 && avatar is not null && lastReached >= 0 && avatar.ValuePlayLevel > lastReached)
-                    result.Views[viewsRead++] = before;
-                if (avatar is not null) lastReached = avatar.ValuePlayLevel;
-                if (avatar is not null)
-                {
-                    goneFor = 0;
-                    if (!everAlive && !finale) result.StartFrame = Time.frameCount;
-                    everAlive = true;
-                    var p = avatar.transform.position;
-                    var q = avatar.transform.rotation;
-                    hash = Mix(hash, p.X, p.Y, q.Z, q.W, avatar.SpeedUp);
-                    if (keepPath) result.Path.Add((Time.frameCount, new Vector2(p.X, p.Y)));
-                }
-                else if (everAlive)
-                {
-                    goneFor++;
-                }
-
-                // The goal raises the avatar's level index (and the stored one) as it is passed.
-                var reached = avatar?.ValuePlayLevel ?? -1;
-                if (finale && result.StartFrame < 0 && reached >= goal - 1) result.StartFrame = Time.frameCount;
-                if (!finale && reached >= goal)
-                {
-                    result.Finished = true;
-                    result.Outcome = "goal";
-                }
-                else if (finale && parts.Levels.LevelComplete is { activeInHierarchy: true })
-                {
-                    result.Finished = true;
-                    result.Outcome = "stop";
-                }
-                else if (everAlive && avatar is null && !parts.Follow.isFollow)
-                {
-                    result.Died = true;
-                    result.Outcome = "died";
-                }
-                else if (everAlive && goneFor > 3)
-                {
-                    result.Outcome = "avatar gone";
-                }
-                else if (stopWhen is not null && stopWhen(player))
-                {
-                    result.Outcome = "stopped";
-                }
-                if (result.Finished && viewsRead == visits.Count - 1) result.Views[viewsRead++] = before;
-                if (result.Finished || result.Died || result.Outcome.Length > 0) break;
-            }
-            if (result.Outcome.Length == 0) result.Outcome = everAlive ? "time limit" : "no avatar";
-
-            result.Frames = Time.frameCount;
-            result.EndFrame = Time.frameCount;
-            if (result.StartFrame >= 0) result.GameSeconds = (result.EndFrame - result.StartFrame) * (double)FrameTime;
-            result.Visits = player.visits;
-            result.TapFrames = player.tapFrames;
-            result.Misses = player.misses;
-            result.Trace = hash;
-            result.Replay = parts.Recorder.Cut() ?? parts.Recorder.Last;
-            CountDiamonds(goalRoot, result);
-            if (keepShape) result.Shape = Shape(goalRoot);
+            run._parts.Levels.Selectlevel(start);
+            run.Loop(stopWhen, afterFrame);
+            return run.Finish(keepShape);
         }
         finally
         {
-            Log.Written -= OnLog;
+            Log.Written -= run.OnLog;
             Prefs.Store = oldStore;
             AudioListener.Backend = oldBackend;
         }
+    }
+
+    /// <summary>
+    /// Plays on from a snapshot taken during a run (<see cref="Play"/>'s <c>afterFrame</c>, with the run as the
+    /// snapshot's extra), on a copy of it, with a plan or a script of its own from there. The copy goes when the run ends.
+    /// </summary>
+    public static Result Resume(GameSnapshot from, Func<int, int?>? plan = null, IReadOnlyList<int>? script = null,
+        Func<AutoPlayer, bool>? stopWhen = null, Action<LevelRun>? afterFrame = null)
+    {
+        using var restored = from.Restore();
+        var run = restored.Extra as LevelRun ?? throw new ArgumentException("the snapshot was not taken during a level run", nameof(from));
+        run._framesPlayed = 0;
+        run._player!.plan = plan;
+        run._player.script = script;
+        Log.Written += run.OnLog;
+        try
+        {
+            run.Loop(stopWhen, afterFrame);
+            return run.Finish(keepShape: false);
+        }
+        finally
+        {
+            Log.Written -= run.OnLog;
+        }
+    }
+
+    private void OnLog(LogLevel level, string line)
+    {
+        if (level >= LogLevel.Warning && _result.Warnings.Count < 50) _result.Warnings.Add(line);
+    }
+
+    private Action<Scene> Build(bool withFeedback) => scene =>
+    {
+        _parts = GameScene.Build(scene, withMap: false, withFeedback);
+        _parts.Recorder.Keep = false;
+        var host = new GameObject("AutoPlayer");
+        _player = host.AddComponent<AutoPlayer>();
+    };
+
+    private void Loop(Func<AutoPlayer, bool>? stopWhen, Action<LevelRun>? afterFrame)
+    {
+        var runtime = GameRuntime.Current;
+        var parts = _parts!;
+        var player = _player!;
+        var result = _result;
+        var limit = (int)(TimeLimit / FrameTime);
+        while (Time.frameCount < limit + 1)
+        {
+            if ((_framesPlayed & 63) == 0) Cancel.ThrowIfCancellationRequested();
+            runtime.Frame(FrameTime);
+            _framesPlayed++;
+            var avatar = Component.Live(PlayerController._instance) ? PlayerController._instance : null;
+            var before = _view;
+            _view = ViewOutcome.Read();
+            var visits = player.visits;
+            for (; _viewsRead < visits.Count - 1; _viewsRead++) result.Views[_viewsRead] = before;
+            if (_viewsRead == visits.Count - 1 && avatar is not null && _lastReached >= 0 && avatar.ValuePlayLevel > _lastReached)
+                result.Views[_viewsRead++] = before;
+            if (avatar is not null) _lastReached = avatar.ValuePlayLevel;
+            if (avatar is not null)
+            {
+                _goneFor = 0;
+                if (!_everAlive && !_finale) result.StartFrame = Time.frameCount;
+                _everAlive = true;
+                var p = avatar.transform.position;
+                var q = avatar.transform.rotation;
+                _hash = Mix(_hash, p.X, p.Y, q.Z, q.W, avatar.SpeedUp);
+                if (_keepPath) result.Path.Add((Time.frameCount, new Vector2(p.X, p.Y)));
+            }
+            else if (_everAlive)
+            {
+                _goneFor++;
+            }
+
+            // The goal raises the avatar's level index (and the stored one) as it is passed.
+            var reached = avatar?.ValuePlayLevel ?? -1;
+            if (_finale && result.StartFrame < 0 && reached >= _goal - 1) result.StartFrame = Time.frameCount;
+            if (!_finale && reached >= _goal)
+            {
+                result.Finished = true;
+                result.Outcome = "goal";
+            }
+            else if (_finale && parts.Levels.LevelComplete is { activeInHierarchy: true })
+            {
+                result.Finished = true;
+                result.Outcome = "stop";
+            }
+            else if (_everAlive && avatar is null && !parts.Follow.isFollow)
+            {
+                result.Died = true;
+                result.Outcome = "died";
+            }
+            else if (_everAlive && _goneFor > 3)
+            {
+                result.Outcome = "avatar gone";
+            }
+            else if (stopWhen is not null && stopWhen(player))
+            {
+                result.Outcome = "stopped";
+            }
+            if (result.Finished && _viewsRead == visits.Count - 1) result.Views[_viewsRead++] = before;
+            if (result.Finished || result.Died || result.Outcome.Length > 0) break;
+            afterFrame?.Invoke(this);
+        }
+        if (result.Outcome.Length == 0) result.Outcome = _everAlive ? "time limit" : "no avatar";
+    }
+
+    private Result Finish(bool keepShape)
+    {
+        var result = _result;
+        var player = _player!;
+        result.Frames = Time.frameCount;
+        result.FramesPlayed = _framesPlayed;
+        result.EndFrame = Time.frameCount;
+        if (result.StartFrame >= 0) result.GameSeconds = (result.EndFrame - result.StartFrame) * (double)FrameTime;
+        result.Visits = player.visits;
+        result.TapFrames = player.tapFrames;
+        result.Misses = player.misses;
+        result.Trace = _hash;
+        result.Replay = _parts!.Recorder.Cut() ?? _parts.Recorder.Last;
+        CountDiamonds(_goalRoot, result);
+        if (keepShape) result.Shape = Shape(_goalRoot);
         return result;
     }
 

@@ -25,14 +25,28 @@ public static class LevelVerifier
     /// <summary>Verifies one level; every run of it draws from the game seed <paramref name="seed"/>.</summary>
     public static LevelReport Verify(int level, string? imagesDir, int seed = LevelRun.DefaultSeed)
     {
+        var report = Verify(level, imagesDir, seed, shareStarts: true, out var copyFault);
+        if (!copyFault) return report;
+        // A copied game ran otherwise than the game it was copied from: its trials can't be trusted, so every run of the
+        // level is played afresh instead.
+        Log.Warning($"verify-levels: a copy of level {level}'s run went another way than the run itself; its trials are played afresh");
+        return Verify(level, imagesDir, seed, shareStarts: false, out _);
+    }
+
+    private static LevelReport Verify(int level, string? imagesDir, int seed, bool shareStarts, out bool copyFault)
+    {
+        copyFault = false;
         var finale = level == Finale;
         var start = finale ? MapLevels : level;
         var rootName = "Level" + level.ToString(CultureInfo.InvariantCulture);
         var report = new LevelReport { Level = level, WindowRule = Rule(level), Seed = seed };
         var simulated = 0.0;
 
-        var main = LevelRun.Play(start, level, finale, keepPath: imagesDir != null, keepShape: imagesDir != null, seed: seed);
+        var starts = shareStarts ? new RunStarts() : null;
+        var main = LevelRun.Play(start, level, finale, keepPath: imagesDir != null, keepShape: imagesDir != null, seed: seed,
+            afterFrame: starts is null ? null : starts.AfterFrame);
         simulated += main.Frames * (double)LevelRun.FrameTime;
+        if (starts?.Fault is { } fault) Log.Warning($"verify-levels: level {level}'s run can't be copied ({fault}); its trials play from the start");
         report.Runs = 1;
         report.Finished = main.Finished;
         report.Outcome = main.Outcome;
@@ -52,15 +66,11 @@ public static class LevelVerifier
         if (main.Misses > 0) report.Problems.Add($"{main.Misses} taps met another tile than the one aimed at");
         foreach (var w in main.Warnings.Where(w => !w.Contains("sound button", StringComparison.Ordinal)).Take(3))
             report.Problems.Add("log: " + w);
-
-        // The same taps give the same run.
-        var replay = LevelRun.Play(start, level, finale, script: main.TapFrames, seed: seed);
-        simulated += replay.Frames * (double)LevelRun.FrameTime;
-        report.Runs++;
-        if (replay.Trace != main.Trace || replay.Outcome != main.Outcome)
-            report.Problems.Add($"replaying the {main.TapFrames.Count} taps gave another run ({replay.Outcome}, trace {replay.Trace:x16})");
+        // The replay's finding goes here, though it is played after the trials (see below).
+        var replayAt = report.Problems.Count;
 
         var targets = main.Visits.Where(v => v.Level == rootName).Select(v => v.Ordinal).ToList();
+        if (targets.Count > 0) starts?.Approach(targets[0]);
         var tried = targets.Select(_ => new SortedDictionary<int, bool>()).ToList();
         var views = targets.Select(_ => new SortedDictionary<int, ViewOutcome>()).ToList();
         var exhausted = new bool[targets.Count];
@@ -73,8 +83,28 @@ public static class LevelVerifier
                 tried[k][tap] = true;
                 if (main.Views.TryGetValue(targets[k], out var seen)) views[k][tap] = seen;
             }
-            simulated += TryEveryFrame(start, level, finale, seed, main, targets, tried, views, exhausted, report);
+            simulated += TryEveryFrame(start, level, finale, seed, main, targets, tried, views, exhausted, report, starts);
         }
+
+        // The same taps give the same run. With shared starts it is played on a copy of the first one, after every
+        // trial was: so it also proves that a copy of the game runs as the game itself did, and that no trial
+        // touched the snapshots they were copied from.
+        var first = starts?.First;
+        var replay = first is not null ? LevelRun.Resume(first, script: main.TapFrames) : LevelRun.Play(start, level, finale, script: main.TapFrames, seed: seed);
+        if (first is not null && (replay.Trace != main.Trace || replay.Outcome != main.Outcome))
+        {
+            var fresh = LevelRun.Play(start, level, finale, script: main.TapFrames, seed: seed);
+            if (fresh.Trace == main.Trace && fresh.Outcome == main.Outcome)
+            {
+                copyFault = true;
+                return report;
+            }
+            replay = fresh;
+        }
+        simulated += replay.FramesPlayed * (double)LevelRun.FrameTime;
+        report.Runs++;
+        if (replay.Trace != main.Trace || replay.Outcome != main.Outcome)
+            report.Problems.Insert(replayAt, $"replaying the {main.TapFrames.Count} taps gave another run ({replay.Outcome}, trace {replay.Trace:x16})");
 
         for (var k = 0; k < targets.Count; k++)
         {
@@ -164,7 +194,7 @@ public static class LevelVerifier
 
     /// <summary>Runs the trials; returns the game seconds they simulated.</summary>
     private static double TryEveryFrame(int start, int level, bool finale, int seed, LevelRun.Result main, List<int> targets,
-        List<SortedDictionary<int, bool>> tried, List<SortedDictionary<int, ViewOutcome>> views, bool[] exhausted, LevelReport report)
+        List<SortedDictionary<int, bool>> tried, List<SortedDictionary<int, ViewOutcome>> views, bool[] exhausted, LevelReport report, RunStarts? starts)
     {
         var simulated = 0.0;
         var position = new Dictionary<int, int>();
@@ -184,11 +214,21 @@ public static class LevelVerifier
                 // The run can stop once the last window it tries is behind the runner and the view that window's tap
                 // left has been read, as the line meets the next window (or at the goal, where the run ends anyway).
                 var lastPlanned = -1;
+                var firstPlanned = -1;
                 for (var k = from; k < targets.Count; k++)
-                    if (Planned(k)) lastPlanned = targets[k];
-                var run = LevelRun.Play(start, level, finale, plan: ord => position.TryGetValue(ord, out var k) && Planned(k) ? index : null,
-                    stopWhen: p => p.visits.Count > lastPlanned + 1, seed: seed);
-                simulated += run.Frames * (double)LevelRun.FrameTime;
+                {
+                    if (!Planned(k)) continue;
+                    lastPlanned = targets[k];
+                    if (firstPlanned < 0) firstPlanned = targets[k];
+                }
+                // Until the player weighs the first tile planned, the run is the automatic player's own: it starts from
+                // the last snapshot of that run taken before then.
+                Func<int, int?> plan = ord => position.TryGetValue(ord, out var k) && Planned(k) ? index : null;
+                bool Stop(AutoPlayer p) => p.visits.Count > lastPlanned + 1;
+                var snapshot = starts?.Before(firstPlanned);
+                var run = snapshot is not null ? LevelRun.Resume(snapshot, plan, stopWhen: Stop)
+                    : LevelRun.Play(start, level, finale, plan: plan, stopWhen: Stop, seed: seed);
+                simulated += run.FramesPlayed * (double)LevelRun.FrameTime;
                 report.Runs++;
 
                 var next = targets.Count;
@@ -246,5 +286,80 @@ public static class LevelVerifier
             }
         }
         return simulated;
+    }
+
+    /// <summary>
+    /// Snapshots of the automatic player's run, to start trials from: one as the runner appears (the scene built and the
+    /// level placed), and one on the last frame before the player weighs the first tile tried, each with the highest
+    /// tile the player had weighed by then.
+    /// </summary>
+    private sealed class RunStarts
+    {
+        private readonly List<(int LookedAt, GameSnapshot Snapshot)> _taken = new();
+        // When the player first weighed each tile: (frame, ordinal), in the order it happened.
+        private readonly List<(int Frame, int Ordinal)> _weighed = new();
+        private bool _failed;
+
+        /// <summary>Why no snapshot could be taken, if so (said once the run is over, so that it is not the level's own log line).</summary>
+        public string? Fault { get; private set; }
+
+        public GameSnapshot? First => _taken.Count > 0 ? _taken[0].Snapshot : null;
+
+        /// <summary>The latest snapshot taken before the player weighed the tile of ordinal <paramref name="ordinal"/>.</summary>
+        public GameSnapshot? Before(int ordinal)
+        {
+            GameSnapshot? best = null;
+            foreach (var (lookedAt, snapshot) in _taken)
+            {
+                if (lookedAt >= ordinal) break;
+                best = snapshot;
+            }
+            return best;
+        }
+
+        /// <summary>During the automatic player's run: the first snapshot, and when each tile was weighed.</summary>
+        public void AfterFrame(LevelRun run)
+        {
+            var player = run.Player;
+            if (_weighed.Count == 0 || player.lookedAt > _weighed[^1].Ordinal) _weighed.Add((Time.frameCount, player.lookedAt));
+            if (_taken.Count > 0 || _failed || !Component.Live(PlayerController._instance)) return;
+            _firstFrame = Time.frameCount;
+            Take(run);
+        }
+
+        /// <summary>After that run: a copy of it played on to the frame before the player weighs tile <paramref name="ordinal"/>, kept there.</summary>
+        public void Approach(int ordinal)
+        {
+            if (First is not { } first || _taken[0].LookedAt >= ordinal) return;
+            var frame = -1;
+            foreach (var (f, o) in _weighed)
+                if (o >= ordinal)
+                {
+                    frame = f - 1;
+                    break;
+                }
+            if (frame <= _firstFrame) return;
+            LevelRun.Resume(first, stopWhen: _ => Time.frameCount > frame, afterFrame: r =>
+            {
+                if (Time.frameCount == frame) Take(r);
+            });
+        }
+
+        private int _firstFrame;
+
+        private void Take(LevelRun run)
+        {
+            try
+            {
+                _taken.Add((run.Player.lookedAt, GameSnapshot.Take(run)));
+            }
+            catch (Exception e)
+            {
+                // Something in the game can't be copied: every trial then plays from the start.
+                _failed = true;
+                _taken.Clear();
+                Fault = $"{e.GetType().Name}: {e.Message}";
+            }
+        }
     }
 }

@@ -1,0 +1,81 @@
+using TileRunner.Engine;
+using TileRunner.Game;
+using TileRunner.Game.Verify;
+
+namespace TileRunner.Tests.Game.Run;
+
+/// <summary>
+/// A copy of a running game (what the verifier starts its trials from) plays on exactly as the game itself: the same
+/// runner pose every frame, the same tiles, taps, views and diamonds, whether it goes on as the automatic player's run
+/// or with taps of its own; and a game holding what can't be copied is refused, not shared.
+/// </summary>
+public sealed class SnapshotTests
+{
+    private static LevelRun.Result PlayTakingSnapshot(int level, int atFrame, out GameSnapshot snapshot, Func<int, int?>? plan = null)
+    {
+        GameSnapshot? taken = null;
+        var run = LevelRun.Play(level, level, finale: false, plan: plan, afterFrame: r =>
+        {
+            if (Time.frameCount == atFrame) taken = GameSnapshot.Take(r);
+        });
+        snapshot = taken ?? throw new InvalidOperationException($"the run ended before frame {atFrame}");
+        return run;
+    }
+
+    private static void AssertSameRun(LevelRun.Result expected, LevelRun.Result actual)
+    {
+        Assert.Equal(expected.Outcome, actual.Outcome);
+        Assert.Equal(expected.Trace, actual.Trace);
+        Assert.Equal(expected.Frames, actual.Frames);
+        Assert.Equal(expected.DiamondsCaught, actual.DiamondsCaught);
+        Assert.Equal(expected.Visits.Select(v => (v.Key, v.TapIndex)), actual.Visits.Select(v => (v.Key, v.TapIndex)));
+        Assert.Equal(expected.Views.OrderBy(v => v.Key), actual.Views.OrderBy(v => v.Key));
+    }
+
+    [Theory]
+    [InlineData(3, 40)]    // before the first tile: the scene, the level and the runner as they start
+    [InlineData(14, 400)]  // mid-level, after turns and leaps, in a colour zone
+    public void A_copy_taken_mid_run_plays_on_as_the_run_did(int level, int atFrame)
+    {
+        var run = PlayTakingSnapshot(level, atFrame, out var snapshot);
+        Assert.Equal("goal", run.Outcome);
+        // Twice: a copy leaves the snapshot as it was.
+        AssertSameRun(run, LevelRun.Resume(snapshot));
+        var again = LevelRun.Resume(snapshot);
+        AssertSameRun(run, again);
+        Assert.Equal(run.Frames - atFrame, again.FramesPlayed);
+    }
+
+    [Fact]
+    public void A_copy_with_taps_of_its_own_plays_as_a_fresh_run_with_those_taps()
+    {
+        // Every tile tapped on its first frame: the runner runs beside the path and may fall.
+        Func<int, int?> first = _ => 0;
+        var fresh = LevelRun.Play(3, 3, finale: false, plan: first);
+        PlayTakingSnapshot(3, 40, out var snapshot);
+        AssertSameRun(fresh, LevelRun.Resume(snapshot, plan: first));
+    }
+
+    private sealed class Holder : Behaviour
+    {
+        public Stream? file;
+    }
+
+    [Fact]
+    public void A_game_holding_an_open_file_is_refused()
+    {
+        var path = Path.GetTempFileName();
+        try
+        {
+            using var runtime = new GameRuntime(seed: 1);
+            using var file = File.OpenRead(path);
+            new GameObject("Holder").AddComponent<Holder>().file = file;
+            var e = Assert.Throws<NotSupportedException>(() => GameSnapshot.Take());
+            Assert.Contains("FileStream", e.Message);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+}
