@@ -76,6 +76,7 @@ public static class MenuScene
         // The demo behind the menu walks a few pixels a frame: drawn at a lower rate it looks the same and costs half.
         scene.CalmFrameRate = Math.Max(0f, Settings.GetFloat("Menu:CalmFrameRate", 30f));
         var parts = new Parts();
+        AssistedArt.Apply();
         var themes = ChangeColorCamera.Themes.Load();
 
         var cam = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
