@@ -157,6 +157,9 @@ internal sealed class SoakRun : IDisposable
     {
         // The silent device's list of played sounds is the test's record, not the game's: it is let go here.
         if (AudioListener.Backend is SilentAudioBackend silent) silent.History.Clear();
+        // A ghost's run being worked out holds a second game on its own thread for a moment: the heap is taken
+        // once it is done, so that it shows what the game keeps.
+        SpinWait.SpinUntil(() => TileRunner.Game.Replays.GhostPoses.Mine.Idle, TimeSpan.FromSeconds(10));
         var bytes = GC.GetTotalMemory(forceFullCollection: true);
         Samples.Add(new Sample(level, kind, bytes / (1024.0 * 1024.0), Scene.ObjectCount, _wall.Elapsed.TotalSeconds));
     }

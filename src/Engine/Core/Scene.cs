@@ -251,11 +251,23 @@ public sealed class Scene
             for (var i = 0; i < n; i++)
             {
                 var b = list[i];
-                if (b == null || !b.Started || !b.IsActiveAndEnabled) continue;
+                if (b == null || !b.Started || !b.IsActiveAndEnabled || OnItsWayOut(b)) continue;
                 try { b.InvokePhysicsStep(); }
                 catch (Exception e) { Report(b, e); }
             }
         }
+    }
+
+    /// <summary>
+    /// Destroyed this frame (it, or a parent of it): gone from then on, as for <see cref="Component.Live"/> and the
+    /// physics' contacts, so it is no longer ticked while it waits for the end of the frame (a runner replaced at an
+    /// unlock took the replacing runner's tap too).
+    /// </summary>
+    private static bool OnItsWayOut(Behaviour b)
+    {
+        for (var t = b.gameObject.transform; t != null; t = t.parent)
+            if (t.gameObject.DestroyQueued) return true;
+        return false;
     }
 
     internal void RunUpdates()
@@ -267,7 +279,7 @@ public sealed class Scene
             for (var i = 0; i < n; i++)
             {
                 var b = list[i];
-                if (b == null || !b.Started || !b.IsActiveAndEnabled) continue;
+                if (b == null || !b.Started || !b.IsActiveAndEnabled || OnItsWayOut(b)) continue;
                 try { b.InvokeUpdate(); }
                 catch (Exception e) { Report(b, e); }
             }

@@ -62,6 +62,8 @@ public static class GameScene
         public PauseCard Pause = null!;
         /// <summary>Records every attempt (replays).</summary>
         public Replays.ReplayRecorder Recorder = null!;
+        /// <summary>The best run's ghost beside the runner.</summary>
+        public Replays.GhostRunner Ghost = null!;
         public Notice Notice = null!;
         /// <summary>The level map, when the scene has one.</summary>
         public LevelMap.Parts? Map;
@@ -99,6 +101,7 @@ public static class GameScene
 
         parts.Loader = new GameObject("LevelLoader").AddComponent<LevelLoader>();
         parts.Recorder = new GameObject("Replays").AddComponent<Replays.ReplayRecorder>();
+        parts.Ghost = Replays.GhostRunner.Build(parts.Recorder);
 
         // The canvases come before the managers: the managers read their widgets at creation.
         var hud = BuildHud(parts, withFeedback);

@@ -48,6 +48,8 @@ public sealed class MapReplays : Behaviour
         if (Input.pointerDown)
         {
             _held = LevelAt(Input.pointerPosition);
+            // A press on a level may start it: its best run's ghost is worked out meanwhile.
+            if (_held > 0 && Live(GhostRunner._instance)) GhostRunner._instance!.Prepare(_held);
             _pressAt = Input.pointerPosition;
             _heldFor = 0f;
             return;
@@ -91,7 +93,7 @@ public sealed class MapReplays : Behaviour
             return;
         }
         var library = ReplayLibrary.Current;
-        if (library?.Best(level) is { } best) ReplayScene.Watch(best, $"LEVEL {n} · BEST RUN");
+        if (library?.Best(level) is { } best) ReplayScene.Watch(best, $"LEVEL {n} · BEST RUN", toGoal: true);
         else if (library?.LastAttempt(level) is { } last) ReplayScene.Watch(last, $"LEVEL {n} · LAST ATTEMPT");
         else Notice.Show($"No replay of level {n} yet: runs are kept from now on.");
     }

@@ -94,7 +94,7 @@ public sealed class ReplayBar : Behaviour
         {
             ReplayOutcome.Ends.Died => "fell in level " + outcome.EndLevel.ToString(CultureInfo.InvariantCulture),
             ReplayOutcome.Ends.Finished => "finished the last level",
-            _ when outcome.Goal is { } g && g.Steps == outcome.Steps => "reached the goal",
+            _ when player.toGoal || outcome.Goal is { } g && g.Steps == outcome.Steps => "reached the goal",
             _ => "stopped in level " + outcome.EndLevel.ToString(CultureInfo.InvariantCulture),
         };
         pauseLabel.text = "AGAIN";

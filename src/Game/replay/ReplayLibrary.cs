@@ -52,11 +52,13 @@ public sealed class ReplayLibrary
     {
         var text = ReplayFile.Write(replay);
         _table.AddRecent(replay.Level, text, replay.RecordedUtc);
+        Forget();
         if (replay.Outcome.Goal is not { } goal) return;
         var best = Best(replay.Level);
         if (best?.Outcome.Goal is { } held && ReplayGoal.Compare(goal, held) <= 0) return;
         var row = _table.SetBest(replay.Level, text, replay.RecordedUtc);
         _parsed[row.Id] = replay;
+        Forget();
         BestChanged?.Invoke(replay.Level);
     }
 
@@ -77,12 +79,22 @@ public sealed class ReplayLibrary
         return null;
     }
 
+    /// <summary>Replays are kept read for the last few asked; the rest are read again from their text when asked.</summary>
+    private const int ParsedKept = 16;
+
+    private void Forget()
+    {
+        if (_parsed.Count <= ParsedKept) return;
+        foreach (var id in _parsed.Keys.Order().Take(_parsed.Count - ParsedKept).ToList()) _parsed.Remove(id);
+    }
+
     private Replay? Parse(StoredReplay row)
     {
         if (_parsed.TryGetValue(row.Id, out var known)) return known;
         var replay = ReplayFile.Parse(System.Text.Encoding.UTF8.GetBytes(row.Text), out var error);
         if (replay is null) Log.Warning($"Replays: the stored replay of level {row.Level} (row {row.Id}) can't be read ({error}); it is left out");
         _parsed[row.Id] = replay;
+        Forget();
         return replay;
     }
 }

@@ -22,6 +22,9 @@ public sealed class ReplayPlayer : Behaviour
     private const int SkipStepsPerFrame = 400;
 
     public Replay replay = null!;
+    /// <summary>The step the watching ends at: the attempt's end, or a second past the level's goal for a best run.</summary>
+    public int stopAt;
+    public bool toGoal;
     public GameScene.Parts parts = null!;
     public ReplayTaps taps = null!;
     public ReplayBar? bar;
@@ -39,7 +42,7 @@ public sealed class ReplayPlayer : Behaviour
 
     /// <summary>Physics steps played of the attempt, and its length.</summary>
     public int Steps => parts.Recorder.Steps;
-    public int Length => replay.Outcome.Steps;
+    public int Length => stopAt;
 
     protected override void OnCreate()
     {
@@ -100,7 +103,7 @@ public sealed class ReplayPlayer : Behaviour
     }
 
     /// <summary>Plays the same replay again from its start.</summary>
-    public void WatchAgain() => ReplayScene.Watch(replay, bar?.Title ?? "");
+    public void WatchAgain() => ReplayScene.Watch(replay, bar?.Title ?? "", toGoal);
 
     /// <summary>Back to the level map, with the watcher's store.</summary>
     public void Back() => GameRuntime.Current.LoadScene(GameScene.LevelGameName);

@@ -33,6 +33,8 @@ public sealed class ReplayRecorder : Behaviour
     public Replay? Last { get; private set; }
     /// <summary>Raised when an attempt ends (after it went to the library).</summary>
     public event Action<Replay>? Ended;
+    /// <summary>Raised when an attempt begins, with its level, before its runner is spawned.</summary>
+    public event Action<int>? Began;
 
     public bool Active { get; private set; }
     /// <summary>Physics steps since the attempt began.</summary>
@@ -114,6 +116,7 @@ public sealed class ReplayRecorder : Behaviour
         _goal = null;
         Steps = 0;
         Active = true;
+        Began?.Invoke(Level);
     }
 
     private void PassGoal(PlayerController runner, int levelDiamonds, int score)

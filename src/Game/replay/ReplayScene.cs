@@ -15,26 +15,29 @@ public static class ReplayScene
 {
     public const string Name = "Replay";
 
-    [ThreadStatic] private static (Replay Replay, string Title)? _next;
+    [ThreadStatic] private static (Replay Replay, string Title, bool ToGoal)? _next;
+
+    /// <summary>A best run is watched to a second past its level's goal; the rest of its attempt is another level's.</summary>
+    public const int StepsPastGoal = 50;
 
     /// <summary>
     /// Plays a replay back: the scene is loaded at the end of this frame. A replay of other content is not played;
     /// a notice says why.
     /// </summary>
-    public static bool Watch(Replay replay, string title)
+    public static bool Watch(Replay replay, string title, bool toGoal = false)
     {
         if (replay.Content.Difference() is { } other)
         {
             Notice.Show("This replay can't be played here:\n" + other);
             return false;
         }
-        _next = (replay, title);
+        _next = (replay, title, toGoal);
         GameRuntime.Current.LoadScene(Name);
         return true;
     }
 
     /// <summary>Makes the next load of this scene play the replay (a window opened with --replay FILE).</summary>
-    public static void Prepare(Replay replay, string title) => _next = (replay, title);
+    public static void Prepare(Replay replay, string title) => _next = (replay, title, false);
 
     /// <summary>Builds the scene for the replay asked for; without one (a direct load), the level map instead.</summary>
     public static void Build(Scene scene)
@@ -46,11 +49,11 @@ public static class ReplayScene
             return;
         }
         _next = null;
-        BuildFor(scene, next.Replay, next.Title);
+        BuildFor(scene, next.Replay, next.Title, next.ToGoal);
     }
 
     /// <summary>The scene playing this replay back.</summary>
-    public static ReplayPlayer BuildFor(Scene scene, Replay replay, string title)
+    public static ReplayPlayer BuildFor(Scene scene, Replay replay, string title, bool toGoal = false)
     {
         var saved = Prefs.Store;
         var store = ReplaySimulation.StoreFor(replay);
@@ -68,6 +71,9 @@ public static class ReplayScene
         var taps = ReplaySimulation.Drive(parts, replay);
         var player = new GameObject("ReplayPlayer").AddComponent<ReplayPlayer>();
         player.replay = replay;
+        player.stopAt = toGoal && replay.Outcome.Goal is { } goal ? Math.Min(replay.Outcome.Steps, goal.Steps + StepsPastGoal) : replay.Outcome.Steps;
+        player.toGoal = toGoal;
+        taps.StopAt = player.stopAt;
         player.parts = parts;
         player.taps = taps;
         player.watcherStore = saved;

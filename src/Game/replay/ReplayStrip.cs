@@ -59,7 +59,7 @@ public sealed class ReplayStrip : Behaviour
     public void WatchBest()
     {
         if (recorder.Last is { } last && ReplayLibrary.Current?.Best(last.Level) is { } run)
-            ReplayScene.Watch(run, $"LEVEL {last.Level.ToString(CultureInfo.InvariantCulture)} · BEST RUN");
+            ReplayScene.Watch(run, $"LEVEL {last.Level.ToString(CultureInfo.InvariantCulture)} · BEST RUN", toGoal: true);
     }
 
     public void SaveLast()

@@ -21,6 +21,8 @@ public sealed class ReplayTaps : Behaviour
 
     /// <summary>Steps a frame may run (skipping to the end runs hundreds); 0 keeps the runtime's own limit.</summary>
     public int StepsPerFrame;
+    /// <summary>The step the run is stopped at (frames run no further); -1 for none.</summary>
+    public int StopAt = -1;
 
     /// <summary>A replay is driving this thread's run: what the run reports is not the player's (the ads' pacing ignores it).</summary>
     public static bool Driving => Live(_instance);
@@ -77,8 +79,12 @@ public sealed class ReplayTaps : Behaviour
             var recorder = Recorder;
             var most = StepsPerFrame > 0 ? StepsPerFrame : _maxSteps;
             var limit = most;
-            if (recorder is { Active: true } && _next < taps.Length)
-                limit = Math.Clamp(taps[_next] - recorder.Steps, 0, most);
+            if (recorder is { Active: true })
+            {
+                var until = _next < taps.Length ? taps[_next] : int.MaxValue;
+                if (StopAt >= 0) until = Math.Min(until, StopAt);
+                if (until != int.MaxValue) limit = Math.Clamp(until - recorder.Steps, 0, most);
+            }
             runtime.MaxPhysicsStepsPerFrame = limit;
         }
     }

@@ -1,5 +1,6 @@
 using TileRunner.Engine;
 using TileRunner.Game.Editor;
+using TileRunner.Game;
 using TileRunner.Game.Verify;
 
 namespace TileRunner.Tests.Game.Editor;
@@ -37,5 +38,69 @@ public sealed class ShippedCopyTests : IDisposable
         Assert.Equal(shipped.WindowList.Select(w => (w.Key, w.Frames, w.SafeFrames, w.SafeSeconds)), live.WindowList.Select(w => (w.Key, w.Frames, w.SafeFrames, w.SafeSeconds)));
         Assert.Equal(shipped.Problems, live.Problems);
         Assert.Equal(shipped.Trace, live.Trace);
+    }
+}
+
+/// <summary>
+/// A copy of a shipped level opened through "My levels" keeps the level's decorations (props, spinners, the finale's
+/// fans) where they stood, drawn in the editor, built into the level, saved and read back with it.
+/// </summary>
+public sealed class ShippedDecorationTests : IDisposable
+{
+    private readonly EditorFixture _data = new();
+    private readonly TileRunner.Tests.Game.Screens.ScreensRig _rig;
+
+    public ShippedDecorationTests()
+    {
+        EditorSession.Reset();
+        _rig = new TileRunner.Tests.Game.Screens.ScreensRig();
+    }
+
+    public void Dispose()
+    {
+        EditorSession.Reset();
+        _rig.Dispose();
+        _data.Dispose();
+    }
+
+    /// <summary>Each decoration of a template: its name, place, turn, scale and sprite, as written.</summary>
+    private static List<string> Decorations(string templateJson)
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse(templateJson);
+        var props = doc.RootElement.GetProperty("children").EnumerateArray().Single(g => g.GetProperty("name").GetString() == "Props");
+        return props.GetProperty("children").EnumerateArray()
+            .Where(p => p.GetProperty("name").GetString() != "Hard")
+            .Select(p => p.GetRawText()).Order(StringComparer.Ordinal).ToList();
+    }
+
+    [Fact]
+    public void A_copy_of_a_shipped_level_keeps_its_decorations_through_save_and_open()
+    {
+        _rig.Open(EditorScene.Name);
+        var parts = _rig.Editor!;
+        _rig.Tap(parts.Open);
+        _rig.Tap(parts.ShippedPrev);
+        var level = LevelCatalog.Count;
+        Assert.Equal($"Level {level}", parts.ShippedLabel.text);
+        _rig.Tap(parts.ShippedOpen);
+        var draft = EditorSession.Current.Editor.Draft;
+        Assert.NotNull(draft.Decorations);
+        var shipped = Decorations(Resources.LoadText(LevelLoader.TemplateFolder + "Level" + level)!);
+        Assert.Contains(draft.Decorations!, d => d.Kind == DecorKind.Fan);
+        Assert.Contains(draft.Decorations!, d => d.Kind == DecorKind.Spinner);
+        Assert.Equal(shipped, Decorations(DraftBuilder.Build(draft).TemplateJson));
+
+        _rig.Tap(parts.Save);
+        foreach (var ch in "Finale copy") Input.TextEntered(ch);
+        _rig.Run(1);
+        _rig.Tap(parts.SaveConfirm);
+        _rig.Tap(parts.Open);
+        _rig.Tap(parts.NewLevel);
+        Assert.Null(EditorSession.Current.Editor.Draft.Decorations);
+        _rig.Tap(parts.Open);
+        var row = parts.Rows.FindIndex(r => r.Row.activeSelf && r.Name.text == "Finale copy");
+        _rig.Tap(parts.Rows[row].Edit);
+        Assert.True(EditorSession.Current.Editor.Draft.SameLevel(draft));
+        Assert.Equal(shipped, Decorations(DraftBuilder.Build(EditorSession.Current.Editor.Draft).TemplateJson));
     }
 }

@@ -101,9 +101,13 @@ public sealed class WatchingTests
         Assert.Equal("LEVEL 2 · BEST RUN", watching.bar!.Title);
         Assert.Equal(played.Outcome.Trace, watching.replay.Outcome.Trace);
 
+        // A best run is watched to a second past its level's goal: skipping gets there, on the same run.
         rig.Screens.Tap(Control(watching.bar, "End"));
         Assert.True(rig.Screens.RunUntil(() => watching.Over, 2f), "skipping did not reach the end");
-        Assert.Equal(played.Outcome.Trace, watching.parts.Recorder.Last!.Outcome.Trace);
+        var seen = watching.parts.Recorder.Last!.Outcome;
+        Assert.Equal(played.Outcome.Goal, seen.Goal);
+        Assert.Equal(played.Outcome.Goal!.Steps + ReplayScene.StepsPastGoal, seen.Steps);
+        Assert.Contains("reached the goal", watching.bar.caption.text);
 
         // Escape leaves the replay for the map, not for the menu.
         Input.InjectKey(Key.Escape);
