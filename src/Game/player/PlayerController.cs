@@ -181,6 +181,24 @@ public class PlayerController : SoundBase
     protected override void OnUpdate() => CheckRayCastAndMovement();
 
     /// <summary>
+    /// The frame's tap, before its physics steps: judged on the line as the player saw it when tapping (where the last
+    /// step left the runner) and acted on at this frame's first step. The steps and the taps are the same at any
+    /// display rate, so a run stays the same for the same taps on the same steps.
+    /// </summary>
+    protected override void OnInput()
+    {
+        if (!Input.tap) return;
+        Cast();
+        TapHit = MoveMent.collider;
+        TapFrame = Time.frameCount;
+        TakeTap(TapHit);
+    }
+
+    /// <summary>The tile under the line when the last tap was taken (null: none), and that frame's number.</summary>
+    internal Collider2D? TapHit { get; private set; }
+    internal int TapFrame { get; private set; } = -1;
+
+    /// <summary>
     /// Everything that moves the runner happens on the step: here the flight's pickups (again, for a frame that ran
     /// several steps), the slide onto the goal's centre, the animator, the heading and a leap's start; at the end of
     /// each step the pace easing of the colour zones (<see cref="EaseEveryStep"/>) and the zones' hand-overs. Frames
@@ -208,13 +226,10 @@ public class PlayerController : SoundBase
 
     // ---- every frame: casts, highlight, taps ----
 
-    /// <summary>The look-ahead cast, the flight pickups, the tile highlight and the tap.</summary>
+    /// <summary>The look-ahead cast, the flight pickups and the tile highlight (the tap was taken before the steps).</summary>
     public void CheckRayCastAndMovement()
     {
-        MoveMent = startTransform is not null && endCast is not null
-            ? Physics2D.Linecast(Flat(startTransform.position), Flat(endCast.position), LayerMask)
-            : default;
-
+        Cast();
         CatchInFlight();
 
         var hit = MoveMent.collider;
@@ -223,8 +238,17 @@ public class PlayerController : SoundBase
             if (GreenArrow is null) WarnOnce("has no GreenArrow sprite; tiles ahead are not highlighted");
             else if (hit.GetComponent<SpriteRenderer>() is { } tile) tile.sprite = GreenArrow;
         }
+    }
 
-        if (!Input.tap || hit is null) return;
+    private void Cast() =>
+        MoveMent = startTransform is not null && endCast is not null
+            ? Physics2D.Linecast(Flat(startTransform.position), Flat(endCast.position), LayerMask)
+            : default;
+
+    /// <summary>A tap over the tile under the line: an arrow turns the runner, a jump tile starts a leap, plain ground earns nothing.</summary>
+    private void TakeTap(Collider2D? hit)
+    {
+        if (hit is null) return;
         var layer = hit.gameObject.layer;
 
         if (layer == Layers.Number)

@@ -96,6 +96,12 @@ public sealed class HouseAdScreen : Behaviour
     /// with no run beneath, and the reward it earns is granted on game time while it is still up. Runs before
     /// every other behaviour of the frame.
     /// </summary>
+    /// <summary>Before the frame's steps, where the runner takes its tap: none reaches it while a card is up.</summary>
+    protected override void OnInput()
+    {
+        if (_client is { OpenCard: not null }) Input.ConsumeTap();
+    }
+
     protected override void OnUpdate()
     {
         FitCameraBesideBanner(Time.unscaledDeltaTime);
