@@ -42,15 +42,16 @@ public sealed class ShippedCopyTests : IDisposable
 }
 
 /// <summary>
-/// A copy of a shipped level opened through "My levels" keeps the level's decorations (props, spinners, the finale's
-/// fans) where they stood, drawn in the editor, built into the level, saved and read back with it.
+/// A copy of a shipped level opened through "My levels": it keeps the level's decorations (props, spinners, the
+/// finale's fans) where they stood, built into the level, saved and read back with it; and the live check gives a
+/// first chance for the noisy player at once and refines it to verify-levels --human's figure.
 /// </summary>
-public sealed class ShippedDecorationTests : IDisposable
+public sealed class ShippedCopyEditorTests : IDisposable
 {
     private readonly EditorFixture _data = new();
     private readonly TileRunner.Tests.Game.Screens.ScreensRig _rig;
 
-    public ShippedDecorationTests()
+    public ShippedCopyEditorTests()
     {
         EditorSession.Reset();
         _rig = new TileRunner.Tests.Game.Screens.ScreensRig();
@@ -102,5 +103,37 @@ public sealed class ShippedDecorationTests : IDisposable
         _rig.Tap(parts.Rows[row].Edit);
         Assert.True(EditorSession.Current.Editor.Draft.SameLevel(draft));
         Assert.Equal(shipped, Decorations(DraftBuilder.Build(EditorSession.Current.Editor.Draft).TemplateJson));
+    }
+
+    [Fact]
+    public void The_live_check_gives_a_first_chance_and_refines_it_to_verify_levels_figure()
+    {
+        _rig.Open(EditorScene.Name);
+        var parts = _rig.Editor!;
+        _rig.Tap(parts.Open);
+        for (var k = 1; k < 12; k++) _rig.Tap(parts.ShippedNext);
+        Assert.Equal("Level 12", parts.ShippedLabel.text);
+        _rig.Tap(parts.ShippedOpen);
+
+        bool Until(Func<bool> done)
+        {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (!done() && clock.Elapsed.TotalSeconds < 90)
+            {
+                _rig.Run(1);
+                Thread.Sleep(2);
+            }
+            return done();
+        }
+        Assert.True(Until(() => parts.Players.text.Length > 0), parts.Summary.text);
+        Assert.StartsWith("Players about ", parts.Players.text);
+        Assert.EndsWith("40 of 400 tries…", parts.Players.text);
+        Assert.True(Until(() => !parts.Players.text.Contains("about", StringComparison.Ordinal)), parts.Players.text);
+
+        var human = HumanTrials.Run(12, new HumanOptions(0.045, 400, 1));
+        var (lo, hi) = FairnessReport.Interval(human.Finished, human.Trials);
+        Assert.Equal(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"Players {human.Chance * 100:0} % ({lo * 100:0}–{hi * 100:0} %)  ·  400 tries, taps ±45 ms"), parts.Players.text);
+        Assert.True(hi - lo < 0.12, $"{lo}–{hi}");
     }
 }
