@@ -35,6 +35,7 @@ public static class Assisted
             yield return new SpriteDef($"{Prefix}tile/skin_{t.Key}_ground", Size, Size, c => Ground(c, t, face, rim));
             yield return new SpriteDef($"{Prefix}tile/skin_{t.Key}_arrow", Size, Size, c => Arrow(c, 0, Plate, Skins.Outline(t.Background, PlateEdge)));
             yield return new SpriteDef($"{Prefix}tile/skin_{t.Key}_jump", Size, Size, Jump);
+            yield return new SpriteDef($"{Prefix}tile/skin_{t.Key}_start", Size, Size, c => Start(c, t, face, rim));
             var zoneFace = Palette.Lighten(t.Background, 0.18f);
             yield return new SpriteDef($"{Prefix}tile/zone_{t.Key}", Size, Size, c => Zone(c, zoneFace, t));
         }
@@ -53,6 +54,15 @@ public static class Assisted
         // A faint dot in the middle: plain ground, nothing to tap.
         using var dot = Fill(Palette.WithAlpha(Palette.Darken(t.Background, 0.2f), 0.25f));
         c.DrawCircle(64, 64, 7, dot);
+    }
+
+    /// <summary>The level's start: the ground with a dark start line and its white dashes.</summary>
+    private static void Start(SKCanvas c, Theme t, SKColor face, SKColor rim)
+    {
+        Tiles.Base(c, face, Palette.Lighten(t.Background, 0.76f), rim);
+        using (var band = Fill(ArrowInk)) c.DrawRoundRect(new SKRect(16, 50, 112, 78), 10, 10, band);
+        using var dash = Fill(SKColors.White);
+        for (var i = 0; i < 4; i++) c.DrawRoundRect(new SKRect(24 + i * 22, 60, 36 + i * 22, 68), 3, 3, dash);
     }
 
     private static void Arrow(SKCanvas c, float rotation, SKColor plate, SKColor rim)
