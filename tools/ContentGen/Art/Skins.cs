@@ -14,6 +14,9 @@ public sealed record TileSkin(Theme Theme, SKColor Face, SKColor FaceEdge, SKCol
     public string ArrowLit => Arrow + "_lit";
     public string JumpLit => Jump + "_lit";
     public string Start => $"tile/skin_{Theme.Key}_start";
+    /// <summary>The arrow and the jump tile turned to head right, for pictures on canvases (which draw without turning).</summary>
+    public string ArrowRight => Arrow + "_right";
+    public string JumpRight => Jump + "_right";
     /// <summary>The lit tiles' face: the plate brightened toward a pale green, the skin's hue still in it.</summary>
     public SKColor LitPlate => Palette.Mix(Plate, Skins.LitPale, 0.2f);
     public SKColor LitPlateEdge => Palette.Mix(PlateEdge, Skins.LitPale, 0.15f);
@@ -111,6 +114,12 @@ public static class Skins
             yield return new SpriteDef(s.ArrowLit, Size, Size, c => ArrowLit(c, s)) { Lit = s.ArrowLit };
             yield return new SpriteDef(s.JumpLit, Size, Size, c => JumpLit(c, s)) { Lit = s.JumpLit };
             yield return new SpriteDef(s.Start, Size, Size, c => Start(c, s));
+            if (s.Theme.Index == 0)
+            {
+                // The house ad's picture of a path (on the first zone's green) heads right as well as up.
+                yield return new SpriteDef(s.ArrowRight, Size, Size, c => Turned(c, 90, () => Arrow(c, s)));
+                yield return new SpriteDef(s.JumpRight, Size, Size, c => Turned(c, 90, () => Jump(c, s)));
+            }
             var paint = Props[s.Theme.Index].Paint;
             yield return new SpriteDef(s.PropSprite, PropSize, PropSize, c => paint(c, s.Theme)) { Ppu = PropSize };
         }
@@ -218,6 +227,14 @@ public static class Skins
         using var ch2 = Chevron(64, 74, 32, 15);
         c.DrawPath(ch1, chevron);
         c.DrawPath(ch2, chevron);
+    }
+
+    private static void Turned(SKCanvas c, float degrees, Action paint)
+    {
+        c.Save();
+        c.RotateDegrees(degrees, Size / 2f, Size / 2f);
+        paint();
+        c.Restore();
     }
 
     /// <summary>The lit plate: brightened, in the skin's rim, with a bright green ring and a soft glow just inside it.</summary>
