@@ -7,7 +7,7 @@ namespace TileRunner.Tests.Content;
 
 /// <summary>
 /// The palettes as shipped, measured on the atlas: for every zone's theme in the normal and the assisted palette, the
-/// arrow and the pad keep 3:1 against their own tile, and every tile (ground, arrow, jump) stands 3:1 from its zone's
+/// arrow and the pad keep 3:1 against their own tile (the assisted ones lit, in reach of a tap, too), and every tile (ground, arrow, jump) stands 3:1 from its zone's
 /// backdrop by its face or by its edge. With colour assistance the arrow and jump tiles also differ by luminance (3:1
 /// between their plates), and the zone colours stay apart when simulated for protanopia, deuteranopia and tritanopia
 /// (full strength, Machado, Oliveira and Fernandes 2009, applied to linear RGB): at least 20 CIELAB units (CIE76)
@@ -83,24 +83,31 @@ public sealed class PaletteAssistTests(ITestOutputHelper output)
         }
         foreach (var (key, backdrop) in zones)
         {
-            var arrow = $"{prefix}tile/skin_{key}_arrow";
-            var jump = $"{prefix}tile/skin_{key}_jump";
             var ground = $"{prefix}tile/skin_{key}_ground";
-            // The arrow's shaft and the pad's lower ring or disc are the marks; the plate is the face around them.
-            var arrowPlate = atlas.Median(arrow, 18, 18, 28, 28);
-            var jumpPlate = atlas.Median(jump, 16, 16, 24, 24);
-            Need($"{key}: the arrow on its tile", Palette.Contrast(atlas.Median(arrow, 59, 70, 69, 92), arrowPlate));
-            Need($"{key}: the pad on its tile", Palette.Contrast(atlas.Median(jump, 60, 94, 68, 98), jumpPlate));
-            foreach (var (tile, face) in new[] { (arrow, arrowPlate), (jump, jumpPlate), (ground, atlas.Median(ground, 18, 18, 110, 110)) })
+            Need($"{key}: {ground} on its backdrop (face or edge)", OnBackdrop(atlas, ground, atlas.Median(ground, 18, 18, 110, 110), backdrop));
+            // A tile in reach of a tap shows its lit picture: it must read as well as the tile at rest.
+            // The assisted set's lit pictures are its own and measured here; the usual lit tiles' marks are measured
+            // with their skins (SkinContrastTests).
+            foreach (var state in prefix.Length > 0 ? new[] { "", "_lit" } : [""])
             {
-                var edge = atlas.Median(tile, 5, 40, 10, 88);
-                Need($"{key}: {tile} on its backdrop (face or edge)", Math.Max(Palette.Contrast(face, backdrop), Palette.Contrast(edge, backdrop)));
+                var arrow = $"{prefix}tile/skin_{key}_arrow{state}";
+                var jump = $"{prefix}tile/skin_{key}_jump{state}";
+                // The arrow's shaft and the pad's lower ring or disc are the marks; the plate is the face around them.
+                var arrowPlate = atlas.Median(arrow, 18, 18, 28, 28);
+                var jumpPlate = atlas.Median(jump, 16, 16, 24, 24);
+                Need($"{key}: the arrow on {arrow}", Palette.Contrast(atlas.Median(arrow, 59, 70, 69, 92), arrowPlate));
+                Need($"{key}: the pad on {jump}", Palette.Contrast(atlas.Median(jump, 60, 94, 68, 98), jumpPlate));
+                Need($"{key}: {arrow} on its backdrop (face or edge)", OnBackdrop(atlas, arrow, arrowPlate, backdrop));
+                Need($"{key}: {jump} on its backdrop (face or edge)", OnBackdrop(atlas, jump, jumpPlate, backdrop));
+                if (prefix.Length > 0) Need($"{key}: {arrow} against {jump}", Palette.Contrast(arrowPlate, jumpPlate));
             }
-            if (prefix.Length > 0) Need($"{key}: the arrow tile against the jump tile", Palette.Contrast(arrowPlate, jumpPlate));
         }
         output.WriteLine($"{palette}: lowest ratio {lowest:0.00}:1");
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
+
+    private static double OnBackdrop(Atlas atlas, string tile, SKColor face, SKColor backdrop) =>
+        Math.Max(Palette.Contrast(face, backdrop), Palette.Contrast(atlas.Median(tile, 5, 40, 10, 88), backdrop));
 
     [Fact]
     public void The_assisted_zone_colours_stay_apart_for_every_common_colour_vision_deficiency()

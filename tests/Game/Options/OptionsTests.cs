@@ -259,20 +259,25 @@ public sealed class ColourAssistTests
         using var o = new OptionsRig();
         o.OpenOptions();
         var path = o.Menu.Links.world!;
-        Assert.Contains("tile/arrow_right", SpriteNames(path));
+        Assert.Contains("tile/skin_camsam_arrow", SpriteNames(path));
         var normalGreen = o.Menu.Camera.backgroundColor;
 
         o.Rig.Tap(o.Options.ColourAssist);
         Assert.True(GameOptions.ColourAssist);
-        Assert.Contains("assist/tile/arrow_right", SpriteNames(path));
-        Assert.Contains("assist/tile/jump", SpriteNames(path));
-        Assert.DoesNotContain("tile/jump", SpriteNames(path));
+        Assert.Contains("assist/tile/skin_camsam_arrow", SpriteNames(path));
+        Assert.Contains("assist/tile/skin_camsam_jump", SpriteNames(path));
+        Assert.DoesNotContain("tile/skin_camsam_jump", SpriteNames(path));
         var assisted = ChangeColorCamera.Themes.Load(ChangeColorCamera.Themes.AssistedResource)!;
         Assert.Equal(assisted.Colors[0], o.Menu.Camera.backgroundColor);
         Assert.NotEqual(normalGreen, o.Menu.Camera.backgroundColor);
 
         o.Rig.Tap(o.Menu.OptionsBack);
         o.Rig.RunFor(0.6f);
+        // The menu's runner lights its jump tile in the assisted set as it comes to it, and it goes out in that set too.
+        string Jump() => SpriteNames(path).Single(n => n.Contains("_jump", StringComparison.Ordinal));
+        Assert.True(o.Rig.RunUntil(() => Jump() == "assist/tile/skin_camsam_jump_lit", 8f), $"the menu's jump tile is {Jump()}, never the assisted lit one");
+        Assert.True(o.Rig.RunUntil(() => Jump() != "assist/tile/skin_camsam_jump_lit", 8f), "the menu's jump tile stayed lit");
+        Assert.Equal("assist/tile/skin_camsam_jump", Jump());
         o.Rig.Tap(o.Menu.Play);
         o.Rig.RunFor(0.6f);
         o.Rig.Tap(o.Menu.Continue);
@@ -289,7 +294,7 @@ public sealed class ColourAssistTests
         o.Rig.RunFor(0.7f);
         o.Rig.Tap(o.Options.ColourAssist);
         Assert.False(GameOptions.ColourAssist);
-        Assert.Contains("tile/arrow_right", SpriteNames(o.Menu.Links.world!));
+        Assert.Contains("tile/skin_camsam_arrow", SpriteNames(o.Menu.Links.world!));
         Assert.False(o.Written(GameOptions.ColourAssistSetting)!.Value.GetBoolean());
     }
 }

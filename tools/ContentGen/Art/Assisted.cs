@@ -25,6 +25,7 @@ public static class Assisted
     public static readonly SKColor PadSlab = Palette.Hex("#F2F4FA");
     /// <summary>An arrow lit by the look-ahead line: a gold plate under the same dark arrow.</summary>
     public static readonly SKColor LitPlate = Palette.Hex("#FFD84A");
+    public static readonly SKColor LitPlateEdge = Palette.Darken(LitPlate, 0.06f);
 
     public static IEnumerable<SpriteDef> All()
     {
@@ -33,19 +34,29 @@ public static class Assisted
             var face = Palette.Lighten(t.Background, 0.86f);
             var rim = Skins.Outline(t.Background, Palette.Lighten(t.Background, 0.76f));
             yield return new SpriteDef($"{Prefix}tile/skin_{t.Key}_ground", Size, Size, c => Ground(c, t, face, rim));
-            yield return new SpriteDef($"{Prefix}tile/skin_{t.Key}_arrow", Size, Size, c => Arrow(c, 0, Plate, Skins.Outline(t.Background, PlateEdge)));
-            yield return new SpriteDef($"{Prefix}tile/skin_{t.Key}_jump", Size, Size, Jump);
+            var skin = $"{Prefix}tile/skin_{t.Key}";
+            var arrowRim = Skins.Outline(t.Background, PlateEdge);
+            yield return new SpriteDef($"{skin}_arrow", Size, Size, c => Arrow(c, 0, Plate, arrowRim)) { Lit = $"{skin}_arrow_lit" };
+            yield return new SpriteDef($"{skin}_jump", Size, Size, c => Jump(c, false)) { Lit = $"{skin}_jump_lit" };
+            yield return new SpriteDef($"{skin}_arrow_lit", Size, Size, c => Arrow(c, 0, LitPlate, Skins.Outline(t.Background, LitPlateEdge))) { Lit = $"{skin}_arrow_lit" };
+            yield return new SpriteDef($"{skin}_jump_lit", Size, Size, c => Jump(c, true)) { Lit = $"{skin}_jump_lit" };
+            if (t.Index == 0)
+            {
+                // The house ad's path heads right too (its canvas draws without turning).
+                yield return new SpriteDef($"{skin}_arrow_right", Size, Size, c => Arrow(c, 90, Plate, arrowRim));
+                yield return new SpriteDef($"{skin}_jump_right", Size, Size, c => Jump(c, false));
+            }
             yield return new SpriteDef($"{Prefix}tile/skin_{t.Key}_start", Size, Size, c => Start(c, t, face, rim));
             var zoneFace = Palette.Lighten(t.Background, 0.18f);
             yield return new SpriteDef($"{Prefix}tile/zone_{t.Key}", Size, Size, c => Zone(c, zoneFace, t));
         }
         var neutralRim = Palette.Hex("#3A4066");
-        yield return new SpriteDef($"{Prefix}tile/arrow_up", Size, Size, c => Arrow(c, 0, Plate, neutralRim));
+        yield return new SpriteDef($"{Prefix}tile/arrow_up", Size, Size, c => Arrow(c, 0, Plate, neutralRim)) { Lit = $"{Prefix}tile/arrow_green" };
         yield return new SpriteDef($"{Prefix}tile/arrow_left", Size, Size, c => Arrow(c, -90, Plate, neutralRim));
         yield return new SpriteDef($"{Prefix}tile/arrow_right", Size, Size, c => Arrow(c, 90, Plate, neutralRim));
-        yield return new SpriteDef($"{Prefix}tile/arrow_green", Size, Size, c => Arrow(c, 0, LitPlate, neutralRim));
-        yield return new SpriteDef($"{Prefix}tile/jump", Size, Size, Jump);
-        yield return new SpriteDef($"{Prefix}tile/jump_green", Size, Size, Jump);
+        yield return new SpriteDef($"{Prefix}tile/arrow_green", Size, Size, c => Arrow(c, 0, LitPlate, neutralRim)) { Lit = $"{Prefix}tile/arrow_green" };
+        yield return new SpriteDef($"{Prefix}tile/jump", Size, Size, c => Jump(c, false)) { Lit = $"{Prefix}tile/jump_green" };
+        yield return new SpriteDef($"{Prefix}tile/jump_green", Size, Size, c => Jump(c, true)) { Lit = $"{Prefix}tile/jump_green" };
     }
 
     private static void Ground(SKCanvas c, Theme t, SKColor face, SKColor rim)
@@ -67,7 +78,7 @@ public static class Assisted
 
     private static void Arrow(SKCanvas c, float rotation, SKColor plate, SKColor rim)
     {
-        Tiles.Base(c, plate, plate == Plate ? PlateEdge : Palette.Darken(plate, 0.06f), rim);
+        Tiles.Base(c, plate, plate == Plate ? PlateEdge : LitPlateEdge, rim);
         c.Save();
         c.RotateDegrees(rotation, 64, 64);
         using var glyph = ArrowGlyph(64, 64, 76);
@@ -76,11 +87,13 @@ public static class Assisted
         c.Restore();
     }
 
-    private static void Jump(SKCanvas c)
+    /// <summary>A jump pad; lit, its slab, ring and chevrons turn the arrows' gold, the dark plate stays.</summary>
+    private static void Jump(SKCanvas c, bool lit)
     {
-        Tiles.Base(c, PadPlate, PadPlateEdge, PadSlab);
-        using (var ring = Stroke(SKColors.White, 8f)) c.DrawCircle(64, 64, 34, ring);
-        using var chevron = Stroke(SKColors.White, 9f);
+        var mark = lit ? LitPlate : SKColors.White;
+        Tiles.Base(c, PadPlate, PadPlateEdge, lit ? LitPlate : PadSlab);
+        using (var ring = Stroke(mark, 8f)) c.DrawCircle(64, 64, 34, ring);
+        using var chevron = Stroke(mark, 9f);
         using var ch1 = Chevron(64, 53, 28, 13);
         using var ch2 = Chevron(64, 73, 28, 13);
         c.DrawPath(ch1, chevron);
