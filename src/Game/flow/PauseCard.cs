@@ -40,7 +40,7 @@ public sealed class PauseCard : Behaviour
     public Button? menu;
 
     private State _state;
-    private float _countLeft;
+    private float _countLeft, _countTotal = DefaultCountIn;
     private float _heldTimeScale = 1f;
     private int _shownCount = -1;
 
@@ -161,8 +161,25 @@ public sealed class PauseCard : Behaviour
     public void Resume()
     {
         if (_state != State.Paused) return;
+        StartCount(Math.Max(0f, Settings.GetFloat(CountInSetting, DefaultCountIn)));
+    }
+
+    /// <summary>
+    /// Holds a running run still and counts it in over <paramref name="seconds"/>, as after a pause but with no card
+    /// first: a run taken to a chosen point waits there for the player. Game time then runs at its normal pace.
+    /// </summary>
+    public void CountIn(float seconds)
+    {
+        if (_state != State.Running || !Live(PlayerController._instance)) return;
+        _heldTimeScale = 1f;
+        Time.timeScale = 0f;
+        StartCount(Math.Max(0f, seconds));
+    }
+
+    private void StartCount(float seconds)
+    {
         _state = State.CountingIn;
-        _countLeft = Math.Max(0f, Settings.GetFloat(CountInSetting, DefaultCountIn));
+        _countLeft = _countTotal = seconds;
         _shownCount = -1;
         card?.SetActive(false);
         countIn?.SetActive(true);
@@ -210,7 +227,7 @@ public sealed class PauseCard : Behaviour
     /// <summary>The count-in's number: 3, 2, 1 over its length, the label rewritten only when it changes.</summary>
     private void ShowCount()
     {
-        var total = Math.Max(1e-3f, Settings.GetFloat(CountInSetting, DefaultCountIn));
+        var total = Math.Max(1e-3f, _countTotal);
         var n = Math.Clamp((int)MathF.Ceiling(3f * _countLeft / total), 1, 3);
         if (n == _shownCount) return;
         _shownCount = n;
