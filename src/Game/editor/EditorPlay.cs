@@ -1,3 +1,4 @@
+using System.Numerics;
 using TileRunner.Engine;
 using TileRunner.Engine.Storage;
 using TileRunner.Game.Progress;
@@ -153,7 +154,28 @@ public sealed class EditorPlay : Behaviour
             Log.Warning($"EditorPlay: the run taken to {DraftPath.At(from.I, from.J)} stands at {DraftPath.At(cell.I, cell.J)}");
         if (Live(PauseCard._instance)) PauseCard._instance!.CountIn(Math.Clamp(Settings.GetFloat(CountInSetting, 1.2f), 0f, 10f));
         Notice.Show(from.Line ?? $"From {DraftPath.At(from.I, from.J)}: the run is yours");
+        LiftNotice();
         if (Settings.GetBool("AutoPlay")) AddAutoPlayer();
+    }
+
+    /// <summary>The notice's place while it is lifted clear of the count-in.</summary>
+    private Vector2? _noticeAt;
+
+    /// <summary>The count-in stands where the notice shows: the notice goes above it until it is gone.</summary>
+    private void LiftNotice()
+    {
+        if (!Live(Notice._instance) || Notice._instance!.pill?.GetComponent<RectTransform>() is not { } rect) return;
+        _noticeAt ??= rect.anchoredPosition;
+        rect.anchoredPosition = new Vector2(rect.anchoredPosition.X, PauseCard.CountInTop + NoticeGap);
+    }
+
+    private const float NoticeGap = 16f;
+
+    private void LowerNotice()
+    {
+        if (_noticeAt is not { } at) return;
+        _noticeAt = null;
+        if (Live(Notice._instance) && Notice._instance!.pill?.GetComponent<RectTransform>() is { } rect) rect.anchoredPosition = at;
     }
 
     private void RestoreEffects()
@@ -171,6 +193,7 @@ public sealed class EditorPlay : Behaviour
             Leave(null);
             return;
         }
+        if (_noticeAt is not null && Notice._instance is { Shown: "" }) LowerNotice();
         var avatar = Live(PlayerController._instance) ? PlayerController._instance : null;
         if (_taps is not null)
         {
@@ -183,6 +206,8 @@ public sealed class EditorPlay : Behaviour
             if (avatar is not null && parts.Recorder.Active && parts.Recorder.Steps >= _from!.Step) HandOver(avatar);
             return;
         }
+        // The scene has no map to take R: it presses the play-again button that is up here.
+        if (Input.restart) MapShortcuts.PressPlayAgain(gameObject.Scene!);
         // Played from a tile, playing again goes back to the tile.
         if (_from is not null && _attemptEnded && parts.Recorder.Active)
         {

@@ -7,7 +7,8 @@ namespace TileRunner.Game.Editor;
 /// runner reaches the tile (its centre crossing into the cell, or, for an arrow or a jump whose window opens sooner,
 /// the step before the look-ahead line first lies on it), with that run's taps up to there. The run is the game's
 /// own, so the runner stands there with the heading, pace, colours and camera a run from the start has there.
-/// A tile that can't be a start gives way to the nearest one that can, and <see cref="Line"/> says why.
+/// A tile that can't be a start gives way to the nearest one that can, and <see cref="Line"/> says why (two short
+/// lines: what was chosen, where the run starts).
 /// </summary>
 public sealed record TileStart(int I, int J, int Step, int[] Taps, int Seed, string? Line)
 {
@@ -37,18 +38,18 @@ public sealed record TileStart(int I, int J, int Step, int[] Taps, int Seed, str
                 why = "The path has no tile to start from";
                 return null;
             }
-            line = $"{DraftPath.At(i, j)} is not on the path: starting at {At(steps[k])}, the nearest tile on it";
+            line = $"{DraftPath.At(i, j)} is not on the path:\nstarting at {At(steps[k])}, the nearest tile on it";
         }
         else if (steps[k].Kind == StepKind.Gap)
         {
             while (k > 0 && steps[k].Kind != StepKind.Jump) k--;
-            line = $"{DraftPath.At(i, j)} is in the air over a leap: starting at the jump {At(steps[k])}";
+            line = $"{DraftPath.At(i, j)} is in the air over a leap:\nstarting at the jump {At(steps[k])}";
         }
         else if (steps[k].Kind is StepKind.Goal or StepKind.GoalSide or StepKind.RunOut or StepKind.Stop)
         {
             k = steps.FindIndex(s => s.Kind == StepKind.Goal);
             while (k > 0 && !IsTile(steps[k].Kind)) k--;
-            line = $"{DraftPath.At(i, j)} is part of the goal: starting at {At(steps[k])}, the last tile before it";
+            line = $"{DraftPath.At(i, j)} is part of the goal:\nstarting at {At(steps[k])}, the last tile before it";
         }
 
         var reached = Reached(report, origin, steps[k]);
@@ -60,8 +61,8 @@ public sealed record TileStart(int I, int J, int Step, int[] Taps, int Seed, str
             do k--;
             while (k > 0 && (!IsTile(steps[k].Kind) || (reached = Reached(report, origin, steps[k])) < 0));
             line = steps[k].Kind == StepKind.Start
-                ? $"No run from the start gets to {chosen} (it falls at {DraftPath.At(fell.I, fell.J)}): playing from the start"
-                : $"No run from the start gets to {chosen} (it falls at {DraftPath.At(fell.I, fell.J)}): starting at {At(steps[k])}, the last tile it reaches";
+                ? $"No run gets to {chosen}, it falls at {DraftPath.At(fell.I, fell.J)}:\nplaying from the start"
+                : $"No run gets to {chosen}, it falls at {DraftPath.At(fell.I, fell.J)}:\nstarting at {At(steps[k])}, the last tile it reaches";
         }
         var tile = steps[k];
         if (tile.Kind == StepKind.Start || reached <= 0) return new TileStart(tile.I, tile.J, 0, [], run.Seed, line);

@@ -39,6 +39,12 @@ public sealed class PauseCard : Behaviour
     public Button? map;
     public Button? menu;
 
+    /// <summary>The count-in disc: its centre below the canvas's middle and its size, in canvas units.</summary>
+    private const float CountInCentre = -330f, CountInSize = 210f;
+
+    /// <summary>How high the count-in disc's top edge stands, in canvas units from the bottom: what shows with it goes above.</summary>
+    public const float CountInTop = Canvas.ReferenceHeight / 2f + CountInCentre + CountInSize / 2f;
+
     private State _state;
     private float _countLeft, _countTotal = DefaultCountIn;
     private float _heldTimeScale = 1f;
@@ -273,7 +279,7 @@ public sealed class PauseCard : Behaviour
         // The count-in stands low over the run, on the path behind the runner (the view keeps the way ahead up), so
         // neither the runner nor what comes next is hidden; nothing in it takes a press.
         var count = Stretch(canvas, "CountIn");
-        var disc = Widget(count, "Disc", Centre, new Vector2(0f, -330f), new Vector2(210f, 210f));
+        var disc = Widget(count, "Disc", Centre, new Vector2(0f, CountInCentre), new Vector2(CountInSize, CountInSize));
         Picture(disc, Resources.LoadSprite("ui/slot"), new Color(0.09f, 0.1f, 0.22f, 0.55f));
         pause.countInShadow = Label(disc, "Shadow", "3", Centre, new Vector2(0f, -2f), new Vector2(210f, 210f), 150, new Color(0f, 0f, 0f, 0.3f));
         pause.countInLabel = Label(disc, "Number", "3", Centre, new Vector2(0f, 4f), new Vector2(210f, 210f), 150, Color.white);

@@ -117,7 +117,11 @@ public sealed class PlayFromTileTests : IDisposable
         Assert.True(_rig.RunUntil(() => PauseCard._instance is { IsCountingIn: true }, 5f), "the run was never held for its count-in");
         var play = _rig.Runtime.Scene.RootObjects().Select(o => o.GetComponent<EditorPlay>()).Single(p => p is not null)!;
         // (3, 8) is a gap cell: the run starts at the jump before it, and says so.
-        Assert.Contains("(3, 8) is in the air over a leap: starting at the jump (3, 7)", Notice._instance!.Shown);
+        Assert.Contains("(3, 8) is in the air over a leap:\nstarting at the jump (3, 7)", Notice._instance!.Shown);
+        // The line stands clear of the count-in, on the screen.
+        var disc = PauseCard._instance!.countIn!.transform.Find("Disc")!.GetComponent<RectTransform>()!.screenRect;
+        var pill = Notice._instance.pill!.GetComponent<RectTransform>()!.screenRect;
+        Assert.True(Screen.height > pill.y + pill.height && !disc.Overlaps(pill), $"the notice at {pill} covers the count-in at {disc}");
         var held = Read();
         // Held before the jump's window opens (here while still on the cell before it): the leap is the player's.
         var jump = e.Draft.Origin + LevelDraft.Centre(3, 7);
@@ -156,9 +160,9 @@ public sealed class PlayFromTileTests : IDisposable
     {
         { 3, 10, (3, 10), null },
         { 0, 0, null, null },
-        { 5, 5, (3, 5), "(5, 5) is not on the path: starting at (3, 5), the nearest tile on it" },
-        { 3, 13, (3, 11), "(3, 13) is part of the goal: starting at (3, 11), the last tile before it" },
-        { 4, 12, (3, 11), "(4, 12) is part of the goal: starting at (3, 11), the last tile before it" },
+        { 5, 5, (3, 5), "(5, 5) is not on the path:\nstarting at (3, 5), the nearest tile on it" },
+        { 3, 13, (3, 11), "(3, 13) is part of the goal:\nstarting at (3, 11), the last tile before it" },
+        { 4, 12, (3, 11), "(4, 12) is part of the goal:\nstarting at (3, 11), the last tile before it" },
     };
 
     [Theory]
@@ -198,17 +202,26 @@ public sealed class PlayFromTileTests : IDisposable
 
         _rig.Tap(Parts.PlayHere);
         Assert.True(_rig.RunUntil(() => PauseCard._instance is { IsCountingIn: true }, 5f), "the run was never held for its count-in");
-        Assert.Matches(@"No run from the start gets to \(2, 8\) \(it falls at \(2, [56]\)\): starting at \(2, 4\), the last tile it reaches", Notice._instance!.Shown);
+        Assert.Matches(@"^No run gets to \(2, 8\), it falls at \(2, [56]\):\nstarting at \(2, 4\), the last tile it reaches$", Notice._instance!.Shown);
         var held = Cell(e);
         Assert.Contains(held, new[] { (2, 3), (2, 4) });
 
-        // Not tapped, the leap falls; playing again takes the new attempt to the same tile and counts it in again.
-        var game = _rig.Runtime.Scene.RootObjects().Select(o => o.GetComponent<EditorPlay>()).Single(p => p is not null)!.parts!;
-        Assert.True(_rig.RunUntil(() => game.Flow.resetBt is { interactable: true } && game.GameOverPanel.activeInHierarchy, 10f), "the fall brought no game-over panel");
-        _rig.Tap(game.Flow.resetBt!.gameObject);
-        Assert.True(_rig.RunUntil(() => PauseCard._instance is { IsCountingIn: true } && Live(PlayerController._instance), 5f), "playing again was not held at the tile");
-        Assert.Equal(EditorPlay.SceneName, _rig.Runtime.Scene.Name);
-        Assert.Equal(held, Cell(e));
+        // Not tapped, the leap falls; playing again (the button, then R) takes the new attempt to the same tile and
+        // counts it in again.
+        foreach (var byKey in (bool[])[false, true])
+        {
+            var game = _rig.Runtime.Scene.RootObjects().Select(o => o.GetComponent<EditorPlay>()).Single(p => p is not null)!.parts!;
+            Assert.True(_rig.RunUntil(() => game.Flow.resetBt is { interactable: true } && game.GameOverPanel.activeInHierarchy, 10f), "the fall brought no game-over panel");
+            if (byKey)
+            {
+                Input.InjectKey(Key.R);
+                _rig.Run(3);
+            }
+            else _rig.Tap(game.Flow.resetBt!.gameObject);
+            Assert.True(_rig.RunUntil(() => PauseCard._instance is { IsCountingIn: true } && Live(PlayerController._instance), 5f), $"playing again ({(byKey ? "R" : "the button")}) was not held at the tile");
+            Assert.Equal(EditorPlay.SceneName, _rig.Runtime.Scene.Name);
+            Assert.Equal(held, Cell(e));
+        }
     }
 
     private static bool Live(Component? c) => Component.Live(c);
