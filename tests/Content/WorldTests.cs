@@ -161,6 +161,10 @@ public sealed class WorldTests : IDisposable
             Assert.True(skins.IsSubsetOf(allowed), $"level {n}: skins {string.Join(",", skins)} for zones {string.Join(",", allowed)}");
             Assert.All(all.Where(o => o.Layer == "Number"), a => Assert.Matches("^tile/skin_[a-z]+_arrow$", SpriteOf(a)));
             Assert.All(all.Where(o => o.Layer == "Jump"), j => Assert.Matches("^tile/skin_[a-z]+_jump$", SpriteOf(j)));
+            // The start wears the skin the runner comes in on: the last zone of the level before.
+            var start = SpriteOf(root.Children.Single(c => c.Name == "Markers").Children.Single(m => m.Name == "LevelUp"));
+            Assert.Matches("^tile/skin_[a-z]+_start$", start);
+            if (lastZone is not null) Assert.Equal(lastZone, SkinOf(start!));
             skinsSeen[n] = skins;
             lastZone = zones[^1];
 

@@ -15,6 +15,8 @@ public static class Resources
         public readonly Dictionary<string, Sprite?> Sprites = new(StringComparer.Ordinal);
         public readonly Dictionary<string, AudioClip?> Clips = new(StringComparer.Ordinal);
         public Dictionary<string, Sprite>? Atlas;
+        public string? Variant;
+        public readonly HashSet<string> Variants = new(StringComparer.Ordinal);
         public readonly Dictionary<string, string?> Texts = new(StringComparer.Ordinal);
         public readonly Dictionary<string, Template?> Templates = new(StringComparer.Ordinal);
         public bool Keep;
@@ -111,11 +113,39 @@ public static class Resources
         return Template.Parse(path, bytes);
     }
 
-    /// <summary>A sprite by its atlas name ("tile/ground").</summary>
+    /// <summary>
+    /// A set of stand-in sprites by name: with a variant "v", a sprite asked for as "tile/jump" is "v/tile/jump" where the
+    /// atlas has one (colour assistance's tiles), the sprite itself where it has not. Changing it drops the sprites kept.
+    /// </summary>
+    public static string? SpriteVariant
+    {
+        get => K.Variant;
+        set
+        {
+            if (K.Variant == value) return;
+            K.Variant = value;
+            if (value is not null) K.Variants.Add(value);
+            Sprites.Clear();
+        }
+    }
+
+    /// <summary>The name a sprite is asked for by, a stand-in's "v/" taken off ("assist/tile/jump" is "tile/jump").</summary>
+    public static string BaseName(Sprite sprite)
+    {
+        var slash = sprite.name.IndexOf('/');
+        return slash > 0 && K.Variants.Contains(sprite.name[..slash]) ? sprite.name[(slash + 1)..] : sprite.name;
+    }
+
+    /// <summary>A sprite by its atlas name ("tile/ground"), or its stand-in of the <see cref="SpriteVariant"/>.</summary>
     public static Sprite? LoadSprite(string name)
     {
         if (Sprites.TryGetValue(name, out var s)) return s;
         var atlas = K.Atlas ??= ReadAtlas();
+        if (K.Variant is { } variant && atlas.TryGetValue(variant + "/" + name, out var stand))
+        {
+            Sprites[name] = stand;
+            return stand;
+        }
         atlas.TryGetValue(name, out s);
         if (s == null) Log.Warning($"Sprite \"{Printable(name)}\" is missing");
         Sprites[name] = s;
@@ -158,18 +188,24 @@ public static class Resources
             var pages = new List<string>();
             foreach (var p in doc.RootElement.GetProperty("pages").EnumerateArray())
                 pages.Add(Path.Combine(ContentPaths.Root, "sprites", p.GetString() ?? ""));
+            var lit = new List<(Sprite Sprite, string Lit)>();
             foreach (var prop in doc.RootElement.GetProperty("sprites").EnumerateObject())
             {
                 var e = prop.Value;
                 var page = e.GetProperty("page").GetInt32();
                 if (page < 0 || page >= pages.Count) continue;
-                map[prop.Name] = new Sprite(prop.Name, pages[page],
+                var sprite = map[prop.Name] = new Sprite(prop.Name, pages[page],
                     e.GetProperty("x").GetInt32(), e.GetProperty("y").GetInt32(),
                     e.GetProperty("w").GetInt32(), e.GetProperty("h").GetInt32(),
                     e.TryGetProperty("pivotX", out var px) ? px.GetSingle() : 0.5f,
                     e.TryGetProperty("pivotY", out var py) ? py.GetSingle() : 0.5f,
                     e.TryGetProperty("ppu", out var ppu) ? ppu.GetSingle() : 128f);
+                if (e.TryGetProperty("lit", out var l) && l.ValueKind == JsonValueKind.String) lit.Add((sprite, l.GetString()!));
             }
+            // Linked once every sprite is read; a name the atlas lacks leaves the sprite without a lit picture.
+            foreach (var (sprite, name) in lit)
+                if (map.TryGetValue(name, out var litSprite)) sprite.Lit = litSprite;
+                else Log.Warning($"Sprite \"{Printable(sprite.name)}\" names a lit picture \"{Printable(name)}\" the atlas lacks");
         }
         catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException or IOException or UnauthorizedAccessException)
         {

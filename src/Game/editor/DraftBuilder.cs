@@ -63,7 +63,7 @@ public static class DraftBuilder
             switch (c.Kind)
             {
                 case StepKind.Start:
-                    markers.Add(Marker("LevelUp", "LevelUp", c.X, c.Y, "tile/start", c.Bounds));
+                    markers.Add(Marker("LevelUp", "LevelUp", c.X, c.Y, skin.Start, c.Bounds));
                     break;
                 case StepKind.Arrow:
                     tiles.Add(Window(c, "Arrow", c.TurnTo.ToString(), "Number", skin.Arrow, Headings.Angle(c.TurnTo)));

@@ -94,7 +94,7 @@ public sealed class EditorView : Behaviour
                 TileKind.ArrowUp or TileKind.ArrowLeft or TileKind.ArrowRight => skin.Arrow,
                 TileKind.Jump => skin.Jump,
                 TileKind.Zone => Zones.All[Math.Min((int)c.Zone, Zones.All.Length - 1)].ZoneSprite,
-                TileKind.Start => "tile/start",
+                TileKind.Start => skin.Start,
                 _ => "tile/goal",
             };
             var angle = c.Kind switch

@@ -63,7 +63,7 @@ public class PlayerController : SoundBase
     /// <summary>End of the look-ahead cast (from the template).</summary>
     public Transform? endCast;
 
-    /// <summary>Sprite put on an arrow or jump tile the look-ahead line touches (from the template).</summary>
+    /// <summary>Sprite put on an arrow or jump tile the look-ahead line touches when the atlas has no lit picture of its own (from the template).</summary>
     public Sprite? GreenArrow;
 
     /// <summary>The avatar's collider: a trigger while running, solid while in flight.</summary>
@@ -235,8 +235,13 @@ public class PlayerController : SoundBase
         var hit = MoveMent.collider;
         if (hit is not null && (hit.gameObject.layer == Layers.Number || hit.gameObject.layer == Layers.Jump))
         {
-            if (GreenArrow is null) WarnOnce("has no GreenArrow sprite; tiles ahead are not highlighted");
-            else if (hit.GetComponent<SpriteRenderer>() is { } tile) tile.sprite = GreenArrow;
+            // A skinned tile lights up in its own skin (the atlas links each tile to its lit picture); any other takes GreenArrow.
+            if (hit.GetComponent<SpriteRenderer>() is { } tile)
+            {
+                if (tile.sprite?.Lit is { } lit) tile.sprite = lit;
+                else if (GreenArrow is null) WarnOnce("has no GreenArrow sprite; tiles ahead are not highlighted");
+                else tile.sprite = GreenArrow;
+            }
         }
     }
 
