@@ -147,6 +147,9 @@ public sealed class EditorPlay : Behaviour
         GameObject.Destroy(_taps!.gameObject);
         _taps = null;
         Time.timeScale = 1f;
+        // What the way there sounded (muted) is dropped, not heard once the volume is back.
+        AudioListener.HoldEffects();
+        AudioListener.ReleaseEffects(resume: false);
         RestoreEffects();
         var at = avatar.transform.position;
         var cell = LevelDraft.CellAt(new System.Numerics.Vector2(at.X, at.Y) - _built!.Draft.Origin);

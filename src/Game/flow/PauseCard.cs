@@ -189,6 +189,7 @@ public sealed class PauseCard : Behaviour
         if (_state != State.Running || !Live(PlayerController._instance)) return;
         _heldTimeScale = 1f;
         Time.timeScale = 0f;
+        AudioListener.HoldEffects();
         StartCount(Math.Max(0f, seconds));
     }
 

@@ -114,7 +114,9 @@ public sealed class PlayFromTileTests : IDisposable
         Assert.True(RunUntilChecked(() => Parts.Summary.text.StartsWith("Finishable", StringComparison.Ordinal)), Parts.Summary.text);
         Settings.Load(null, null, new Dictionary<string, string?> { ["AutoPlay"] = "true" });
         _rig.Tap(Parts.PlayHere);
+        var before = _rig.Audio.History.Count;
         Assert.True(_rig.RunUntil(() => PauseCard._instance is { IsCountingIn: true }, 5f), "the run was never held for its count-in");
+        var wayThere = _rig.Audio.History.Skip(before).ToList();
         var play = _rig.Runtime.Scene.RootObjects().Select(o => o.GetComponent<EditorPlay>()).Single(p => p is not null)!;
         // (3, 8) is a gap cell: the run starts at the jump before it, and says so.
         Assert.Contains("(3, 8) is in the air over a leap:\nstarting at the jump (3, 7)", Notice._instance!.Shown);
@@ -149,6 +151,11 @@ public sealed class PlayFromTileTests : IDisposable
         // Held through the count-in, then the player's: here the automatic player's, to the goal and back.
         _rig.RunFor(0.5f);
         Assert.Equal(held.At, PlayerController._instance!.transform.position);
+        // The way there tapped and turned, silently: none of it is heard when the run goes on, with the sound back.
+        Assert.Contains(wayThere, p => p.Clip == "note_turn");
+        Assert.True(_rig.RunUntil(() => PauseCard._instance is { IsCountingIn: false }, 2f), "the count-in never ended");
+        Assert.Empty(_rig.Audio.Levels(AudioBus.Effects));
+        Assert.Equal(1f, _rig.Audio.BusVolume(AudioBus.Effects));
         Assert.True(_rig.RunUntil(() => _rig.Runtime.Scene.Name == EditorScene.Name, 30f), "the run from the tile never came back");
         _rig.Run(2);
         Assert.StartsWith("Finished", Notice._instance!.Shown);
