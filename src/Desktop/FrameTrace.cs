@@ -8,10 +8,10 @@ namespace TileRunner.Desktop;
 
 /// <summary>
 /// The window's traces. Tap to light (--trace-latency): each tap's input event is stamped when the window receives
-/// it; the tap becomes visible to the next frame, acts at the physics step after it, and is shown by the first
-/// frame whose drawn runner has turned or taken off (its heading, velocity or flight differ from the frame that
-/// read the tap, and the drawing has gone into the step that changed them); the time runs to the present of that
-/// frame. A tap with no turn or leap within half a second (over plain ground, on the menu) is listed as such.
+/// it; the tap becomes visible to the next frame, which takes it before its physics steps and acts on it at its
+/// first step, and is shown by the first frame (that one or a later one) whose drawn runner has turned or taken off
+/// (its heading, velocity or flight differ from what they were as the frame that took the tap began, and the drawing
+/// has gone into the step that changed them); the time runs to the present of that frame. A tap with no turn or leap within half a second (over plain ground, on the menu) is listed as such.
 /// Frames (--trace-frames): one line per presented frame with the device's own counts.
 /// </summary>
 internal sealed class FrameTrace
@@ -81,8 +81,8 @@ internal sealed class FrameTrace
         if (!shows) return;
         for (var i = _open.Count - 1; i >= 0; i--)
         {
-            // The runner read the tap in an earlier frame; its step acts at the earliest in the next.
-            if (_open[i].Frame >= _frame || now == _open[i].Before) continue;
+            // The frame that took the tap may show it already: its step came after the tap.
+            if (now == _open[i].Before) continue;
             // The newest tap read before the change made it; older ones had no effect.
             _open[i].Shown = true;
             _shownThisFrame = true;

@@ -22,13 +22,14 @@ internal static class MenuDemo
         Backdrop("backdrop/blueblur_normal", new Vector3(2.2f, -3.9f, 0), 1.1f, -20);
         Backdrop("backdrop/violet_normal", new Vector3(2.4f, 1.2f, 0), 0.55f, 35);
 
-        (string sprite, float x, float y)[] path =
+        // The first zone's skin, on its green.
+        (string sprite, float x, float y, float turn)[] path =
         [
-            ("tile/start", -1.5f, -3.5f), ("tile/ground", -1.5f, -2.5f), ("tile/arrow_right", -1.5f, -1.5f),
-            ("tile/ground", -0.5f, -1.5f), ("tile/jump", 0.5f, -1.5f), ("tile/ground", 1.5f, -1.5f),
-            ("tile/arrow_up", 1.5f, -0.5f), ("tile/ground", 1.5f, 0.5f), ("tile/goal", 1.5f, 1.5f),
+            ("tile/skin_green_start", -1.5f, -3.5f, 0), ("tile/skin_green_ground", -1.5f, -2.5f, 0), ("tile/skin_green_arrow", -1.5f, -1.5f, 270),
+            ("tile/skin_green_ground", -0.5f, -1.5f, 0), ("tile/skin_green_jump", 0.5f, -1.5f, 270), ("tile/skin_green_ground", 1.5f, -1.5f, 0),
+            ("tile/skin_green_arrow", 1.5f, -0.5f, 0), ("tile/skin_green_ground", 1.5f, 0.5f, 0), ("tile/goal", 1.5f, 1.5f, 0),
         ];
-        foreach (var (sprite, x, y) in path) Sprite("Tile", sprite, new Vector3(x, y, 0), 0, Layers.Ground);
+        foreach (var (sprite, x, y, turn) in path) Sprite("Tile", sprite, new Vector3(x, y, 0), 0, Layers.Ground).transform.rotation = Mathx.RotationZ(turn);
 
         var diamond = Sprite("Diamond", "pickup/diamond", new Vector3(0.5f, -0.75f, 0), 3, Layers.Default);
         diamond.gameObject.AddComponent<Bob>().height = 0.12f;

@@ -5,9 +5,9 @@ using TileRunner.ContentGen;
 namespace TileRunner.Tests.Content;
 
 /// <summary>
-/// Arrows and jump pads stay readable on every skin the levels use: measured on the shipped atlas, the arrow
-/// and the pad keep a contrast of at least 3:1 against their own plate, against the ground tiles of their skin
-/// and against every backdrop a run shows (a path is seen against the next zone's colour before the runner gets
+/// Arrows and jump pads stay readable on every skin the levels use, lit (in reach of a tap) or not: measured on the
+/// shipped atlas, the arrow and the pad keep a contrast of at least 3:1 against their own plate, against the ground
+/// tiles of their skin and against every backdrop a run shows (a path is seen against the next zone's colour before the runner gets
 /// there, and against the snail's during a revive).
 /// </summary>
 public sealed class SkinContrastTests
@@ -16,7 +16,7 @@ public sealed class SkinContrastTests
     private const double Least = 3.0;
 
     [Fact]
-    public void Arrows_and_jump_pads_read_against_their_tiles_and_every_run_backdrop()
+    public void Arrows_and_jump_pads_lit_or_not_read_against_their_tiles_and_every_run_backdrop()
     {
         using var atlasJson = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(Root, "content/sprites/atlas.json")));
         var sprites = atlasJson.RootElement.GetProperty("sprites");
@@ -51,22 +51,27 @@ public sealed class SkinContrastTests
                     for (var x = x0; x < x1; x++) px.Add(page.GetPixel(ox + x, oy + y));
                     return px.OrderBy(c => Palette.Luminance(c)).ElementAt(px.Count / 2);
                 }
-                // The plate is the face round the mark; the arrow's shaft and the pad's disc below its chevrons are the marks.
-                var arrowPlate = Median(skin + "_arrow", 18, 18, 28, 28);
-                var arrow = Median(skin + "_arrow", 59, 70, 69, 92);
-                var jumpPlate = Median(skin + "_jump", 16, 16, 24, 24);
-                var pad = Median(skin + "_jump", 60, 94, 68, 98);
                 var ground = Median(skin + "_ground", 18, 18, 110, 110);
-                var pairs = new List<(string What, SKColor A, SKColor B)>
+                var pairs = new List<(string What, SKColor A, SKColor B)>();
+                var marks = new List<(string What, SKColor Colour)>();
+                // The plate is the face round the mark (on a lit tile, inside its green ring and glow); the arrow's shaft
+                // and the pad's disc below its chevrons are the marks. A tile in reach of a tap shows its lit picture.
+                foreach (var (state, plateAt) in new[] { ("", 18), ("_lit", 26) })
                 {
-                    ("arrow on its plate", arrow, arrowPlate), ("arrow beside the ground", arrow, ground),
-                    ("pad on its plate", pad, jumpPlate), ("pad beside the ground", pad, ground),
-                };
-                foreach (var (name, colour) in backdrops)
-                {
-                    pairs.Add(($"arrow on the {name} backdrop", arrow, colour));
-                    pairs.Add(($"pad on the {name} backdrop", pad, colour));
+                    var arrowPlate = Median(skin + "_arrow" + state, plateAt, plateAt, plateAt + 8, plateAt + 8);
+                    var arrow = Median(skin + "_arrow" + state, 59, 70, 69, 92);
+                    var jumpPlate = Median(skin + "_jump" + state, plateAt - 2, plateAt - 2, plateAt + 6, plateAt + 6);
+                    var pad = Median(skin + "_jump" + state, 60, 94, 68, 98);
+                    var lit = state.Length > 0 ? "lit " : "";
+                    pairs.Add(($"{lit}arrow on its plate", arrow, arrowPlate));
+                    pairs.Add(($"{lit}pad on its plate", pad, jumpPlate));
+                    marks.Add(($"{lit}arrow", arrow));
+                    marks.Add(($"{lit}pad", pad));
                 }
+                foreach (var (mark, colour) in marks) pairs.Add(($"{mark} beside the ground", colour, ground));
+                foreach (var (name, colour) in backdrops)
+                foreach (var (mark, c) in marks)
+                    pairs.Add(($"{mark} on the {name} backdrop", c, colour));
                 foreach (var (what, a, b) in pairs)
                 {
                     var ratio = Palette.Contrast(a, b);

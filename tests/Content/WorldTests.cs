@@ -161,6 +161,10 @@ public sealed class WorldTests : IDisposable
             Assert.True(skins.IsSubsetOf(allowed), $"level {n}: skins {string.Join(",", skins)} for zones {string.Join(",", allowed)}");
             Assert.All(all.Where(o => o.Layer == "Number"), a => Assert.Matches("^tile/skin_[a-z]+_arrow$", SpriteOf(a)));
             Assert.All(all.Where(o => o.Layer == "Jump"), j => Assert.Matches("^tile/skin_[a-z]+_jump$", SpriteOf(j)));
+            // The start wears the skin the runner comes in on: the last zone of the level before.
+            var start = SpriteOf(root.Children.Single(c => c.Name == "Markers").Children.Single(m => m.Name == "LevelUp"));
+            Assert.Matches("^tile/skin_[a-z]+_start$", start);
+            if (lastZone is not null) Assert.Equal(lastZone, SkinOf(start!));
             skinsSeen[n] = skins;
             lastZone = zones[^1];
 
@@ -358,7 +362,8 @@ public sealed class WorldTests : IDisposable
             var v = p!._rb!.velocity;
             var probe = Flat(p.startTransform!.position);
             var step = v * (frame <= 0.02f ? 0.02f : frame);
-            var next = Physics2D.OverlapPoint(probe + step, mask);
+            // A tap sent now is taken at the next frame's start, on where this frame left the runner.
+            var next = Physics2D.OverlapPoint(probe, mask);
             var tap = false;
             // The snail taps by itself.
             if (runner != "OcSen" && next != null && next != tapped && v != Vector2.Zero)
@@ -366,15 +371,15 @@ public sealed class WorldTests : IDisposable
                 var dir = Vector2.Normalize(v);
                 var b = next.bounds;
                 var ends = new[] { Vector2.Dot(new Vector2(b.min.X, b.min.Y), dir), Vector2.Dot(new Vector2(b.max.X, b.max.Y), dir) };
-                // Along the heading, 2 mm inside either end, so float noise in the next frame's position never
-                // carries a tap that was meant for the window just outside it.
+                // Along the heading, 2 mm inside either end, so float noise never carries a tap that was meant for
+                // the window just outside it.
                 var (lo, hi) = (ends.Min() + 0.002f, ends.Max() - 0.002f);
-                var ahead = Vector2.Dot(probe + step, dir);
+                var ahead = Vector2.Dot(probe, dir);
                 tap = ahead > lo && ahead < hi && at switch
                 {
                     TapAt.First => true,
-                    TapAt.Last => Vector2.Dot(probe + 2 * step, dir) >= hi,
-                    _ => Vector2.Dot(probe, dir) >= (lo + hi) / 2,
+                    TapAt.Last => Vector2.Dot(probe + step, dir) >= hi,
+                    _ => Vector2.Dot(probe - step, dir) >= (lo + hi) / 2,
                 };
                 if (tap)
                 {

@@ -40,8 +40,8 @@ public sealed partial class TraceWindowTests : IDisposable
         {
             var received = double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
             var sent = double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
-            // At least the physics step the tap waits for after its frame; sent before it was received.
-            Assert.InRange(received, 5, 500);
+            // The frame that takes the tap draws and presents it at the earliest; sent before it was received.
+            Assert.InRange(received, 0.1, 500);
             Assert.True(sent >= received, $"sent {sent} ms before, received {received} ms before the frame");
         }
         Assert.StartsWith($"taps {shown.Count}, shown {shown.Count}:", taps[^1]);

@@ -158,18 +158,24 @@ public static class Resources
             var pages = new List<string>();
             foreach (var p in doc.RootElement.GetProperty("pages").EnumerateArray())
                 pages.Add(Path.Combine(ContentPaths.Root, "sprites", p.GetString() ?? ""));
+            var lit = new List<(Sprite Sprite, string Lit)>();
             foreach (var prop in doc.RootElement.GetProperty("sprites").EnumerateObject())
             {
                 var e = prop.Value;
                 var page = e.GetProperty("page").GetInt32();
                 if (page < 0 || page >= pages.Count) continue;
-                map[prop.Name] = new Sprite(prop.Name, pages[page],
+                var sprite = map[prop.Name] = new Sprite(prop.Name, pages[page],
                     e.GetProperty("x").GetInt32(), e.GetProperty("y").GetInt32(),
                     e.GetProperty("w").GetInt32(), e.GetProperty("h").GetInt32(),
                     e.TryGetProperty("pivotX", out var px) ? px.GetSingle() : 0.5f,
                     e.TryGetProperty("pivotY", out var py) ? py.GetSingle() : 0.5f,
                     e.TryGetProperty("ppu", out var ppu) ? ppu.GetSingle() : 128f);
+                if (e.TryGetProperty("lit", out var l) && l.ValueKind == JsonValueKind.String) lit.Add((sprite, l.GetString()!));
             }
+            // Linked once every sprite is read; a name the atlas lacks leaves the sprite without a lit picture.
+            foreach (var (sprite, name) in lit)
+                if (map.TryGetValue(name, out var litSprite)) sprite.Lit = litSprite;
+                else Log.Warning($"Sprite \"{Printable(sprite.name)}\" names a lit picture \"{Printable(name)}\" the atlas lacks");
         }
         catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException or IOException or UnauthorizedAccessException)
         {

@@ -8,11 +8,12 @@ namespace TileRunner.Engine;
 /// <list type="number">
 /// <item><see cref="OnCreate"/> once, when the object is first active in a scene (after the whole template it came with is in place);</item>
 /// <item><see cref="OnStart"/> once, before the first <see cref="OnPhysicsStep"/> or <see cref="OnUpdate"/> it gets;</item>
-/// <item>each frame: the due physics steps (<see cref="OnPhysicsStep"/> for all, then motion, then <see cref="OnTriggerBegin"/> /
-/// <see cref="OnTriggerEnd"/>), then <see cref="OnUpdate"/>, then delayed routines, drawing, end-of-frame routines and removals;</item>
+/// <item>each frame: <see cref="OnInput"/> as soon as the frame's input is visible, then the due physics steps
+/// (<see cref="OnPhysicsStep"/> for all, then motion, then <see cref="OnTriggerBegin"/> / <see cref="OnTriggerEnd"/>), then
+/// <see cref="OnUpdate"/>, then delayed routines, drawing, end-of-frame routines and removals;</item>
 /// <item><see cref="OnDestroyed"/> once, when the object is removed.</item>
 /// </list>
-/// Only behaviours that override a per-frame or per-step hook are ticked.
+/// Only behaviours that override a per-frame or per-step hook are ticked, all three in <see cref="ExecutionOrderAttribute"/> order.
 /// </summary>
 public abstract class Behaviour : Component
 {
@@ -23,6 +24,13 @@ public abstract class Behaviour : Component
     protected virtual void OnCreate() { }
     protected virtual void OnStart() { }
     protected virtual void OnUpdate() { }
+
+    /// <summary>
+    /// Once a frame, before its physics steps: where a tap is taken, so that it is judged on what was on screen when
+    /// it was made and acts at the frame's own first step, not a frame later.
+    /// </summary>
+    protected virtual void OnInput() { }
+
     protected virtual void OnPhysicsStep() { }
     protected virtual void OnTriggerBegin(Collider2D other) { }
     protected virtual void OnTriggerEnd(Collider2D other) { }
@@ -36,6 +44,7 @@ public abstract class Behaviour : Component
     internal void InvokeCreate() => OnCreate();
     internal void InvokeStart() => OnStart();
     internal void InvokeUpdate() => OnUpdate();
+    internal void InvokeInput() => OnInput();
     internal void InvokePhysicsStep() => OnPhysicsStep();
     internal void InvokeTriggerBegin(Collider2D other) => OnTriggerBegin(other);
     internal void InvokeTriggerEnd(Collider2D other) => OnTriggerEnd(other);
@@ -72,7 +81,7 @@ public abstract class Behaviour : Component
         [ProcessWide("type metadata, the same for every game; a concurrent dictionary")]
         private static readonly ConcurrentDictionary<Type, HookInfo> Cache = new();
         private readonly Type _type;
-        public readonly bool HasUpdate, HasPhysicsStep;
+        public readonly bool HasUpdate, HasPhysicsStep, HasInput;
         public readonly int Order;
 
         private HookInfo(Type t)
@@ -80,6 +89,7 @@ public abstract class Behaviour : Component
             _type = t;
             HasUpdate = Overrides(t, nameof(OnUpdate));
             HasPhysicsStep = Overrides(t, nameof(OnPhysicsStep));
+            HasInput = Overrides(t, nameof(OnInput));
             Order = t.GetCustomAttribute<ExecutionOrderAttribute>(inherit: true)?.Order ?? 0;
         }
 

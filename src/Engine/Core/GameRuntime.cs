@@ -3,7 +3,7 @@ namespace TileRunner.Engine;
 /// <summary>
 /// The main loop. One runtime is current at a time on each thread (games on several threads, as the level verifier
 /// runs them, share the code and nothing else); the desktop host and the headless host both drive it by
-/// calling <see cref="Frame"/>. A frame runs, in order: the physics steps that are due (each: physics-step hooks,
+/// calling <see cref="Frame"/>. A frame runs, in order: the input hooks, the physics steps that are due (each: physics-step hooks,
 /// motion, contacts, routines waiting for steps), first-frame hooks, per-frame hooks, delayed routines, animators and widgets, drawing,
 /// end-of-frame routines, deferred removals, then a pending scene load.
 /// </summary>
@@ -85,6 +85,8 @@ public sealed class GameRuntime : IDisposable
         Input.BeginFrame();
         var scene = Scene;
         scene.RunStarts();
+        // Taps are taken before the steps, so one acts at this frame's first step.
+        scene.RunInputs();
 
         _physicsDebt += Time.deltaTime;
         var steps = 0;

@@ -11,6 +11,7 @@ public sealed class Scene
     private readonly Dictionary<Type, object> _registries = new();
     internal readonly OrderedTicks Updaters = new();
     internal readonly OrderedTicks Steppers = new();
+    internal readonly OrderedTicks InputReaders = new();
     internal readonly Registry<ILateTick> LateTickers = new();
     /// <summary>Transforms drawn between the last two physics states.</summary>
     internal readonly Registry<Transform> Interpolated = new();
@@ -149,6 +150,7 @@ public sealed class Scene
             var hooks = Behaviour.HookInfo.Of(b.GetType());
             if (hooks.HasUpdate) Updaters.Add(b, hooks.Order);
             if (hooks.HasPhysicsStep) Steppers.Add(b, hooks.Order);
+            if (hooks.HasInput) InputReaders.Add(b, hooks.Order);
         }
         Guard(c, static x => x.OnAttached());
     }
@@ -270,17 +272,21 @@ public sealed class Scene
         return false;
     }
 
-    internal void RunUpdates()
+    internal void RunUpdates() => Run(Updaters, static b => b.InvokeUpdate());
+
+    internal void RunInputs() => Run(InputReaders, static b => b.InvokeInput());
+
+    private void Run(OrderedTicks ticks, Action<Behaviour> hook)
     {
-        for (var g = 0; g < Updaters.GroupCount; g++)
+        for (var g = 0; g < ticks.GroupCount; g++)
         {
-            var list = Updaters.Group(g);
+            var list = ticks.Group(g);
             var n = list.Count;
             for (var i = 0; i < n; i++)
             {
                 var b = list[i];
                 if (b == null || !b.Started || !b.IsActiveAndEnabled || OnItsWayOut(b)) continue;
-                try { b.InvokeUpdate(); }
+                try { hook(b); }
                 catch (Exception e) { Report(b, e); }
             }
         }
@@ -364,6 +370,7 @@ public sealed class Scene
             if (b.Created) Guard(b, static x => ((Behaviour)x).InvokeDestroyed());
             Updaters.Remove(b);
             Steppers.Remove(b);
+            InputReaders.Remove(b);
         }
         Guard(c, static x => x.OnDetached());
         c.IsAlive = false;
@@ -384,6 +391,7 @@ public sealed class Scene
         _objects.Compact();
         Updaters.Compact();
         Steppers.Compact();
+        InputReaders.Compact();
         LateTickers.Compact();
         Interpolated.Compact();
         foreach (var r in _registries.Values) ((ICompactable)r).Compact();

@@ -18,6 +18,8 @@ public sealed class Sprite(string name, string texturePath, int x, int y, int w,
     public float PixelsPerUnit { get; } = pixelsPerUnit <= 0 ? 128 : pixelsPerUnit;
     /// <summary>Size in world units.</summary>
     public Vector2 Size => new(Width / PixelsPerUnit, Height / PixelsPerUnit);
+    /// <summary>The atlas's picture of this sprite lit up ("lit" in atlas.json; a lit sprite names itself), or null.</summary>
+    public Sprite? Lit { get; internal set; }
     /// <summary>The host's texture for the page, filled in by whoever draws.</summary>
     public object? HostTexture { get; set; }
 

@@ -97,6 +97,17 @@ public sealed class RotationCamera : Behaviour
         if (rayShoot) XoayXuoi();
 
         if (!Input.tap) return;
+        // The avatar took this tap before the frame's steps: the turn is armed from the line it judged it on.
+        _tapLine = Live(PlayerController._instance) && PlayerController._instance!.TapFrame == Time.frameCount ? PlayerController._instance.TapHit : null;
+        try { TakeTap(); }
+        finally { _tapLine = null; }
+    }
+
+    /// <summary>The tile the avatar's line lay on when it took this frame's tap, while the tap is handled.</summary>
+    private Collider2D? _tapLine;
+
+    private void TakeTap()
+    {
         if (Live(ChangeColorCamera._instance))
         {
             ChangeColorCamera._instance!.zoomIn = false;
@@ -134,8 +145,7 @@ public sealed class RotationCamera : Behaviour
 
         ArmFromHeading(armRight, armLeft);
 
-        // The avatar handles the same tap just before this camera (it ticks first, so both read this frame's
-        // cast). Its tap over a jump tile or plain ground disarms the turn, and that disarm has the last word:
+        // The avatar took the same tap before the frame's steps; this reads the line it judged it on. Its tap over a jump tile or plain ground disarms the turn, and that disarm has the last word:
         // re-arming here would swing the view back upright over the next ground tile while the runner still
         // heads sideways.
         if (TapDisarmsTurn())
@@ -176,11 +186,11 @@ public sealed class RotationCamera : Behaviour
         }
     }
 
-    private static bool TapDisarmsTurn()
+    private bool TapDisarmsTurn()
     {
         var avatar = PlayerController._instance;
         if (!Live(avatar)) return false;
-        var hit = avatar!.MoveMent.collider;
+        var hit = _tapLine ?? avatar!.MoveMent.collider;
         if (hit is null) return false;
         var layer = hit.gameObject.layer;
         return layer == Layers.Jump || layer == Layers.Ground;
@@ -215,11 +225,11 @@ public sealed class RotationCamera : Behaviour
     }
 
     /// <summary>The heading of the tile under the avatar's look-ahead line this frame; false when it lies on nothing.</summary>
-    private static bool TryHeading(out float z)
+    private bool TryHeading(out float z)
     {
         z = 0f;
         if (!Live(PlayerController._instance)) return false;
-        var hit = PlayerController._instance!.MoveMent.collider;
+        var hit = _tapLine ?? PlayerController._instance!.MoveMent.collider;
         if (!Live(hit)) return false;
         z = hit!.transform.eulerAngles.Z;
         return true;

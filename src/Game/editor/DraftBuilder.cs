@@ -63,7 +63,7 @@ public static class DraftBuilder
             switch (c.Kind)
             {
                 case StepKind.Start:
-                    markers.Add(Marker("LevelUp", "LevelUp", c.X, c.Y, "tile/start", c.Bounds));
+                    markers.Add(Marker("LevelUp", "LevelUp", c.X, c.Y, skin.Start, c.Bounds));
                     break;
                 case StepKind.Arrow:
                     tiles.Add(Window(c, "Arrow", c.TurnTo.ToString(), "Number", skin.Arrow, Headings.Angle(c.TurnTo)));
@@ -123,6 +123,21 @@ public static class DraftBuilder
         Group(w, "Diamond", diamonds);
         w.Close();
         return w.ToString();
+    }
+
+    private static string Decor(Decoration k)
+    {
+        var s = "\"name\":" + Str(k.Kind.ToString()) + ",\"layer\":\"Deco\",\"position\":" + Vec(k.At.X, k.At.Y);
+        if (k.Angle != 0) s += ",\"rotation\":" + k.Angle.ToString(CultureInfo.InvariantCulture);
+        if (k.Kind != DecorKind.Fan) s += ",\"scale\":" + Vec(k.Scale, k.Scale);
+        var parts = k.Kind switch
+        {
+            DecorKind.Spinner => Sprite(k.Sprite, Decoration.PropOrder) + ",{\"type\":\"Rotater\"}",
+            DecorKind.Fan => Sprite(k.Sprite, Decoration.FanOrder, Decoration.FanSize, Decoration.FanSize)
+                + ",{\"type\":\"Animator\",\"controller\":" + Str(Decoration.Cheer) + ",\"speed\":" + Num(k.Pace) + "}",
+            _ => Sprite(k.Sprite, Decoration.PropOrder),
+        };
+        return s + ",\"components\":[" + parts + "]";
     }
 
     private static bool InGoal(DraftPath path, int i, int j) =>
@@ -248,13 +263,18 @@ public static class DraftBuilder
     }
 
     /// <summary>
-    /// A player's level gets a few of its zones' props beside the path, on free cells two off it, so it looks like a
-    /// level of the game; drawn only (no collider), so they change nothing in a run. A copy of a shipped level is
-    /// built bare: its props were its own.
+    /// A copy of a shipped level keeps the decorations it was read with. A player's own level gets a few of its zones'
+    /// props beside the path, on free cells two off it, so it looks like a level of the game. Either way they are only
+    /// drawn (no collider), so they change nothing in a run.
     /// </summary>
     private static void Decorate(LevelDraft d, DraftPath path, List<string> props)
     {
-        if (d.Origin != Vector2.Zero || path.Steps.Count == 0) return;
+        if (d.Decorations is { } kept)
+        {
+            foreach (var k in kept) props.Add(Decor(k));
+            return;
+        }
+        if (path.Steps.Count == 0) return;
         string[] kinds = ["bush", "rock", "mushroom", "blossom", "crystal", "cloud", "pine", "candy"];
         var taken = new HashSet<(int, int)>(path.Steps.Select(s => (s.I, s.J)));
         foreach (var (k, _) in d.Cells) taken.Add(k);

@@ -7,8 +7,9 @@ namespace TileRunner.Game.Editor;
 /// <summary>
 /// Reads a level template (a shipped one, or one the editor wrote) back into a draft: each tile, arrow, jump, zone and
 /// marker onto its cell, the hard crates and diamonds onto theirs, the jumps with the windows and gap boxes they
-/// have. What is not a cell of the grid (ground pieces, "Dead" boxes, props, the goal's own cells) is built again
-/// from the cells. Anything that does not fit the grid or its limits is refused in one line.
+/// have, and (for a copy of a shipped level) its decorations where they stand. What is not a cell of the grid (ground
+/// pieces, "Dead" boxes, the goal's own cells) is built again from the cells. Anything that does not fit the grid or
+/// its limits is refused in one line.
 /// </summary>
 public static class DraftReader
 {
@@ -18,7 +19,9 @@ public static class DraftReader
     public sealed class Refused(string why) : Exception(why);
 
     /// <summary>The draft in a template's JSON; throws <see cref="Refused"/> with the reason when it cannot be one.</summary>
-    public static LevelDraft Read(string templateJson, int pace, Vector2 origin)
+    /// <param name="keepDecorations">Keep the template's decorations (a shipped level's); otherwise they are the ones the
+    /// builder draws from the path, made again when it is built.</param>
+    public static LevelDraft Read(string templateJson, int pace, Vector2 origin, bool keepDecorations = false)
     {
         JsonDocument doc;
         try
@@ -29,14 +32,14 @@ public static class DraftReader
         {
             throw new Refused("its level is not readable JSON: " + e.Message);
         }
-        using (doc) return Read(doc.RootElement, pace, origin);
+        using (doc) return Read(doc.RootElement, pace, origin, keepDecorations);
     }
 
-    public static LevelDraft Read(JsonElement root, int pace, Vector2 origin)
+    public static LevelDraft Read(JsonElement root, int pace, Vector2 origin, bool keepDecorations = false)
     {
         if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("children", out var groups) || groups.ValueKind != JsonValueKind.Array)
             throw new Refused("its level has no groups of tiles");
-        var draft = new LevelDraft { Pace = Math.Clamp(pace, 1, LevelMap.LevelCount), Origin = origin };
+        var draft = new LevelDraft { Pace = Math.Clamp(pace, 1, LevelMap.LevelCount), Origin = origin, Decorations = keepDecorations ? new() : null };
         var count = 0;
         var jumps = new Dictionary<(int, int), Box>();
         var dead = new List<Box>();
@@ -100,6 +103,11 @@ public static class DraftReader
                         break;
                     case "Props":
                         if (tag == "Hard") draft.Set(i, j, draft[i, j] with { Hard = true });
+                        else if (draft.Decorations is { } kept && DecorationOf(o, name, p) is { } decoration)
+                        {
+                            if (kept.Count >= Decoration.Max) throw new Refused($"its level has more than {Decoration.Max} decorations");
+                            kept.Add(decoration);
+                        }
                         break;
                     case "Diamond":
                         diamonds.Add(p);
@@ -156,6 +164,39 @@ public static class DraftReader
             var fit = new JumpFit(s.Heading, s.Gap, inset.Value, Math.Round(lo - near, 3), Math.Round(hi - near, 3));
             draft.Set(s.I, s.J, draft[s.I, s.J] with { Fit = fit });
         }
+    }
+
+    /// <summary>A prop, spinner or fan as a decoration (its sprite checked); null for anything else in the group.</summary>
+    private static Decoration? DecorationOf(JsonElement o, string? name, Vector2 at)
+    {
+        DecorKind kind;
+        switch (name)
+        {
+            case "Prop": kind = DecorKind.Prop; break;
+            case "Spinner": kind = DecorKind.Spinner; break;
+            case "Fan": kind = DecorKind.Fan; break;
+            default: return null;
+        }
+        var sprite = SpriteOf(o);
+        if (Decoration.SpriteProblem(kind, sprite) is { } problem) throw new Refused($"its decoration at {DraftPath.At(LevelDraft.CellAt(at).I, LevelDraft.CellAt(at).J)} is refused: {problem}");
+        var angle = o.TryGetProperty("rotation", out var r) && r.ValueKind == JsonValueKind.Number && r.TryGetDouble(out var deg) && double.IsFinite(deg)
+            ? (int)(((Math.Round(deg) % 360) + 360) % 360) : 0;
+        var scale = o.TryGetProperty("scale", out var s) && Vec(s) is { } v && float.IsFinite(v.X) ? Math.Clamp(v.X, 0.05f, 4f) : 1f;
+        var pace = 0f;
+        if (kind == DecorKind.Fan && AnimatorSpeed(o) is { } speed) pace = speed;
+        return new Decoration(kind, at, angle, scale, sprite!, pace);
+    }
+
+    /// <summary>A fan's cheer: its animator's speed, when its animator is the cheer.</summary>
+    private static float? AnimatorSpeed(JsonElement o)
+    {
+        if (!o.TryGetProperty("components", out var cs) || cs.ValueKind != JsonValueKind.Array) return null;
+        foreach (var c in cs.EnumerateArray())
+        {
+            if (Str(c, "type") != "Animator" || Str(c, "controller") != Decoration.Cheer) continue;
+            return c.TryGetProperty("speed", out var sp) && sp.ValueKind == JsonValueKind.Number && sp.TryGetSingle(out var f) && float.IsFinite(f) ? Math.Clamp(f, 0f, 4f) : 1f;
+        }
+        return null;
     }
 
     private static void Put(LevelDraft d, int i, int j, DraftCell cell)

@@ -27,6 +27,8 @@ public static class EditorScene
         public GameObject Canvas = null!;
         public Text Title = null!;
         public Text Summary = null!;
+        /// <summary>The noisy player's chance, under the summary.</summary>
+        public Text Players = null!;
         public Text ThemeLabel = null!, PaceLabel = null!;
         public GameObject Back = null!, Undo = null!, Redo = null!;
         public GameObject ThemePrev = null!, ThemeNext = null!, PacePrev = null!, PaceNext = null!;
@@ -87,7 +89,7 @@ public static class EditorScene
 
     private static void BuildTop(Parts p, GameObject ui)
     {
-        var top = Widget(ui, "Top", new Vector2(0f, 1f), new Vector2(1f, 1f), Vector2.Zero, new Vector2(0f, 220f));
+        var top = Widget(ui, "Top", new Vector2(0f, 1f), new Vector2(1f, 1f), Vector2.Zero, new Vector2(0f, 250f));
         Picture(top, null, Bar, raycast: true);
         p.Back = Button(top, "Back", "BACK", TopLeft, new Vector2(14f, -48f), new Vector2(136f, 72f), 30, "ui/btn_wide_orange");
         p.Title = Label(top, "Title", "New level", TopLeft, new Vector2(226f, -52f), new Vector2(240f, 64f), 30, Color.white);
@@ -101,7 +103,8 @@ public static class EditorScene
         p.PaceLabel = Label(top, "Pace", "Pace 1", TopRight, new Vector2(-84f, -124f), new Vector2(180f, 60f), 28, Color.white);
         p.PaceNext = Button(top, "PaceNext", ">", TopRight, new Vector2(-20f, -126f), new Vector2(60f, 56f), 32);
 
-        p.Summary = Label(top, "Summary", "", Top, new Vector2(0f, -182f), new Vector2(700f, 36f), 25, new Color(1f, 1f, 1f, 0.95f));
+        p.Summary = Label(top, "Summary", "", Top, new Vector2(0f, -180f), new Vector2(700f, 34f), 25, new Color(1f, 1f, 1f, 0.95f));
+        p.Players = Label(top, "Players", "", Top, new Vector2(0f, -214f), new Vector2(700f, 32f), 22, new Color(1f, 1f, 1f, 0.8f), bold: false);
     }
 
     /// <summary>The tools in palette order, with the sprite on their button (none: a caption).</summary>

@@ -5,7 +5,8 @@ namespace TileRunner.Game.Editor;
 
 /// <summary>
 /// Draws the draft in the world with the game's own tile sprites, in the skins its path runs through: a faint grid
-/// where nothing is painted, the tiles (cells the path never reaches paler), the goal's cells, diamonds and crates;
+/// where nothing is painted, a copy's decorations, the tiles (cells the path never reaches paler), the goal's cells,
+/// diamonds and crates;
 /// over them what the live check found: each tap window drawn on its tile in its shade (green at least 0.25 s,
 /// amber at least 0.15 s, red below, grey where no tap gets through), a ring on diamonds no run caught and on
 /// windows whose safe taps leave the view differently, the marker where the run fell; then the selection and the
@@ -70,6 +71,18 @@ public sealed class EditorView : Behaviour
             Put(_plate, origin + LevelDraft.Centre(i, j), new Vector2(cell * 0.92f), new Color(1f, 1f, 1f, 0.09f), -10);
         }
 
+        // A copy's decorations where they stand, under the tiles as in the game.
+        if (d.Decorations is { } decorations)
+            foreach (var k in decorations)
+            {
+                var (di, dj) = LevelDraft.CellAt(k.At);
+                if (!Shown(di, dj)) continue;
+                var fan = k.Kind == DecorKind.Fan;
+                var r = Put(Resources.LoadSprite(k.Sprite), origin + k.At, fan ? new Vector2(Decoration.FanSize) : Vector2.Zero, new Color(1f, 1f, 1f, 0.8f), -2);
+                r.transform.localRotation = Mathx.RotationZ(k.Angle);
+                if (!fan) r.transform.localScale = new Vector3(k.Scale, k.Scale, 1f);
+            }
+
         foreach (var ((i, j), c) in d.Cells)
         {
             if (!Shown(i, j) || c.Kind == TileKind.Empty) continue;
@@ -81,7 +94,7 @@ public sealed class EditorView : Behaviour
                 TileKind.ArrowUp or TileKind.ArrowLeft or TileKind.ArrowRight => skin.Arrow,
                 TileKind.Jump => skin.Jump,
                 TileKind.Zone => Zones.All[Math.Min((int)c.Zone, Zones.All.Length - 1)].ZoneSprite,
-                TileKind.Start => "tile/start",
+                TileKind.Start => skin.Start,
                 _ => "tile/goal",
             };
             var angle = c.Kind switch
@@ -172,6 +185,7 @@ public sealed class EditorView : Behaviour
         r.sortingOrder = order;
         r.transform.localPosition = new Vector3(at, 0f);
         r.transform.localRotation = Quaternion.Identity;
+        if (r.transform.localScale != Vector3.One) r.transform.localScale = Vector3.One;
         return r;
     }
 }

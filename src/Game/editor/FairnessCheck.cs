@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using TileRunner.Engine;
 using TileRunner.Game.Verify;
 
 namespace TileRunner.Game.Editor;
@@ -7,17 +8,29 @@ namespace TileRunner.Game.Editor;
 /// <summary>
 /// Plays a built draft with the verifier, as verify-levels plays a shipped level: the draft stands in for its pace's
 /// level slot on the calling thread, so every run is the real game scene with its real behaviours. The report's
-/// windows, uncaught diamonds and the fall are then put on the draft's cells.
+/// windows, uncaught diamonds and the fall are then put on the draft's cells. The noisy player's chance comes from the
+/// trials verify-levels --human plays (its spread, its seed): a first batch with the report, more with <see cref="Refine"/>.
 /// </summary>
 public static class FairnessCheck
 {
-    /// <summary>The noisy player's spread and trials for the editor's chance figure (the game-feel check's defaults, fewer trials).</summary>
-    public const double HumanSpread = 0.045;
+    /// <summary>The noisy player as verify-levels --human has it: the spread of the taps, the trials and the seed of the hand.</summary>
+    public readonly record struct Hand(double SpreadSeconds, int Trials, ulong Seed)
+    {
+        public static Hand FromSettings() => new(
+            Math.Clamp(Settings.GetFloat("Verify:HumanSpreadMs", 45f), 0f, 1000f) / 1000.0,
+            Math.Clamp(Settings.GetInt("Verify:HumanTrials", 400), 1, 100_000),
+            (ulong)Math.Max(0, Settings.GetInt("Verify:HumanSeed", 1)));
+    }
 
     public static StandInLevel StandIn(BuiltLevel built) =>
         new(built.Slot, built.Data, LevelPackage.LevelFileText(built.Data), built.Template);
 
-    public static FairnessReport Run(BuiltLevel built, CancellationToken cancel = default, int humanTrials = 0, int seed = LevelRun.DefaultSeed)
+    /// <summary>
+    /// Verifies the draft; with <paramref name="humanTrials"/>, the noisy player's first trials too (of
+    /// <paramref name="hand"/>'s, on up to <paramref name="workers"/> threads).
+    /// </summary>
+    public static FairnessReport Run(BuiltLevel built, CancellationToken cancel = default, int humanTrials = 0, int seed = LevelRun.DefaultSeed,
+        Hand? hand = null, int workers = 1)
     {
         var standIn = StandIn(built);
         var before = LevelRun.Cancel;
@@ -29,13 +42,41 @@ public static class FairnessCheck
                 var report = LevelVerifier.Verify(built.Slot, null, seed);
                 cancel.ThrowIfCancellationRequested();
                 var main = LevelRun.Play(built.Slot, built.Slot, finale: false, keepPath: true, seed: seed);
-                HumanReport? human = null;
+                HumanSampler? sampler = null;
+                var h = hand ?? Hand.FromSettings();
                 if (humanTrials > 0 && report.Finished)
-                    human = HumanTrials.Run(built.Slot, new HumanOptions(HumanSpread, humanTrials, 1));
-                var result = new FairnessReport { Report = report, Human = human };
+                {
+                    // The trials' own runs are the game's default seed's: the player's run is theirs only with that seed.
+                    sampler = HumanSampler.Begin(built.Slot, h.SpreadSeconds, h.Seed, report, seed == LevelRun.DefaultSeed ? main : null);
+                    sampler.Play(Math.Min(humanTrials, h.Trials), workers, cancel);
+                }
+                var result = new FairnessReport
+                {
+                    Report = report, Human = sampler?.Report.Copy(), HumanTarget = h.Trials, Main = main, Sampler = sampler, StandIn = standIn,
+                };
                 result.PathProblems.AddRange(built.Path.Problems);
                 Place(built, main, result);
                 return result;
+            });
+        }
+        finally
+        {
+            LevelRun.Cancel = before;
+        }
+    }
+
+    /// <summary>The report with up to <paramref name="trials"/> more of the noisy player's trials; the report itself is left as it was.</summary>
+    public static FairnessReport Refine(FairnessReport report, int trials, int workers = 1, CancellationToken cancel = default)
+    {
+        if (report.Sampler is not { Ready: true } sampler || report.StandIn is null || report.HumanSettled) return report;
+        var before = LevelRun.Cancel;
+        LevelRun.Cancel = cancel;
+        try
+        {
+            return report.StandIn.With(() =>
+            {
+                sampler.Play(Math.Min(trials, report.HumanTarget - sampler.Report.Trials), workers, cancel);
+                return report.WithHuman(sampler.Report.Copy());
             });
         }
         finally

@@ -21,6 +21,11 @@ public sealed class LevelDraft
     public int Pace = 1;
     /// <summary>Where the level stands in the world (a copy keeps its shipped level's place).</summary>
     public Vector2 Origin;
+    /// <summary>
+    /// The decorations a copy of a shipped level keeps where they stood; null for a level of one's own, which is
+    /// decorated from its path each time it is built.
+    /// </summary>
+    public List<Decoration>? Decorations;
 
     public int Count => _cells.Count;
     public IEnumerable<KeyValuePair<(int I, int J), DraftCell>> Cells => _cells;
@@ -59,15 +64,16 @@ public sealed class LevelDraft
 
     public LevelDraft Copy()
     {
-        var d = new LevelDraft { Name = Name, Theme = Theme, Pace = Pace, Origin = Origin };
+        var d = new LevelDraft { Name = Name, Theme = Theme, Pace = Pace, Origin = Origin, Decorations = Decorations is null ? null : [.. Decorations] };
         foreach (var (k, c) in _cells) d._cells[k] = c;
         return d;
     }
 
-    /// <summary>The same cells, theme and pace (names aside; a jump's kept window is how it was built, not what was painted).</summary>
+    /// <summary>The same cells, theme, pace and decorations (names aside; a jump's kept window is how it was built, not what was painted).</summary>
     public bool SameLevel(LevelDraft o)
     {
         if (o.Theme != Theme || o.Pace != Pace || o.Origin != Origin || o._cells.Count != _cells.Count) return false;
+        if (o.Decorations is null != Decorations is null || Decorations is not null && !Decorations.SequenceEqual(o.Decorations!)) return false;
         foreach (var (k, c) in _cells)
             if (!o._cells.TryGetValue(k, out var oc) || oc with { Fit = null } != c with { Fit = null }) return false;
         return true;

@@ -246,6 +246,7 @@ public sealed class LevelEditor : Behaviour
         var current = S.Check.LatestVersion == E.Version && !S.Check.Busy ? S.Check.Latest : null;
         parts.Share.GetComponent<Button>()!.interactable = current is { Finishable: true };
         parts.Summary.text = SummaryLine();
+        parts.Players.text = PlayersLine();
     }
 
     /// <summary>The summary line: the path's first problem while it has one, the live check's figures once in.</summary>
@@ -256,6 +257,13 @@ public sealed class LevelEditor : Behaviour
         if (S.Check.Failure is { } failure) return failure;
         if (S.Check.LatestVersion != E.Version || S.Check.Busy || S.Check.Latest is null) return "Checking the level…";
         return S.Check.Latest.Summary;
+    }
+
+    /// <summary>The noisy player's line under it, once the check of the draft as it stands has its first answer.</summary>
+    public string PlayersLine()
+    {
+        if (!Path.ReachesGoal || S.Check.Failure is not null || S.Check.LatestVersion != E.Version || S.Check.Busy) return "";
+        return S.Check.Latest?.PlayersLine ?? "";
     }
 
     // ---- buttons ----

@@ -7,7 +7,8 @@ namespace TileRunner.Game.Editor;
 
 /// <summary>
 /// A player's level as one file: the level file in the shipped form ("Name", "ObjectsToSpawn" with the one entry
-/// that places its template), the theme its path starts in, and the template itself under "Template". Saved levels
+/// that places its template), the theme its path starts in, whether its decorations are kept as they stand (a copy of a
+/// shipped level: "Decorations": "kept") or drawn from its path, and the template itself under "Template". Saved levels
 /// and exported ones are the same file; the loader reads its level part as it reads any level file.
 /// </summary>
 public static class LevelPackage
@@ -24,7 +25,9 @@ public static class LevelPackage
           .Append(",\"PosX\":").Append(TemplateText.Num(entry.PosX))
           .Append(",\"PosY\":").Append(TemplateText.Num(entry.PosY))
           .Append(",\"PosZ\":").Append(TemplateText.Num(entry.PosZ)).Append("}]")
-          .Append(",\"Theme\":").Append(TemplateText.Str(Zones.All[built.Draft.Theme].Tag))
+          .Append(",\"Theme\":").Append(TemplateText.Str(Zones.All[built.Draft.Theme].Tag));
+        if (built.Draft.Decorations is not null) sb.Append(",\"Decorations\":\"kept\"");
+        sb
           .Append(",\"Template\":\n").Append(built.TemplateJson.TrimEnd('\n')).Append("}\n");
         return sb.ToString();
     }
@@ -70,7 +73,8 @@ public static class LevelPackage
         var root = doc.RootElement;
         if (!root.TryGetProperty("Template", out var template) || template.ValueKind != JsonValueKind.Object)
             throw new DraftReader.Refused("it has no level template with it");
-        var draft = DraftReader.Read(template, slot, new Vector2(pos.X, pos.Y));
+        var kept = root.TryGetProperty("Decorations", out var decor) && decor.ValueKind == JsonValueKind.String && decor.GetString() == "kept";
+        var draft = DraftReader.Read(template, slot, new Vector2(pos.X, pos.Y), kept);
         draft.Name = data.Name!;
         if (root.TryGetProperty("Theme", out var t) && t.ValueKind == JsonValueKind.String && Zones.ByTag(t.GetString()) is { } zone)
             draft.Theme = zone.Theme;
@@ -103,7 +107,7 @@ public static class LevelPackage
         var data = LevelLoader.ReadLevelFile(levelText, out _) ?? throw new DraftReader.Refused($"level {level}'s file is not readable");
         var pos = data.ObjectsToSpawn.Count > 0 ? data.ObjectsToSpawn[0].GetVector3() : Vector3.Zero;
         var text = Engine.Resources.LoadText(LevelLoader.TemplateFolder + member) ?? throw new DraftReader.Refused($"level {level} has no template");
-        var draft = DraftReader.Read(text, Math.Min(level, LevelMap.LevelCount), new Vector2(pos.X, pos.Y));
+        var draft = DraftReader.Read(text, Math.Min(level, LevelMap.LevelCount), new Vector2(pos.X, pos.Y), keepDecorations: true);
         draft.Name = "Level " + level.ToString(CultureInfo.InvariantCulture) + " copy";
         return draft;
     }

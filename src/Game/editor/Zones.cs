@@ -10,6 +10,7 @@ public sealed record ZoneKind(string Tag, int Theme)
     public string Ground => $"tile/skin_{Key}_ground";
     public string Arrow => $"tile/skin_{Key}_arrow";
     public string Jump => $"tile/skin_{Key}_jump";
+    public string Start => $"tile/skin_{Key}_start";
 }
 
 /// <summary>

@@ -8,11 +8,12 @@ namespace TileRunner.Game;
 /// (the tile that decides what a tap does) and taps once per arrow or jump tile, in the middle of the span over
 /// which that tile is under the line, and never over plain ground.
 /// <para>
-/// Input is read at the start of a frame, so a tap must be sent one frame ahead. At the end of each frame the
-/// player works out where the line will lie in the next frame: the physics steps that frame will run (it keeps
-/// the step clock in step with the runtime's), the velocity and rotation the avatar's heading will give it, and
-/// a line cast from there, the avatar's own. Everything it reads is the game's state, so the same game gives the
-/// same taps, and with <see cref="script"/> it replays recorded taps instead of deciding.
+/// Input is read at the start of a frame, and the runner takes a tap before that frame's physics steps, on the line
+/// where the last step left it: so a tap sent at the end of a frame is judged on the line as it lies then. To know
+/// whether the line will still lie on the tile a frame later, the player works out the physics steps the next frame
+/// will run (it keeps the step clock in step with the runtime's), the velocity and rotation the avatar's heading
+/// will give it, and a line cast from there, the avatar's own. Everything it reads is the game's state, so the same
+/// game gives the same taps, and with <see cref="script"/> it replays recorded taps instead of deciding.
 /// </para>
 /// <para>
 /// With <see cref="plan"/> it taps on a chosen frame of each tile's span instead of the middle: the verifier
@@ -81,6 +82,7 @@ public sealed class AutoPlayer : Behaviour
 
     private Visit? _current;
     private Collider2D? _pendingTile;
+    private Visit? _pendingVisit;
     private int _pendingIndex;
     private bool _pendingLastChance;
     private bool _pendingLast;
@@ -119,6 +121,7 @@ public sealed class AutoPlayer : Behaviour
             Close();
             _pendingSent = false;
             _pendingTile = null;
+            _pendingVisit = null;
             ScriptTap();
             return;
         }
@@ -173,21 +176,24 @@ public sealed class AutoPlayer : Behaviour
         _pendingSent = false;
         var frame = Time.frameCount;
         tapFrames.Add(frame);
-        if (hit is null || hit != _pendingTile || _current is null)
+        // The runner took the tap at this frame's start, before its steps: what it found then is what counts.
+        var found = player.TapFrame == frame ? player.TapHit : null;
+        var visit = _pendingVisit;
+        if (found is null || found != _pendingTile || visit is null)
         {
             misses++;
-            Log.Warning($"AutoPlayer: the tap of frame {frame} was meant for \"{_pendingTile?.gameObject.name}\" but the line lay on \"{hit?.gameObject.name ?? "nothing"}\"");
+            Log.Warning($"AutoPlayer: the tap of frame {frame} was meant for \"{_pendingTile?.gameObject.name}\" but the line lay on \"{found?.gameObject.name ?? "nothing"}\"");
         }
         else
         {
-            _current.TapIndex = _current.Frames - 1;
-            _current.TapFrame = frame;
-            _current.LastChance = _pendingLastChance;
-            _current.TappedLast = _pendingLast;
-            _current.Speed = player.SpeedUp;
-            if (_current.TapIndex != _pendingIndex) misses++;
+            visit.TapIndex = _pendingIndex;
+            visit.TapFrame = frame;
+            visit.LastChance = _pendingLastChance;
+            visit.TappedLast = _pendingLast;
+            visit.Speed = player.SpeedUp;
         }
         _pendingTile = null;
+        _pendingVisit = null;
     }
 
     private void ScriptTap()
@@ -204,18 +210,18 @@ public sealed class AutoPlayer : Behaviour
 
     private void Decide(PlayerController player)
     {
-        var steps1 = StepsAhead(1);
-        if (!Ahead(player, steps1, out var start1, out var end1, out var dir)) return;
+        // The tap sent now is judged on the line as it lies now.
+        if (!Ahead(player, 0, out var start1, out var end1, out var dir)) return;
         var next = Physics2D.Linecast(start1, end1, player.LayerMask).collider;
         if (!IsWindow(next)) return;
 
         var visit = _current is not null && _current.Tile == next ? _current : null;
         if (visit is not null && visit.TapIndex >= 0) return;
-        var index = visit?.Frames ?? 0;
+        var index = visit is not null ? visit.Frames - 1 : 0;
         var ordinal = visit?.Ordinal ?? visits.Count;
 
         // Would the line still lie on this tile a frame later, without a tap?
-        Ahead(player, StepsAhead(2), out var start2, out var end2, out _);
+        Ahead(player, StepsAhead(1), out var start2, out var end2, out _);
         var last = Physics2D.Linecast(start2, end2, player.LayerMask).collider != next;
 
         if (ordinal > lookedAt) lookedAt = ordinal;
@@ -228,6 +234,7 @@ public sealed class AutoPlayer : Behaviour
         Tap();
         _pendingSent = true;
         _pendingTile = next;
+        _pendingVisit = visit;
         _pendingIndex = index;
         _pendingLastChance = want is { } w2 && index < w2;
         _pendingLast = last;

@@ -82,10 +82,11 @@ public static class MenuScene
         cam.transform.position = new Vector3(0f, 0f, -10f);
         parts.Camera = cam.AddComponent<Camera>();
         parts.Camera.orthographicSize = 5f;
-        // The menu wears the first level's green.
+        // The menu wears the first level's green (its orange buttons read on it); its path the tile skin of the zone the
+        // player's highest level is in, so a player sees where they are.
         parts.Camera.backgroundColor = themes is { Colors.Length: > 0 } ? themes.Colors[0] : new Color(0.24f, 0.745f, 0.545f, 1f);
         Backdrops(themes?.Backdrops.ElementAtOrDefault(0) ?? Resources.LoadSprite("backdrop/green_normal"));
-        var world = MenuPath();
+        var world = MenuPath(LevelZone.OfHighestLevel());
 
         var soundGo = new GameObject("SoundManager");
         soundGo.AddComponent<AudioSource>();
@@ -270,16 +271,22 @@ public static class MenuScene
         }
     }
 
-    /// <summary>A short path: up, an arrow right, a leap over a gap past a diamond, an arrow up and the goal.</summary>
-    private static GameObject MenuPath()
+    /// <summary>A short path in a zone's skin: up, an arrow right, a leap over a gap past a diamond, an arrow up and the goal.</summary>
+    private static GameObject MenuPath(Editor.ZoneKind zone)
     {
         var root = new GameObject("MenuPath");
-        (string sprite, float x, float y)[] tiles =
+        (string sprite, float x, float y, float turn)[] tiles =
         [
-            ("tile/start", -1.5f, -1.3f), ("tile/ground", -1.5f, -0.3f), ("tile/arrow_right", -1.5f, 0.7f),
-            ("tile/jump", -0.5f, 0.7f), ("tile/arrow_up", 1.5f, 0.7f), ("tile/goal", 1.5f, 1.7f),
+            (zone.Start, -1.5f, -1.3f, 0f), (zone.Ground, -1.5f, -0.3f, 0f), (zone.Arrow, -1.5f, 0.7f, 270f),
+            (zone.Jump, -0.5f, 0.7f, 270f), (zone.Arrow, 1.5f, 0.7f, 0f), ("tile/goal", 1.5f, 1.7f, 0f),
         ];
-        foreach (var (sprite, x, y) in tiles) WorldSprite(root, "Tile", sprite, new Vector3(x, y, 0f), 0, Layers.Ground);
+        var lights = new List<SpriteRenderer>();
+        foreach (var (sprite, x, y, turn) in tiles)
+        {
+            var tile = WorldSprite(root, "Tile", sprite, new Vector3(x, y, 0f), 0, Layers.Ground);
+            tile.transform.localRotation = Mathx.RotationZ(turn);
+            if (tile.sprite?.Lit is not null) lights.Add(tile);
+        }
         var diamond = WorldSprite(root, "Diamond", "pickup/diamond", new Vector3(0.5f, 0.95f, 0f), 3, Layers.Default);
 
         var runner = new GameObject("Runner");
@@ -289,6 +296,7 @@ public static class MenuScene
         var loop = runner.AddComponent<MenuRunner>();
         loop.body = body.transform;
         loop.diamond = diamond.gameObject;
+        loop.lights = [.. lights];
         loop.path = [new Vector3(-1.5f, -1.3f, 0f), new Vector3(-1.5f, 0.7f, 0f), new Vector3(1.5f, 0.7f, 0f), new Vector3(1.5f, 1.7f, 0f)];
         loop.leapFrom = 1;
         return root;
@@ -426,7 +434,8 @@ public sealed class MenuLinks : Behaviour
 
 /// <summary>
 /// The menu's runner: runs its path of waypoints at a steady pace, leaps (growing, its shadow left below) over the
-/// stretch after <see cref="leapFrom"/>, takes the diamond on the way, rests at the goal and starts again.
+/// stretch after <see cref="leapFrom"/>, takes the diamond on the way, lights the arrow and jump tiles it comes to, rests
+/// at the goal and starts again.
 /// </summary>
 public sealed class MenuRunner : Behaviour
 {
@@ -434,16 +443,22 @@ public sealed class MenuRunner : Behaviour
     public int leapFrom = -1;
     public Transform? body;
     public GameObject? diamond;
+    /// <summary>Arrow and jump tiles that light up as the runner comes within <see cref="reach"/> of them, as a run's do.</summary>
+    public SpriteRenderer[] lights = [];
+    public float reach = 0.9f;
     public float speed = 2.4f;
     public float rest = 0.9f;
 
     private int _leg;
     private float _along;
     private float _resting;
+    private Sprite?[] _unlit = [];
 
     protected override void OnStart()
     {
         if (path.Length > 0) transform.localPosition = path[0];
+        _unlit = new Sprite?[lights.Length];
+        for (var i = 0; i < lights.Length; i++) _unlit[i] = lights[i].sprite;
     }
 
     protected override void OnUpdate()
@@ -458,6 +473,7 @@ public sealed class MenuRunner : Behaviour
                 _leg = 0;
                 _along = 0f;
                 diamond?.SetActive(true);
+                for (var i = 0; i < lights.Length; i++) lights[i].sprite = _unlit[i];
             }
             Place();
             return;
@@ -497,5 +513,8 @@ public sealed class MenuRunner : Behaviour
             body.localScale = new Vector3(s, s, 1f);
         }
         if (lift > 0.8f) diamond?.SetActive(false);
+        var at = transform.localPosition;
+        foreach (var tile in lights)
+            if (tile.sprite?.Lit is { } lit && tile.sprite != lit && Vector3.Distance(at, tile.transform.localPosition) < reach) tile.sprite = lit;
     }
 }

@@ -72,6 +72,12 @@ public sealed class PauseCard : Behaviour
         }
     }
 
+    /// <summary>Before the frame's steps, where the runner takes its tap: none while the card is up or counting in.</summary>
+    protected override void OnInput()
+    {
+        if (_state != State.Running) Input.ConsumeTap();
+    }
+
     protected override void OnUpdate()
     {
         switch (_state)

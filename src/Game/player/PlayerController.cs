@@ -63,7 +63,7 @@ public class PlayerController : SoundBase
     /// <summary>End of the look-ahead cast (from the template).</summary>
     public Transform? endCast;
 
-    /// <summary>Sprite put on an arrow or jump tile the look-ahead line touches (from the template).</summary>
+    /// <summary>Sprite put on an arrow or jump tile the look-ahead line touches when the atlas has no lit picture of its own (from the template).</summary>
     public Sprite? GreenArrow;
 
     /// <summary>The avatar's collider: a trigger while running, solid while in flight.</summary>
@@ -181,6 +181,24 @@ public class PlayerController : SoundBase
     protected override void OnUpdate() => CheckRayCastAndMovement();
 
     /// <summary>
+    /// The frame's tap, before its physics steps: judged on the line as the player saw it when tapping (where the last
+    /// step left the runner) and acted on at this frame's first step. The steps and the taps are the same at any
+    /// display rate, so a run stays the same for the same taps on the same steps.
+    /// </summary>
+    protected override void OnInput()
+    {
+        if (!Input.tap) return;
+        Cast();
+        TapHit = MoveMent.collider;
+        TapFrame = Time.frameCount;
+        TakeTap(TapHit);
+    }
+
+    /// <summary>The tile under the line when the last tap was taken (null: none), and that frame's number.</summary>
+    internal Collider2D? TapHit { get; private set; }
+    internal int TapFrame { get; private set; } = -1;
+
+    /// <summary>
     /// Everything that moves the runner happens on the step: here the flight's pickups (again, for a frame that ran
     /// several steps), the slide onto the goal's centre, the animator, the heading and a leap's start; at the end of
     /// each step the pace easing of the colour zones (<see cref="EaseEveryStep"/>) and the zones' hand-overs. Frames
@@ -208,23 +226,34 @@ public class PlayerController : SoundBase
 
     // ---- every frame: casts, highlight, taps ----
 
-    /// <summary>The look-ahead cast, the flight pickups, the tile highlight and the tap.</summary>
+    /// <summary>The look-ahead cast, the flight pickups and the tile highlight (the tap was taken before the steps).</summary>
     public void CheckRayCastAndMovement()
     {
-        MoveMent = startTransform is not null && endCast is not null
-            ? Physics2D.Linecast(Flat(startTransform.position), Flat(endCast.position), LayerMask)
-            : default;
-
+        Cast();
         CatchInFlight();
 
         var hit = MoveMent.collider;
         if (hit is not null && (hit.gameObject.layer == Layers.Number || hit.gameObject.layer == Layers.Jump))
         {
-            if (GreenArrow is null) WarnOnce("has no GreenArrow sprite; tiles ahead are not highlighted");
-            else if (hit.GetComponent<SpriteRenderer>() is { } tile) tile.sprite = GreenArrow;
+            // A skinned tile lights up in its own skin (the atlas links each tile to its lit picture); any other takes GreenArrow.
+            if (hit.GetComponent<SpriteRenderer>() is { } tile)
+            {
+                if (tile.sprite?.Lit is { } lit) tile.sprite = lit;
+                else if (GreenArrow is null) WarnOnce("has no GreenArrow sprite; tiles ahead are not highlighted");
+                else tile.sprite = GreenArrow;
+            }
         }
+    }
 
-        if (!Input.tap || hit is null) return;
+    private void Cast() =>
+        MoveMent = startTransform is not null && endCast is not null
+            ? Physics2D.Linecast(Flat(startTransform.position), Flat(endCast.position), LayerMask)
+            : default;
+
+    /// <summary>A tap over the tile under the line: an arrow turns the runner, a jump tile starts a leap, plain ground earns nothing.</summary>
+    private void TakeTap(Collider2D? hit)
+    {
+        if (hit is null) return;
         var layer = hit.gameObject.layer;
 
         if (layer == Layers.Number)

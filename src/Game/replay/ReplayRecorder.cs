@@ -190,10 +190,11 @@ public sealed class ReplayRecorder : Behaviour
         _trace = Mix(Mix(Mix(Mix(Mix(Mix(_trace, Bits(p.X)), Bits(p.Y)), Bits(q.Z)), Bits(q.W)), Bits(runner.SpeedUp)), (uint)runner._randomFly);
     }
 
-    protected override void OnUpdate()
+    protected override void OnInput()
     {
         if (!Active) return;
-        // Taps the runner read this frame; it runs just before, so what it saw is what this sees.
+        // Taps the runner took this frame, before its steps; it runs just before, so what it saw is what this sees. A
+        // tap on step S was judged where S steps left the run and acts at step S + 1.
         if (Input.tap && Runner() is not null) _taps.Add(Steps);
     }
 

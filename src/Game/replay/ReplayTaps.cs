@@ -3,10 +3,11 @@ using TileRunner.Engine;
 namespace TileRunner.Game.Replays;
 
 /// <summary>
-/// Plays a replay's taps into a run: each on the frame that follows its physics step, as the runner read it, and
-/// nothing from the watcher (their own taps are taken before they reach the runner). A frame may not run past a tap's
-/// step: the steps a frame runs are held to those left before the next tap, and a second tap on the same step gets a
-/// frame of its own with no step. So a replay plays the same at any display rate and any speed.
+/// Plays a replay's taps into a run: each at the start of the frame that begins on its physics step, before that
+/// frame's steps, as the runner took it, and nothing from the watcher (their own taps are taken before they reach the
+/// runner). A frame may not run past a tap's step: the steps a frame runs are held to those left before the next tap,
+/// and a second tap on the same step gets a frame of its own with no step. So a replay plays the same at any display
+/// rate and any speed.
 /// </summary>
 [ExecutionOrder(-110)]
 public sealed class ReplayTaps : Behaviour
@@ -49,7 +50,7 @@ public sealed class ReplayTaps : Behaviour
         if (_maxSteps >= 0 && GameRuntime.CurrentOrNull is { } runtime) runtime.MaxPhysicsStepsPerFrame = _maxSteps;
     }
 
-    protected override void OnUpdate()
+    protected override void OnInput()
     {
         Input.ConsumeTap();
         var recorder = Recorder;
@@ -81,7 +82,11 @@ public sealed class ReplayTaps : Behaviour
             var limit = most;
             if (recorder is { Active: true })
             {
-                var until = _next < taps.Length ? taps[_next] : int.MaxValue;
+                // A tap due on the step reached is given at the next frame's start, before its steps: the frame may
+                // then run up to the tap after it.
+                var next = _next;
+                if (next < taps.Length && taps[next] == recorder.Steps) next++;
+                var until = next < taps.Length ? taps[next] : int.MaxValue;
                 if (StopAt >= 0) until = Math.Min(until, StopAt);
                 if (until != int.MaxValue) limit = Math.Clamp(until - recorder.Steps, 0, most);
             }

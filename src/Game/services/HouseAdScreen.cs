@@ -96,6 +96,12 @@ public sealed class HouseAdScreen : Behaviour
     /// with no run beneath, and the reward it earns is granted on game time while it is still up. Runs before
     /// every other behaviour of the frame.
     /// </summary>
+    /// <summary>Before the frame's steps, where the runner takes its tap: none reaches it while a card is up.</summary>
+    protected override void OnInput()
+    {
+        if (_client is { OpenCard: not null }) Input.ConsumeTap();
+    }
+
     protected override void OnUpdate()
     {
         FitCameraBesideBanner(Time.unscaledDeltaTime);
@@ -246,10 +252,12 @@ public sealed class HouseAdScreen : Behaviour
         Label(card, "Title", Figures(Designs[0].Title), Top, new Vector2(0f, -248f), new Vector2(680f, 130f), 96, Color.white);
 
         var path = Widget(card, "Picture0", Centre, new Vector2(0f, 40f), new Vector2(600f, 500f));
+        // The path in the first zone's skin, as the card's green is that zone's.
+        var skin = Editor.Zones.Green;
         (string sprite, float x, float y)[] tiles =
         [
-            ("tile/start", -220f, -230f), ("tile/ground", -220f, -120f), ("tile/arrow_right", -220f, -10f), ("tile/ground", -110f, -10f),
-            ("tile/jump", 0f, -10f), ("tile/ground", 110f, -10f), ("tile/arrow_up", 220f, -10f), ("tile/goal", 220f, 100f),
+            (skin.Start, -220f, -230f), (skin.Ground, -220f, -120f), (skin.Arrow + "_right", -220f, -10f), (skin.Ground, -110f, -10f),
+            (skin.Jump + "_right", 0f, -10f), (skin.Ground, 110f, -10f), (skin.Arrow, 220f, -10f), ("tile/goal", 220f, 100f),
         ];
         foreach (var (sprite, x, y) in tiles) Icon(path, "Tile", sprite, Centre, new Vector2(x, y), new Vector2(112f, 112f));
         Icon(path, "Diamond", "pickup/diamond", Centre, new Vector2(0f, 78f), new Vector2(72f, 72f));

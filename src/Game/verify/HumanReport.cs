@@ -29,11 +29,22 @@ public sealed class HumanReport
     public List<HumanWindow> WindowList { get; set; } = new();
     /// <summary>What the verifier found wrong with the level; the chance means little while there is any.</summary>
     public List<string> Problems { get; set; } = new();
+
+    /// <summary>A copy that later trials leave as it is (the windows' counts copied too).</summary>
+    public HumanReport Copy()
+    {
+        var copy = (HumanReport)MemberwiseClone();
+        copy.WindowList = WindowList.Select(w => (HumanWindow)w.Clone()).ToList();
+        copy.Problems = [.. Problems];
+        return copy;
+    }
 }
 
 /// <summary>One tap window under the noisy player: its span and the trials it lost, by cause.</summary>
 public sealed class HumanWindow
 {
+    internal object Clone() => MemberwiseClone();
+
     public string Key { get; set; } = "";
     public string Kind { get; set; } = "";
     public int Frames { get; set; }

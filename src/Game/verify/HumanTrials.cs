@@ -1,4 +1,3 @@
-using System.Globalization;
 using TileRunner.Engine;
 
 namespace TileRunner.Game.Verify;
@@ -18,90 +17,18 @@ public static class HumanTrials
 {
     public static HumanReport Run(int level, HumanOptions o)
     {
-        var finale = level == LevelVerifier.Finale;
-        var start = finale ? LevelVerifier.MapLevels : level;
-        var rootName = "Level" + level.ToString(CultureInfo.InvariantCulture);
-        var report = new HumanReport { Level = level, SpreadMs = Math.Round(o.SpreadSeconds * 1000, 3), Trials = o.Trials };
-
-        var verified = LevelVerifier.Verify(level, null);
-        report.Problems.AddRange(verified.Problems);
-        report.NarrowestWindow = verified.NarrowestWindow;
-        report.NarrowestWindowAt = verified.NarrowestWindowAt;
-        report.Windows = verified.WindowList.Count;
-        foreach (var w in verified.WindowList)
-            report.WindowList.Add(new HumanWindow { Key = w.Key, Kind = w.Kind, Frames = w.Frames });
-        if (!verified.Finished) return report;
-
-        // The main run's ordinals of the level's own windows, in the order the verifier lists them.
-        var main = LevelRun.Play(start, level, finale);
-        report.Runs = verified.Runs + 1;
-        var targets = main.Visits.Where(v => v.Level == rootName).Select(v => v.Ordinal).ToList();
-        if (targets.Count != report.WindowList.Count || targets.Where((t, k) => main.Visits[t].Key != report.WindowList[k].Key).Any())
-        {
-            report.Problems.Add("the automatic player's run met other windows than the verifier's");
-            return report;
-        }
-        var position = new Dictionary<int, int>();
-        for (var k = 0; k < targets.Count; k++) position[targets[k]] = k;
-
-        var hand = new HumanPlayer(o.SpreadSeconds, SeedFor(o.Seed, level));
-        var taps = new int[targets.Count];
-        var played = new Dictionary<string, int>(StringComparer.Ordinal);
-        for (var t = 0; t < o.Trials; t++)
-        {
-            // Every trial draws all its taps, so a trial's taps never depend on how the ones before it went.
-            var missedAt = -1;
-            var miss = HumanPlayer.Miss.None;
-            for (var k = 0; k < targets.Count; k++)
-            {
-                var tap = hand.Aim(report.WindowList[k].Frames);
-                taps[k] = tap.Index;
-                if (missedAt < 0 && tap.Miss != HumanPlayer.Miss.None)
-                {
-                    missedAt = k;
-                    miss = tap.Miss;
-                }
-            }
-            if (missedAt >= 0)
-            {
-                var w = report.WindowList[missedAt];
-                if (miss == HumanPlayer.Miss.Early) { report.Early++; w.Early++; }
-                else { report.Late++; w.Late++; }
-                continue;
-            }
-
-            report.AllInSpans++;
-            var pattern = string.Join(',', taps);
-            if (!played.TryGetValue(pattern, out var lostAt))
-            {
-                lostAt = PlayOut(start, level, finale, targets, position, taps, main);
-                played[pattern] = lostAt;
-                report.Runs++;
-            }
-            if (lostAt < 0)
-            {
-                report.Finished++;
-                continue;
-            }
-            report.LostInSpans++;
-            report.WindowList[Math.Min(lostAt, report.WindowList.Count - 1)].Lost++;
-        }
-
-        report.Chance = o.Trials > 0 ? Math.Round(report.Finished / (double)o.Trials, 4) : 0;
-        var hardest = report.WindowList.MaxBy(w => w.Early + w.Late + w.Lost);
-        if (hardest is not null && hardest.Early + hardest.Late + hardest.Lost > 0)
-        {
-            report.Hardest = $"{hardest.Kind} at {hardest.Key}";
-            report.HardestLosses = hardest.Early + hardest.Late + hardest.Lost;
-        }
-        return report;
+        var sampler = HumanSampler.Begin(level, o.SpreadSeconds, o.Seed);
+        sampler.Play(o.Trials);
+        // A level the automatic player can't finish has no trials to play; its report still says how many were asked.
+        if (!sampler.Ready) sampler.Report.Trials = o.Trials;
+        return sampler.Report;
     }
 
     /// <summary>
     /// Plays the level with these taps; returns -1 when the runner lives through its last window, or the window
     /// (index into the level's windows) where it was lost.
     /// </summary>
-    private static int PlayOut(int start, int level, bool finale, List<int> targets, Dictionary<int, int> position, int[] taps, LevelRun.Result main)
+    internal static int PlayOut(int start, int level, bool finale, List<int> targets, Dictionary<int, int> position, int[] taps, LevelRun.Result main)
     {
         var last = targets[^1];
         var run = LevelRun.Play(start, level, finale,

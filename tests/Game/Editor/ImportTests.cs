@@ -68,6 +68,14 @@ public sealed class ImportTests : IDisposable
                 for (var k = 0; k < 21000; k++) path.Add(new JsonObject { ["name"] = "Tile" });
                 return o.ToJsonString();
             }, "more than 20000 objects" },
+        { "a kept decoration whose sprite is a path", t =>
+            {
+                var o = Node(t);
+                o["Decorations"] = "kept";
+                var props = o["Template"]!["children"]!.AsArray().Single(g => (string?)g!["name"] == "Props")!["children"]!.AsArray();
+                props.Add(JsonNode.Parse("{\"name\":\"Prop\",\"layer\":\"Deco\",\"position\":[2,3],\"components\":[{\"type\":\"SpriteRenderer\",\"sprite\":\"prop/../../secret\"}]}"));
+                return o.ToJsonString();
+            }, "a sprite that is not a plain name" },
         { "nested too deep", _ => new string('[', 5000) + new string(']', 5000), "not a level file" },
         { "a path with no goal", _ => Package("Trip", "S", "#", "#"), "the path ends at (0, 2)" },
     };

@@ -58,7 +58,9 @@ public sealed class RunFeedbackTests
         var rest = FeedbackRig.Avatar!.transform.Find("Body")!.gameObject.GetComponent<SpriteRenderer>()!.drawSize;
 
         // Level 10 also hands the run to a newly unlocked runner on the way: the body is the one leaping.
-        Assert.True(r.RunUntil(() => FeedbackRig.Avatar is { IsJump: true }, 10f), "no leap in level 10");
+        // The leap starts in the frame its tap is taken (before that frame's step, which already sets it off).
+        Assert.True(r.RunUntil(() => FeedbackRig.Avatar is { TapHit: { } hit } a && a.TapFrame == Time.frameCount && hit.gameObject.layer == Layers.Jump, 10f),
+            "no leap in level 10");
         var body = FeedbackRig.Avatar!.transform.Find("Body")!.gameObject.GetComponent<SpriteRenderer>()!;
         var notesBefore = r.Plays("note_diamond").Count();
         Assert.True(body.drawSize.X > rest.X * 1.15f && body.drawSize.Y < rest.Y * 0.85f, $"no squash at take-off: {body.drawSize}");

@@ -145,14 +145,11 @@ public sealed class PlayerMovementTests : IDisposable
     {
         P._dice = new FixedDice(variant);
         var tile = PutAhead("Jump");
-        _r.Tap();
-        Assert.True(P.IsJump);
+        _r.Tap(); // taken before the frame's step, which fires the trigger and the leap's sound
+        tile.SetActive(false);
         Assert.Equal(variant, P._randomFly);
         Assert.False(P.IsUp || P.IsLeft || P.IsRight);
         Assert.Equal(255f, tile.GetComponent<SpriteRenderer>()!.color.r);
-
-        tile.SetActive(false);
-        _r.Run(); // the step fires the trigger and the leap's sound
         Assert.False(P.IsJump);
         Assert.Contains(new SilentAudioBackend.Played(clip, 1f, false), _r.Audio.History);
 
@@ -187,7 +184,6 @@ public sealed class PlayerMovementTests : IDisposable
         P._dice = new FixedDice(3);
         _r.Tap(); // same tile, still ahead: a new draw while Flight1 plays
         Assert.Equal(3, P._randomFly);
-        _r.Run();
         Assert.True(_r.Box.isTrigger); // Flight1 carries Fly1, not Fly3
         _r.Run();
         Assert.True(_r.Anim.GetCurrentAnimatorStateInfo(0).IsTag("Fly3"));
@@ -229,7 +225,7 @@ public sealed class PlayerMovementTests : IDisposable
     }
 
     [Fact]
-    public void An_arrow_tap_in_flight_turns_and_leaves_the_collider_a_trigger_for_that_frame_only()
+    public void An_arrow_tap_in_flight_turns_and_the_flight_keeps_the_collider_solid_through_its_step()
     {
         P.animStateStr = "Flight1"; // the turn state here is the flight itself, so the flight lasts
         P._dice = new FixedDice(1);
@@ -238,13 +234,23 @@ public sealed class PlayerMovementTests : IDisposable
         _r.Run(2);
         Assert.False(_r.Box.isTrigger);
 
+        // The tap makes the collider a trigger; the frame's own step, still in flight, makes it solid again.
         PutAhead("Number", 90f);
+        var solidInStep = new List<bool>();
+        _r.Avatar.AddComponent<StepProbe>().seen = () => solidInStep.Add(!_r.Box.isTrigger);
         _r.Tap();
         Assert.True(P.IsLeft);
-        Assert.True(_r.Box.isTrigger);
-        _r.Run();
+        Assert.Equal([true], solidInStep);
         Assert.False(_r.Box.isTrigger);
         tile.SetActive(false);
+    }
+
+    /// <summary>Calls back at each physics step, after the avatar's own.</summary>
+    private sealed class StepProbe : Behaviour
+    {
+        public Action? seen;
+
+        protected override void OnPhysicsStep() => seen?.Invoke();
     }
 
     [Theory]

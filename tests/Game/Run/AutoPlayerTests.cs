@@ -128,8 +128,9 @@ public sealed class AutoPlayerTests : IDisposable
         Assert.InRange(visit.TapIndex, span / 2 - 1, span / 2 + 1);
         Assert.True(run.Runner.IsLeft);
 
-        // Read in the frame of the tap, acted on at the first physics step after it: straight up until then.
-        var at = run.Track.FindIndex(t => t.Frame == visit.TapFrame);
+        // Taken at the start of the frame of the tap, on where the frame before left the runner, and acted on at the
+        // first physics step after that: straight up until then.
+        var at = run.Track.FindIndex(t => t.Frame == visit.TapFrame - 1);
         var next = run.Track.FindIndex(at + 1, t => t.Steps > 0);
         Assert.True(run.Track[at].At.X == 0f, "the runner left its line before the tap");
         Assert.True(run.Track[next].At.X < run.Track[at].At.X, "the runner did not turn at the step after the tap");

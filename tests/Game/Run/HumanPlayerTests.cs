@@ -94,6 +94,24 @@ public sealed class HumanPlayerTests : IDisposable
     }
 
     [Theory]
+    [InlineData(24, 1)]
+    [InlineData(100, 4)]
+    public void Trials_played_in_batches_on_several_threads_give_the_figures_of_one_go(int level, int workers)
+    {
+        var once = HumanTrials.Run(level, new HumanOptions(0.045, 120, 1));
+        var sampler = HumanSampler.Begin(level, 0.045, 1);
+        sampler.Play(40, workers);
+        var early = sampler.Report.Copy();
+        sampler.Play(50, workers);
+        sampler.Play(30, workers);
+        Assert.Equal(JsonSerializer.Serialize(once), JsonSerializer.Serialize(sampler.Report));
+        // The first batch's copy was left as it was.
+        Assert.Equal(40, early.Trials);
+        Assert.Equal(40, early.Finished + early.Early + early.Late + early.LostInSpans);
+        Assert.InRange(once.Chance, 0.05, 0.99);
+    }
+
+    [Theory]
     [InlineData(new[] { 0.99, 0.98, 0.97, 0.96, 0.95, 0.94, 0.93, 0.92, 0.91, 0.9, 0.89, 0.88 }, true, "")]
     [InlineData(new[] { 0.99, 0.98, 0.97, 0.96, 0.95, 0.40, 0.93, 0.92, 0.91, 0.9, 0.89, 0.88 }, false, "6")]
     [InlineData(new[] { 0.90, 0.98, 0.97, 0.96, 0.95, 0.94, 0.93, 0.92, 0.91, 0.9, 0.89, 0.88 }, false, "")]

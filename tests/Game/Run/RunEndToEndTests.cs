@@ -146,6 +146,26 @@ public sealed class RunEndToEndTests : IDisposable
     }
 
     [Fact]
+    public void Each_arrow_and_jump_tile_lights_up_in_its_own_skin_as_the_runner_reaches_it()
+    {
+        // Level 80 runs through two zones' skins and has jumps as well as arrows.
+        Open(autoPlayer: true);
+        _parts.Levels.Selectlevel(80);
+        Assert.True(RunUntil(() => Avatar is not null, 1f), "level 80 did not start");
+        var level = GameObject.FindGameObjectsWithTag(GameManager.LevelTag).Single(g => g.name == "Level80");
+        var windows = level.GetComponentsInChildren<SpriteRenderer>()
+            .Where(r => r.gameObject.layer == Layers.Number || r.gameObject.layer == Layers.Jump)
+            .Select(r => (Tile: r, Unlit: r.sprite!.name)).ToList();
+        Assert.Contains(windows, w => w.Tile.gameObject.layer == Layers.Jump);
+        Assert.True(windows.Select(w => w.Unlit.Split('_')[1]).Distinct().Count() >= 2, "one skin only: " + string.Join(", ", windows.Select(w => w.Unlit)));
+
+        Assert.True(RunUntil(() => Prefs.GetInt(PrefKeys.ValuePlayLevel) == 80, 60f), "level 80's goal was not reached");
+        Assert.All(windows, w => Assert.Equal(w.Unlit + "_lit", w.Tile.sprite!.name));
+        Assert.Equal(0, _auto!.misses);
+        Assert.Empty(_warnings);
+    }
+
+    [Fact]
     public void R_on_the_game_over_panel_plays_the_level_again_from_its_start_with_one_runner()
     {
         Open(autoPlayer: false);

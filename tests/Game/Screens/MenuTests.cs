@@ -238,6 +238,40 @@ public sealed class MenuTests : IDisposable
         Assert.Equal((false, true, false), Screens);
     }
 
+    /// <summary>The sprites of the menu's path tiles, in the order laid: start, ground, arrow, jump, arrow, goal.</summary>
+    private string[] PathTiles() => M.Links.world!.GetComponentsInChildren<SpriteRenderer>()
+        .Where(r => r.gameObject.name == "Tile").Select(r => r.sprite!.name).ToArray();
+
+    [Fact]
+    public void The_menus_path_wears_the_skin_of_the_zone_of_the_highest_level_and_lights_its_turns_as_a_run_does()
+    {
+        // A first launch: level 1 runs through the cam-sam zone.
+        OpenMenu();
+        string[] Unlit(string key) => [$"tile/skin_{key}_start", $"tile/skin_{key}_ground", $"tile/skin_{key}_arrow", $"tile/skin_{key}_jump", $"tile/skin_{key}_arrow", "tile/goal"];
+        Assert.Equal(Unlit("camsam"), PathTiles());
+
+        // The runner comes to the arrow and the jump tile: they light up in the skin, and go out when it starts again.
+        Assert.True(_rig.RunUntil(() => PathTiles()[3].EndsWith("_lit", StringComparison.Ordinal), 3f), "the jump tile never lit: " + string.Join(", ", PathTiles()));
+        Assert.Equal("tile/skin_camsam_arrow_lit", PathTiles()[2]);
+        Assert.Equal("tile/skin_camsam_jump_lit", PathTiles()[3]);
+        Assert.True(_rig.RunUntil(() => PathTiles().SequenceEqual(Unlit("camsam")), 4f), "the loop started again with its tiles lit");
+
+        // Level 1 played on into level 2, which runs through the light-blue zone; the pause card's menu button.
+        var play = new PlaySession(_rig);
+        play.OpenMap();
+        var auto = new GameObject("AutoPlayer").AddComponent<AutoPlayer>();
+        play.StartLevel(1);
+        Assert.True(_rig.RunUntil(() => Prefs.GetInt(PrefKeys.ValueMaxLevel) == 2, 60f), "the runner did not reach level 2");
+        GameObject.Destroy(auto.gameObject);
+        Input.InjectKey(Key.Escape);
+        _rig.Run(2);
+        _rig.Tap(_rig.Game.Pause.menu!.gameObject);
+        _rig.Run(2);
+        Assert.Equal(MenuScene.Name, _rig.Runtime.Scene.Name);
+        Assert.Equal(Unlit("blueblur"), PathTiles());
+        Assert.Empty(_rig.Warnings);
+    }
+
     [Fact]
     public void The_sound_switch_on_the_options_screen_mutes_and_is_remembered()
     {

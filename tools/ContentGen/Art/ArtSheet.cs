@@ -3,7 +3,7 @@ using SkiaSharp;
 namespace TileRunner.ContentGen.Art;
 
 /// <summary>
-/// docs/art-sheet.png: a preview of each theme (backdrop, tinted path, arrow, jump, diamond, runner)
+/// docs/art-sheet.png: a preview of each theme (backdrop, its skinned path with a lit turn, jump, diamond, runner)
 /// followed by every sprite in a labelled grid.
 /// </summary>
 public static class ArtSheet
@@ -84,7 +84,6 @@ public static class ArtSheet
             }
         using (var overlay = Draw.Fill(t.Overlay)) c.DrawRect(rect, overlay);
 
-        using var tint = new SKPaint { IsAntialias = true, ColorFilter = SKColorFilter.CreateBlendMode(t.TileTint, SKBlendMode.Modulate) };
         using var plain = new SKPaint { IsAntialias = true };
         SKRect Cell(float col, float row, float scale = 1f)
         {
@@ -99,11 +98,13 @@ public static class ArtSheet
             c.DrawImage(SKImage.FromBitmap(bitmaps[key]), r, sampling, paint ?? plain);
             c.Restore();
         }
+        // The path wears its zone's skin (the snail runs over the levels' own; green stands for them), the turn ahead lit.
+        var skin = Skins.All[t.Index < Skins.All.Count ? t.Index : 0];
         Put("tile/zone_" + (snail ? "green" : t.Key == "map" ? "blue" : t.Key), 1, 0);
-        foreach (var (col, row) in new[] { (1, 1), (1, 2), (2, 3), (3, 4) }) Put("tile/ground", col, row, tint);
-        Put("tile/arrow_green", 1, 3, rotation: 90);
-        Put("tile/arrow_up", 3, 3);
-        Put("tile/jump", 3, 5);
+        foreach (var (col, row) in new[] { (1, 1), (1, 2), (2, 3), (3, 4) }) Put(skin.Ground, col, row);
+        Put(skin.ArrowLit, 1, 3, rotation: 90);
+        Put(skin.Arrow, 3, 3);
+        Put(skin.Jump, 3, 5);
         for (int col = 2; col <= 4; col++) Put("tile/goal", col, 7);
         Put("prop/hard", 3, 4, scale: 0.8f);
         Put("prop/spin_star", 0, 6, rotation: 12, scale: 0.8f);
@@ -149,14 +150,19 @@ public static class ArtSheet
         }
         using (var overlay = Draw.Fill(t.Overlay)) c.DrawRect(rect, overlay);
         float ts = 34;
-        using var tint = new SKPaint { IsAntialias = true, ColorFilter = SKColorFilter.CreateBlendMode(t.TileTint, SKBlendMode.Modulate) };
         using var plain = new SKPaint { IsAntialias = true };
         float px = x + w / 2 - ts / 2;
-        for (int i = 0; i < 4; i++)
-            c.DrawImage(SKImage.FromBitmap(bitmaps["tile/ground"]), SKRect.Create(px, y + h - ts * (i + 1) - 4, ts, ts), sampling, tint);
-        c.DrawImage(SKImage.FromBitmap(bitmaps["tile/arrow_right"]), SKRect.Create(px, y + h - ts * 5 - 4, ts, ts), sampling, plain);
-        c.DrawImage(SKImage.FromBitmap(bitmaps["tile/ground"]), SKRect.Create(px + ts, y + h - ts * 5 - 4, ts, ts), sampling, tint);
-        c.DrawImage(SKImage.FromBitmap(bitmaps["tile/jump"]), SKRect.Create(px + ts * 2, y + h - ts * 5 - 4, ts, ts), sampling, plain);
+        var skin = Skins.All[t.Index < Skins.All.Count ? t.Index : 0];
+        c.DrawImage(SKImage.FromBitmap(bitmaps[skin.Start]), SKRect.Create(px, y + h - ts - 4, ts, ts), sampling, plain);
+        for (int i = 1; i < 4; i++)
+            c.DrawImage(SKImage.FromBitmap(bitmaps[skin.Ground]), SKRect.Create(px, y + h - ts * (i + 1) - 4, ts, ts), sampling, plain);
+        var turn = SKRect.Create(px, y + h - ts * 5 - 4, ts, ts);
+        c.Save();
+        c.RotateDegrees(90, turn.MidX, turn.MidY);
+        c.DrawImage(SKImage.FromBitmap(bitmaps[skin.ArrowLit]), turn, sampling, plain);
+        c.Restore();
+        c.DrawImage(SKImage.FromBitmap(bitmaps[skin.Ground]), SKRect.Create(px + ts, y + h - ts * 5 - 4, ts, ts), sampling, plain);
+        c.DrawImage(SKImage.FromBitmap(bitmaps[skin.Jump]), SKRect.Create(px + ts * 2, y + h - ts * 5 - 4, ts, ts), sampling, plain);
         c.DrawImage(SKImage.FromBitmap(bitmaps["pickup/diamond"]), SKRect.Create(px + ts * 3 - 6, y + h - ts * 6 + 8, 26, 26), sampling, plain);
         c.DrawImage(SKImage.FromBitmap(bitmaps[t.Index == 8 ? "char/snail" : "char/0"]), SKRect.Create(px - 2, y + h - ts * 3 - 10, ts + 4, ts + 4), sampling, plain);
         c.Restore();

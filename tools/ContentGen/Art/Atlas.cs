@@ -8,14 +8,16 @@ namespace TileRunner.ContentGen.Art;
 public readonly record struct PackedRect(int Page, int X, int Y, int W, int H);
 
 /// <summary>
-/// Packs sprites into as few pages as fit (each at most 2048×2048) with a shelf packer, so a frame
-/// draws in few batches. Every sprite gets a 2-pixel border filled by repeating its own edge pixels:
+/// Packs sprites into as few pages as fit with a shelf packer, so a frame draws in few batches: a page is at most
+/// 2048 wide and grows downward to at most 4096 (what every device of the window's graphics profile takes), its
+/// height a multiple of 64 rather than the next power of two, so a page a little over 2048 tall costs a little
+/// more memory, not twice as much, and a run's sprites stay on one page. Every sprite gets a 2-pixel border filled by repeating its own edge pixels:
 /// bilinear sampling at a sprite's edge then never reaches a neighbour, and fully transparent pixels
 /// stay (0,0,0,0), which is safe whether the host premultiplies at load or not.
 /// </summary>
 public static class Atlas
 {
-    public const int MaxPageSize = 2048;
+    public const int MaxPageWidth = 2048, MaxPageHeight = 4096;
     public const int Padding = 2;
 
     public sealed class Result
@@ -35,11 +37,11 @@ public static class Atlas
         foreach (var (key, w, h) in order)
         {
             int cw = w + 2 * Padding, ch = h + 2 * Padding;
-            if (cw > MaxPageSize || ch > MaxPageSize) throw new InvalidOperationException($"sprite {key} ({w}x{h}) does not fit a page");
-            if (x + cw > MaxPageSize) { x = 0; y += rowH; rowH = 0; }
-            if (y + ch > MaxPageSize)
+            if (cw > MaxPageWidth || ch > MaxPageHeight) throw new InvalidOperationException($"sprite {key} ({w}x{h}) does not fit a page");
+            if (x + cw > MaxPageWidth) { x = 0; y += rowH; rowH = 0; }
+            if (y + ch > MaxPageHeight)
             {
-                pageSizes.Add((PowerOfTwo(usedW), PowerOfTwo(y)));
+                pageSizes.Add((PowerOfTwo(usedW), Rows(y)));
                 page++; x = 0; y = 0; rowH = 0; usedW = 0;
             }
             rects[key] = new PackedRect(page, x + Padding, y + Padding, w, h);
@@ -47,9 +49,11 @@ public static class Atlas
             usedW = Math.Max(usedW, x);
             rowH = Math.Max(rowH, ch);
         }
-        pageSizes.Add((PowerOfTwo(usedW), PowerOfTwo(y + rowH)));
+        pageSizes.Add((PowerOfTwo(usedW), Rows(y + rowH)));
         return rects;
     }
+
+    private static int Rows(int v) => Math.Max(64, (v + 63) / 64 * 64);
 
     private static int PowerOfTwo(int v)
     {
@@ -136,6 +140,7 @@ public static class Atlas
                 w.WriteNumber("pivotX", d.PivotX);
                 w.WriteNumber("pivotY", d.PivotY);
                 w.WriteNumber("ppu", d.Ppu);
+                if (d.Lit is not null) w.WriteString("lit", d.Lit);
                 w.WriteEndObject();
             }
             w.WriteEndObject();

@@ -10,6 +10,16 @@ public sealed record TileSkin(Theme Theme, SKColor Face, SKColor FaceEdge, SKCol
     public string Ground => $"tile/skin_{Theme.Key}_ground";
     public string Arrow => $"tile/skin_{Theme.Key}_arrow";
     public string Jump => $"tile/skin_{Theme.Key}_jump";
+    /// <summary>The arrow and the jump tile as they light up while a tap would take (the look-ahead line is on them).</summary>
+    public string ArrowLit => Arrow + "_lit";
+    public string JumpLit => Jump + "_lit";
+    public string Start => $"tile/skin_{Theme.Key}_start";
+    /// <summary>The arrow and the jump tile turned to head right, for pictures on canvases (which draw without turning).</summary>
+    public string ArrowRight => Arrow + "_right";
+    public string JumpRight => Jump + "_right";
+    /// <summary>The lit tiles' face: the plate brightened toward a pale green, the skin's hue still in it.</summary>
+    public SKColor LitPlate => Palette.Mix(Plate, Skins.LitPale, 0.2f);
+    public SKColor LitPlateEdge => Palette.Mix(PlateEdge, Skins.LitPale, 0.15f);
     public string PropSprite => $"prop/{Theme.Key}_{Prop}";
 }
 
@@ -56,13 +66,42 @@ public static class Skins
     public static readonly SKColor ArrowInk = Ink(Palette.ArrowBlue, Palette.Hex("#0E1040"));
     public static readonly SKColor PadInk = Ink(Palette.JumpOrange, Palette.Hex("#2A0C02"));
 
+    /// <summary>
+    /// Lit tiles say "tap now" the same way on every skin: a green ring and glow inside the skin's own rim round a
+    /// brightened plate, the mark in a deep green that keeps <see cref="MinContrast"/> against the lit plates and every
+    /// run backdrop.
+    /// </summary>
+    public static readonly SKColor LitPale = Palette.Hex("#F0FFF5");
+    public static readonly SKColor LitRing = Palette.Hex("#3BE08A");
+    public static readonly SKColor LitInk = LitShade(Palette.HighlightGreen, Palette.Hex("#02301A"));
+
+    private static SKColor LitShade(SKColor colour, SKColor deep)
+    {
+        for (var t = 0f; t <= 1.0001f; t += 0.02f)
+        {
+            var c = Palette.Mix(colour, deep, t);
+            if (RunBackdrops.All(b => Palette.Contrast(c, b.Background) >= MinContrast) && All.All(s => Palette.Contrast(c, s.LitPlate) >= MinContrast))
+                return c;
+        }
+        throw new InvalidOperationException($"no shade of {Palette.ToHex(colour)} reads on the lit plates");
+    }
+
     public static IEnumerable<SpriteDef> Sprites()
     {
         foreach (var s in All)
         {
             yield return new SpriteDef(s.Ground, Size, Size, c => Ground(c, s));
-            yield return new SpriteDef(s.Arrow, Size, Size, c => Arrow(c, s));
-            yield return new SpriteDef(s.Jump, Size, Size, c => Jump(c, s));
+            yield return new SpriteDef(s.Arrow, Size, Size, c => Arrow(c, s)) { Lit = s.ArrowLit };
+            yield return new SpriteDef(s.Jump, Size, Size, c => Jump(c, s)) { Lit = s.JumpLit };
+            yield return new SpriteDef(s.ArrowLit, Size, Size, c => ArrowLit(c, s)) { Lit = s.ArrowLit };
+            yield return new SpriteDef(s.JumpLit, Size, Size, c => JumpLit(c, s)) { Lit = s.JumpLit };
+            yield return new SpriteDef(s.Start, Size, Size, c => Start(c, s));
+            if (s.Theme.Index == 0)
+            {
+                // The house ad's picture of a path (on the first zone's green) heads right as well as up.
+                yield return new SpriteDef(s.ArrowRight, Size, Size, c => Turned(c, 90, () => Arrow(c, s)));
+                yield return new SpriteDef(s.JumpRight, Size, Size, c => Turned(c, 90, () => Jump(c, s)));
+            }
             var paint = Props[s.Theme.Index].Paint;
             yield return new SpriteDef(s.PropSprite, PropSize, PropSize, c => paint(c, s.Theme)) { Ppu = PropSize };
         }
@@ -170,6 +209,65 @@ public static class Skins
         using var ch2 = Chevron(64, 74, 32, 15);
         c.DrawPath(ch1, chevron);
         c.DrawPath(ch2, chevron);
+    }
+
+    private static void Turned(SKCanvas c, float degrees, Action paint)
+    {
+        c.Save();
+        c.RotateDegrees(degrees, Size / 2f, Size / 2f);
+        paint();
+        c.Restore();
+    }
+
+    /// <summary>The lit plate: brightened, in the skin's rim, with a bright green ring and a soft glow just inside it.</summary>
+    private static void LitBase(SKCanvas c, TileSkin s)
+    {
+        Tiles.Base(c, s.LitPlate, s.LitPlateEdge, s.Rim);
+        var inner = new SKRect(14, 14, Size - 14, Size - 14);
+        using (var blur = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 5))
+        using (var glow = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 8, Color = Palette.WithAlpha(Palette.HighlightGreen, 0.6f), MaskFilter = blur })
+            c.DrawRoundRect(inner, 13, 13, glow);
+        using var ring = Stroke(LitRing, 4f);
+        c.DrawRoundRect(inner, 13, 13, ring);
+    }
+
+    private static void ArrowLit(SKCanvas c, TileSkin s)
+    {
+        LitBase(c, s);
+        using var glyph = ArrowGlyph(64, 64, 70);
+        using (var blur = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 6))
+        using (var glow = new SKPaint { IsAntialias = true, Color = Palette.WithAlpha(Palette.HighlightGreen, 0.8f), MaskFilter = blur })
+            c.DrawPath(glyph, glow);
+        Shaded(c, glyph, LitInk, 0f, 0.1f, 0.05f);
+        using var edge = Stroke(Palette.WithAlpha(Palette.Lighten(Palette.HighlightGreen, 0.55f), 0.85f), 2f);
+        using var inset = ArrowGlyph(64, 64, 62);
+        c.DrawPath(inset, edge);
+    }
+
+    private static void JumpLit(SKCanvas c, TileSkin s)
+    {
+        LitBase(c, s);
+        using (var blur = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 6))
+        using (var glow = new SKPaint { IsAntialias = true, Color = Palette.WithAlpha(Palette.HighlightGreen, 0.75f), MaskFilter = blur })
+            c.DrawCircle(64, 64, 43, glow);
+        ShadedCircle(c, 64, 64, 40, LitInk, 0f);
+        var bright = Palette.Lighten(Palette.HighlightGreen, 0.15f);
+        using (var ring = Stroke(bright, 4f)) c.DrawCircle(64, 64, 38, ring);
+        using var chevron = Stroke(bright, 9f);
+        using var ch1 = Chevron(64, 52, 32, 15);
+        using var ch2 = Chevron(64, 74, 32, 15);
+        c.DrawPath(ch1, chevron);
+        c.DrawPath(ch2, chevron);
+    }
+
+    /// <summary>The level's start: a ground tile of the skin it is laid in, with a start line in the skin's deep edge colour.</summary>
+    private static void Start(SKCanvas c, TileSkin s)
+    {
+        Ground(c, s);
+        var line = Palette.Darken(s.Theme.Background, 0.12f);
+        ShadedRoundRect(c, new SKRect(16, 50, 112, 78), 10, line, 2.5f);
+        using var dash = Fill(Palette.WithAlpha(SKColors.White, 0.92f));
+        for (var i = 0; i < 4; i++) c.DrawRoundRect(new SKRect(24 + i * 22, 60, 36 + i * 22, 68), 3, 3, dash);
     }
 
     // ---- props: each zone's own, drawn in 96 px on a transparent ground with a soft shadow ----

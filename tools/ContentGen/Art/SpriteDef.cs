@@ -16,6 +16,8 @@ public sealed record SpriteDef(string Key, int W, int H, Action<SKCanvas> Paint)
     public int Ppu { get; init; } = 128;
     public bool Tintable { get; init; }
     public Slice? Slice { get; init; }
+    /// <summary>The sprite a tile shows while it is lit (in reach of a tap); a lit sprite names itself.</summary>
+    public string? Lit { get; init; }
 
     public SKBitmap Render()
     {

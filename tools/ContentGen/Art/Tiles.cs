@@ -26,12 +26,12 @@ public static class Tiles
 
         // Arrow tiles keep their own colours so turns stand out on any theme. "tile/arrow_up" is the one
         // a level rotates (z 0, 90, 270 for up, left, right); the left and right ones are pre-turned copies.
-        yield return new SpriteDef("tile/arrow_up", Size, Size, c => Arrow(c, 0, false));
+        yield return new SpriteDef("tile/arrow_up", Size, Size, c => Arrow(c, 0, false)) { Lit = "tile/arrow_green" };
         yield return new SpriteDef("tile/arrow_left", Size, Size, c => Arrow(c, -90, false));
         yield return new SpriteDef("tile/arrow_right", Size, Size, c => Arrow(c, 90, false));
-        yield return new SpriteDef("tile/arrow_green", Size, Size, c => Arrow(c, 0, true));
-        yield return new SpriteDef("tile/jump", Size, Size, c => Jump(c, false));
-        yield return new SpriteDef("tile/jump_green", Size, Size, c => Jump(c, true));
+        yield return new SpriteDef("tile/arrow_green", Size, Size, c => Arrow(c, 0, true)) { Lit = "tile/arrow_green" };
+        yield return new SpriteDef("tile/jump", Size, Size, c => Jump(c, false)) { Lit = "tile/jump_green" };
+        yield return new SpriteDef("tile/jump_green", Size, Size, c => Jump(c, true)) { Lit = "tile/jump_green" };
         yield return new SpriteDef("tile/goal", Size, Size, Goal);
         yield return new SpriteDef("tile/start", Size, Size, Start);
         yield return new SpriteDef("tile/stop", Size, Size, Stop);

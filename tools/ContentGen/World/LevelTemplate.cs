@@ -40,7 +40,7 @@ internal static class LevelTemplate
             switch (c.Kind)
             {
                 case CellKind.Start:
-                    markers.Add(Marker("LevelUp", "LevelUp", c.X, c.Y, "tile/start", c.Bounds));
+                    markers.Add(Marker("LevelUp", "LevelUp", c.X, c.Y, Art.Skins.All[c.Skin].Start, c.Bounds));
                     if (l.UnlockCharacter >= 0)
                     {
                         // Left (its contact ends) while the runner is still on the start trigger, so the unlocked
