@@ -41,10 +41,11 @@ public sealed class CalmFrameTests : IDisposable
         Step(_ => true);
 
         // Drawn every other frame, as at 30 a second on a 60 Hz display: three walks of the demo's path. Only the
-        // diamond taken in the leap and put back at the start change the picture.
+        // diamond taken in the leap, the arrows and the jump tile lighting up as the runner comes to them, and all of
+        // them put back at the start change the picture: five frames a walk.
         var looks = new List<FrameLook.Likeness>();
         for (var i = 0; i < 600; i++) looks.Add(Step(look => look == FrameLook.Likeness.Changed || i % 2 == 1));
-        Assert.InRange(looks.Count(l => l == FrameLook.Likeness.Changed), 1, 12);
+        Assert.InRange(looks.Count(l => l == FrameLook.Likeness.Changed), 1, 18);
         Assert.True(looks.Count(l => l == FrameLook.Likeness.Near) > 300, string.Join(" ", looks));
 
         // PLAY slides the level screen in: some of its frames move too far to wait.
