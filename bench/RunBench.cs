@@ -83,9 +83,10 @@ public static class RunBench
     }
 
     /// <summary>
-    /// A tap to the heading change at 60 Hz frames: a tap read by a frame's update changes the avatar's heading (a
-    /// turn's velocity, a leap's start) in the next physics step, never a later one. The time is game time from
-    /// the frame that read the tap to the end of the step that applied it.
+    /// A tap to the heading change at 60 Hz frames: a tap is taken as its frame begins, before the frame's physics
+    /// steps, and changes the avatar's heading (a turn's velocity, a leap's start) at the next physics step (the
+    /// frame's own first, or the next frame's when it runs none), never a later one. The time is game time from the
+    /// start of the frame that took the tap to the end of the step that applied it.
     /// </summary>
     [BenchGroup("run")]
     public static IEnumerable<Figure> TapToHeading(BenchOptions o)
@@ -102,17 +103,17 @@ public static class RunBench
         {
             var tapping = GameRig.TapIfDue(taps);
             var before = (avatar.IsUp, avatar.IsLeft, avatar.IsRight);
+            var takenAt = Time.timeAsDouble;
+            var stepsSoFar = steps.count;
             rig.Runtime.Frame(GameRig.Hz60);
             if (!tapping) continue;
-            var readAt = Time.timeAsDouble;
-            var stepsSoFar = steps.count;
             var turned = (avatar.IsUp, avatar.IsLeft, avatar.IsRight) != before;
-            var leap = avatar.IsJump;
+            var leap = avatar.TapFrame == Time.frameCount && avatar.TapHit is { } hit && hit.gameObject.layer == Layers.Jump;
             if (!turned && !leap) continue;
             var want = avatar.IsLeft ? new System.Numerics.Vector2(-avatar.SpeedUp, 0f)
                 : avatar.IsRight ? new System.Numerics.Vector2(avatar.SpeedUp, 0f)
                 : new System.Numerics.Vector2(0f, avatar.SpeedUp);
-            // Frames until the next step runs (a 60 Hz frame may run none).
+            // A 60 Hz frame runs one step or none: the first step after the tap, in its frame or the next ones.
             for (var g = 0; g < 3 && steps.count == stepsSoFar; g++) rig.Runtime.Frame(GameRig.Hz60);
             if (steps.count == stepsSoFar) continue;
             var first = steps.first;
@@ -120,7 +121,7 @@ public static class RunBench
             if (!applied) late++;
             if (leap) leaps++;
             else turns++;
-            latencies.Add((first.endTime - readAt) * 1000);
+            latencies.Add((first.endTime - takenAt) * 1000);
         }
         var worst = latencies.Count > 0 ? latencies.Max() : double.NaN;
         yield return new Figure($"run, {GameRig.LevelName(Busiest)}: a tap to the heading change",

@@ -265,8 +265,8 @@ public static class LevelMap
 
         var card = ScreenUi.Widget(panel, "Card", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 30f), new Vector2(620f, 800f));
         card.AddComponent<Image>().sprite = Resources.LoadSprite("ui/panel");
-        ScreenUi.Label(card, "Title", "HOW TO PLAY", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(560f, 80f), 58, Ink, TextAlignment.MiddleCenter).bold = true;
-        Prompt.On(ScreenUi.Label(card, "Controls", "", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -122f), new Vector2(560f, 34f), 28,
+        ScreenUi.Label(card, "Title", "HOW TO PLAY", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -62f), new Vector2(560f, 72f), 58, Ink, TextAlignment.MiddleCenter).bold = true;
+        Prompt.On(ScreenUi.Label(card, "Controls", "", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -124f), new Vector2(560f, 36f), 30,
             new Color(Ink.r, Ink.g, Ink.b, 0.65f), TextAlignment.MiddleCenter), "{tap} to tap");
 
         (string sprite, string text)[] rows =
@@ -279,7 +279,7 @@ public static class LevelMap
         for (var i = 0; i < rows.Length; i++)
         {
             var row = ScreenUi.Widget(card, "Row" + (i + 1).ToString(CultureInfo.InvariantCulture), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f),
-                new Vector2(0f, -190f - 130f * i), new Vector2(540f, 116f));
+                new Vector2(0f, -210f - 124f * i), new Vector2(540f, 112f));
             ScreenUi.Icon(row, "Icon", rows[i].sprite, new Vector2(0f, 0.5f), new Vector2(56f, 0f), new Vector2(100f, 100f));
             ScreenUi.Label(row, "Text", rows[i].text, new Vector2(0f, 0f), new Vector2(1f, 1f), new Vector2(70f, 0f), new Vector2(-140f, 0f), 34, Ink, TextAlignment.MiddleLeft);
         }
@@ -287,6 +287,7 @@ public static class LevelMap
         map.HelpClose = ScreenUi.WideButton(card, "GotIt", "ui/btn_wide_green", "GOT IT", new Vector2(0.5f, 0f), new Vector2(0f, 90f), new Vector2(320f, 110f), 44);
         Popup.Mark(panel, map.HelpClose.GetComponent<Button>());
         map.HelpClose.AddComponent<DefaultFocus>();
+        map.HelpClose.AddComponent<HelpPanelKeys>().gotIt = map.HelpClose.GetComponent<Button>();
         panel.SetActive(false);
         return panel;
     }

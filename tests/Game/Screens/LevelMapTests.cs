@@ -180,6 +180,31 @@ public sealed class LevelMapTests : IDisposable
         Assert.Equal(1f, Time.timeScale);
     }
 
+    [Theory]
+    [InlineData("Space")]
+    [InlineData("Enter")]
+    [InlineData("A")]
+    public void The_help_panel_is_dismissed_by_the_tap_it_names(string press)
+    {
+        OpenMap(1, helpSeen: false);
+        _rig.Tap(Map.Buttons[0]);
+        Assert.True(_rig.RunUntil(() => Map.HelpPanel.activeSelf, 0.5f), "no help panel");
+        var heading = Avatar!.transform.rotation;
+        if (press == "A") Input.GamepadPressed(PadButton.A);
+        else Input.InjectKey(press == "Space" ? Key.Space : Key.Enter);
+        _rig.Run(1);
+        if (press == "A") Input.GamepadReleased(PadButton.A);
+        Assert.False(Map.HelpPanel.activeSelf, $"{press} left the help panel up");
+        Assert.Equal(1f, Time.timeScale);
+        Assert.Equal(1, Prefs.GetInt(PrefKeys.HelpPanel));
+        // The press began the run; it was not also a tap of the runner's.
+        var at = Avatar.transform.position;
+        _rig.RunFor(0.3f);
+        Assert.NotEqual(at, Avatar.transform.position);
+        Assert.Equal(heading, Avatar.transform.rotation);
+        Assert.False(FocusNavigator.current is { visible: true }, "the press also raised the focus");
+    }
+
     [Fact]
     public void Returning_to_the_map_stores_the_flag_position_only_when_the_flag_was_passed()
     {
