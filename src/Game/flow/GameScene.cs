@@ -88,6 +88,7 @@ public static class GameScene
     public static Parts Build(Scene scene, bool withMap, bool withFeedback)
     {
         var parts = new Parts();
+        AssistedArt.Apply();
         var themes = ChangeColorCamera.Themes.Load();
         if (themes is null) Log.Warning($"GameScene: theme file \"{ChangeColorCamera.Themes.Resource}\" is missing; the run keeps its start colours");
 

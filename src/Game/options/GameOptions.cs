@@ -16,6 +16,7 @@ public static class GameOptions
     public const string FrameCap = "Window:FrameCap";
     public const string ReducedMotionSetting = RunFeedback.ReducedMotionSetting;
     public const string TapWindowSetting = "Accessibility:ShowTapWindow";
+    public const string ColourAssistSetting = "Accessibility:ColourAssist";
     /// <summary>The name a result played with the tap window shown is marked with.</summary>
     public const string TapWindowAssist = "tap-window";
 
@@ -27,6 +28,7 @@ public static class GameOptions
 
     public static bool ReducedMotion => Settings.GetBool(ReducedMotionSetting);
     public static bool ShowTapWindow => Settings.GetBool(TapWindowSetting);
+    public static bool ColourAssist => Settings.GetBool(ColourAssistSetting);
     public static bool VerticalSync => Settings.GetBool(VSync, true);
     public static int Cap => Math.Max(0, Settings.GetInt(FrameCap));
 
@@ -71,6 +73,14 @@ public static class GameOptions
     public static void SetReducedMotion(bool on) => UserSettings.Set(ReducedMotionSetting, on);
 
     public static void SetShowTapWindow(bool on) => UserSettings.Set(TapWindowSetting, on);
+
+    /// <summary>The assisted palette and tile set on or off, the scene on screen redrawn with it.</summary>
+    public static void SetColourAssist(bool on)
+    {
+        UserSettings.Set(ColourAssistSetting, on);
+        if (GameRuntime.CurrentOrNull?.Scene is { } scene) AssistedArt.Refresh(scene);
+        else AssistedArt.Apply();
+    }
 
     /// <summary>Binds a key and keeps every action's keys; false (nothing changed) for a key that is kept for something else.</summary>
     public static bool BindKey(InputAction action, int slot, Key key)
