@@ -10,8 +10,10 @@ namespace TileRunner.Game;
 /// pause card: resume, play again, the level map and the menu (which is what the back key does). Resuming (the
 /// button, Escape, P) hides the card and counts the run back in over a short time (the setting
 /// "Pause:CountInSeconds") before the runner moves again; the same keys or a lost focus during the count-in pause
-/// again. While the card or the count-in is up, taps do not reach the runner. Runs after the back key, which gives
-/// Escape to any pop-up above the run first, and before the runner.
+/// again. While the card or the count-in is up, taps do not reach the runner. The music steps back under the card and
+/// comes back over the count-in (or at once when the run is left); the run's sounds hold where they were and go on
+/// as the runner does. Runs after the back key, which gives Escape to any
+/// pop-up above the run first, and before the runner.
 /// </summary>
 [ExecutionOrder(-140)]
 public sealed class PauseCard : Behaviour
@@ -57,7 +59,12 @@ public sealed class PauseCard : Behaviour
     /// <summary>Gone with its scene: the claim goes too, and game time is not left stopped.</summary>
     protected override void OnDestroyed()
     {
-        if (_state != State.Running) Time.timeScale = _heldTimeScale;
+        if (_state != State.Running)
+        {
+            Time.timeScale = _heldTimeScale;
+            MusicManager.AfterPause(MusicManager.PauseStepSeconds);
+            AudioListener.ReleaseEffects(resume: false);
+        }
         if (ReferenceEquals(_instance, this)) _instance = null;
     }
 
@@ -138,9 +145,12 @@ public sealed class PauseCard : Behaviour
         {
             if (!InRun) return;
             _heldTimeScale = Time.timeScale;
+            // The run's sounds stand with its time; the card's own clicks, started later, are heard.
+            AudioListener.HoldEffects();
         }
         _state = State.Paused;
         Time.timeScale = 0f;
+        MusicManager.UnderPause();
         countIn?.SetActive(false);
         card?.SetActive(true);
         if (where is not null) where.text = Where();
@@ -164,6 +174,7 @@ public sealed class PauseCard : Behaviour
         _state = State.CountingIn;
         _countLeft = Math.Max(0f, Settings.GetFloat(CountInSetting, DefaultCountIn));
         _shownCount = -1;
+        MusicManager.AfterPause(_countLeft);
         card?.SetActive(false);
         countIn?.SetActive(true);
         ShowCount();
@@ -201,6 +212,10 @@ public sealed class PauseCard : Behaviour
 
     private void EndPause()
     {
+        // Counted in, the music is back already and the run's sounds go on with its time; a run left from the card
+        // brings the music back at once and drops what the run was sounding.
+        if (_state == State.Paused) MusicManager.AfterPause(MusicManager.PauseStepSeconds);
+        if (_state != State.Running) AudioListener.ReleaseEffects(resume: _state == State.CountingIn && Live(PlayerController._instance));
         _state = State.Running;
         card?.SetActive(false);
         countIn?.SetActive(false);
