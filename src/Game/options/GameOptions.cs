@@ -26,8 +26,14 @@ public static class GameOptions
     /// <summary>How much shorter a camera turn is with reduced motion: a quarter of the time, or less.</summary>
     public const float ReducedTurnRate = 5f;
 
-    public static bool ReducedMotion => Settings.GetBool(ReducedMotionSetting);
-    public static bool ShowTapWindow => Settings.GetBool(TapWindowSetting);
+    // Both are read every frame: reduced motion by every spinning decoration, the tap window by the run's hooks.
+    [ProcessWide("a read of the settings, which are the process's, kept until they change")]
+    private static readonly KeptSetting<bool> Reduced = new(ReducedMotionSetting, static key => Settings.GetBool(key));
+    [ProcessWide("a read of the settings, which are the process's, kept until they change")]
+    private static readonly KeptSetting<bool> TapWindow = new(TapWindowSetting, static key => Settings.GetBool(key));
+
+    public static bool ReducedMotion => Reduced.Value;
+    public static bool ShowTapWindow => TapWindow.Value;
     public static bool ColourAssist => Settings.GetBool(ColourAssistSetting);
     public static bool VerticalSync => Settings.GetBool(VSync, true);
     public static int Cap => Math.Max(0, Settings.GetInt(FrameCap));

@@ -245,6 +245,50 @@ public sealed class ReducedMotionTurnTests
 }
 
 /// <summary>
+/// Reduced motion switched on, off and on again on the options screen, with level 1 played after each change: its
+/// spinning props stand still while it is on and spin again once it is off. The switch is read every frame by every
+/// prop, and what was read must follow each change at once.
+/// </summary>
+public sealed class ReducedMotionSpinTests
+{
+    [Fact]
+    public void The_spinning_props_follow_each_change_of_the_switch()
+    {
+        using var o = new OptionsRig();
+        foreach (var reduced in new[] { true, false, true })
+        {
+            o.OpenOptions();
+            o.Rig.Tap(o.Options.ReducedMotion);
+            Assert.Equal(reduced, GameOptions.ReducedMotion);
+            o.Rig.Tap(o.Menu.OptionsBack);
+            o.Rig.RunFor(0.6f);
+            o.Rig.Tap(o.Menu.Play);
+            o.Rig.RunFor(0.6f);
+            o.Rig.Tap(o.Menu.Continue);
+            Assert.True(o.Rig.RunUntil(() => Component.Live(PlayerController._instance), 3f), "level 1 did not start");
+
+            var props = o.Rig.Runtime.Scene.RootObjects().SelectMany(r => r.GetComponentsInChildren<Rotater>()).ToList();
+            Assert.NotEmpty(props);
+            var before = props.Select(p => p.transform.eulerAngles.Z).ToArray();
+            o.Rig.RunFor(0.5f);
+            for (var i = 0; i < props.Count; i++)
+            {
+                var turned = MathF.Abs(((props[i].transform.eulerAngles.Z - before[i]) % 360f + 540f) % 360f - 180f);
+                if (reduced) Assert.Equal(0f, turned, 0.01f);
+                else Assert.InRange(turned, Rotater.DegreesPerSecond * 0.4f, Rotater.DegreesPerSecond * 0.6f);
+            }
+
+            Input.InjectKey(Key.Escape);
+            o.Rig.Run(2);
+            Assert.True(o.Rig.Game.Pause.IsPaused, "the run did not pause");
+            o.Rig.Tap(o.Rig.Game.Pause.menu!.gameObject);
+            o.Rig.Run(1);
+            Assert.Equal(MenuScene.Name, o.Rig.Runtime.Scene.Name);
+        }
+    }
+}
+
+/// <summary>
 /// Colour assistance switched on the options screen: the menu on screen takes the assisted tiles and colour at once,
 /// a level built after it lays the assisted tiles and zone colours, and switching it off brings the usual ones back.
 /// </summary>
