@@ -14,6 +14,8 @@ internal sealed class DesktopAudio : IAudioBackend, IDisposable
         public readonly SoundEffectInstance Instance = instance;
         public readonly AudioBus Bus = bus;
         public float Volume = volume;
+        /// <summary>Kept where it was by a hold on its bus; the global pause leaves it be.</summary>
+        public bool Held;
     }
 
     private readonly Dictionary<int, Voice> _voices = new();
@@ -147,8 +149,31 @@ internal sealed class DesktopAudio : IAudioBackend, IDisposable
         foreach (var v in _voices.Values)
         {
             if (paused && v.Instance.State == SoundState.Playing) v.Instance.Pause();
-            else if (!paused && v.Instance.State == SoundState.Paused) v.Instance.Resume();
+            else if (!paused && !v.Held && v.Instance.State == SoundState.Paused) v.Instance.Resume();
         }
+    }
+
+    public void HoldBus(AudioBus bus)
+    {
+        foreach (var v in _voices.Values)
+        {
+            if (v.Bus != bus || v.Held || v.Instance.State == SoundState.Stopped) continue;
+            v.Held = true;
+            if (v.Instance.State == SoundState.Playing) v.Instance.Pause();
+        }
+    }
+
+    public void ReleaseBus(AudioBus bus, bool resume)
+    {
+        foreach (var (id, v) in _voices)
+        {
+            if (v.Bus != bus || !v.Held) continue;
+            v.Held = false;
+            if (!resume) _finished.Add(id);
+            else if (!_paused && v.Instance.State == SoundState.Paused) v.Instance.Resume();
+        }
+        foreach (var id in _finished) Stop(id);
+        _finished.Clear();
     }
 
     public void SetMasterVolume(float volume) => SoundEffect.MasterVolume = Math.Clamp(volume, 0, 1);

@@ -12,7 +12,7 @@ namespace TileRunner.Tests.Game;
 /// </summary>
 public sealed class MusicTests : IDisposable
 {
-    private const string Calm = "music_calm", Run = "music_loop";
+    private const string Calm = "music_calm", Run = "music_loop", TurnNote = "note_turn", Click = "touch_click";
 
     private readonly ScreensRig _rig = new();
 
@@ -80,6 +80,65 @@ public sealed class MusicTests : IDisposable
         _rig.RunFor(0.6f);
         Assert.Equal(full, Level(Calm), 0.01f);
         Assert.Equal(0f, Level(Run));
+        Assert.Empty(_rig.Warnings);
+    }
+
+    [Fact]
+    public void Under_the_pause_card_the_music_steps_back_the_runs_sounds_hold_and_both_come_back_with_the_run()
+    {
+        var play = new PlaySession(_rig);
+        play.OpenMap();
+        new GameObject("AutoPlayer").AddComponent<AutoPlayer>();
+        var runner = play.StartLevel(1);
+        _rig.RunFor(1f);
+        var full = AudioListener.DefaultMusicVolume;
+        Assert.Equal(full, Level(Run), 0.01f);
+        var pause = _rig.Game.Pause;
+        void Press(Key key)
+        {
+            Input.InjectKey(key);
+            _rig.Run(1);
+        }
+
+        // Paused as a turn's note sounds: the note stops where it is, the music is down within a quarter of a second,
+        // and both stay so however long the card is up; the card's own click is heard.
+        Assert.True(_rig.RunUntil(() => Playing(TurnNote), 20f), "the automatic player never turned");
+        Press(Key.P);
+        Assert.True(pause.IsPaused);
+        Assert.False(Playing(TurnNote), "the turn's note plays on under the pause card");
+        _rig.RunFor(0.3f);
+        Assert.Equal(0.25f * full, Level(Run), 0.01f);
+        _rig.RunFor(3f);
+        Assert.Equal(0.25f * full, Level(Run), 0.01f);
+        Assert.False(Playing(TurnNote));
+
+        // Resumed: the music climbs through the count-in, and as the runner moves on the note goes on from where it was.
+        _rig.Tap(pause.resume!.gameObject);
+        Assert.True(Playing(Click), "the resume button made no sound");
+        Assert.True(pause.IsCountingIn);
+        _rig.RunFor(0.2f);
+        Assert.InRange(Level(Run), 0.4f * full, 0.8f * full);
+        Assert.False(Playing(TurnNote), "the turn's note came back before the run did");
+        var at = runner.transform.position;
+        Assert.True(_rig.RunUntil(() => runner.transform.position != at, 0.5f), "the runner did not move on");
+        Assert.Equal(full, Level(Run), 0.01f);
+        Assert.True(Playing(TurnNote), "the turn's note did not come back with the run");
+
+        // Play again and the menu from the card bring the music back at once, whichever loop plays next; what the
+        // left run was sounding is not heard again.
+        Assert.True(_rig.RunUntil(() => Playing(TurnNote), 20f), "no second turn");
+        Press(Key.P);
+        _rig.RunFor(0.3f);
+        _rig.Tap(pause.playAgain!.gameObject);
+        Assert.False(Playing(TurnNote), "the left run's note came back");
+        _rig.RunFor(0.3f);
+        Assert.Equal(full, Level(Run), 0.01f);
+        Press(Key.P);
+        _rig.RunFor(0.3f);
+        _rig.Tap(pause.menu!.gameObject);
+        _rig.RunFor(0.8f);
+        Assert.Equal(MenuScene.Name, _rig.Runtime.Scene.Name);
+        Assert.Equal(full, Level(Calm), 0.01f);
         Assert.Empty(_rig.Warnings);
     }
 

@@ -24,6 +24,7 @@ public static class ContentGenerator
         var files = new List<GeneratedFile>();
         files.AddRange(GenerateArt(root));
         files.Add(new GeneratedFile("content/themes/palette.json", ThemesJson.Write()));
+        files.Add(new GeneratedFile("content/themes/palette-assisted.json", ThemesJson.WriteAssisted()));
         files.AddRange(SoundBank.Render());
         files.AddRange(World.Generate(root));
         files.AddRange(Icons.Render());

@@ -55,6 +55,26 @@ public static class Palette
         new(9, "Map", "Map", Hex("#3B4A8F"), Hex("#1E286659"), Hex("#ECEEFF"), Hex("#FFD54A"), 6, 30),
     ];
 
+    /// <summary>
+    /// The assisted palette (colour assistance): the same ten themes, the seven zones and the goal's pink chosen to
+    /// stay apart for every common colour-vision deficiency: simulated for protanopia, deuteranopia and tritanopia
+    /// (full strength), every two of them are at least 29 CIELAB units apart (38 with full colour vision), by lightness
+    /// as much as by hue. The snail's and the map's keep their colours; no zone meets them.
+    /// </summary>
+    public static readonly IReadOnlyList<Theme> AssistedThemes =
+    [
+        new(0, "Green", "Green", Hex("#489E5F"), Hex("#2A6E3E59"), Hex("#E8F6EC"), Hex("#A6E0B6"), 6),
+        new(1, "Orange", "Orange", Hex("#E0B60E"), Hex("#A8860059"), Hex("#FFF6D6"), Hex("#FFE27A"), 3),
+        new(2, "CamSam", "CamSam", Hex("#6C4A00"), Hex("#45300059"), Hex("#F6EEDD"), Hex("#B8954A"), 5),
+        new(3, "PinkBlur", "PinkBlur", Hex("#FF55B0"), Hex("#C8307F59"), Hex("#FFE8F4"), Hex("#FFB3DA"), 4, 45),
+        new(4, "Violet", "Violet", Hex("#9788FF"), Hex("#6452D659"), Hex("#EFECFF"), Hex("#CBC2FF"), 8),
+        new(5, "BlueBlur", "BlueBlur", Hex("#0AD9FB"), Hex("#0098B859"), Hex("#E3FAFF"), Hex("#98EEFF"), 7),
+        new(6, "Blue", "Blue", Hex("#5E2FBC"), Hex("#3A188A59"), Hex("#ECE6FA"), Hex("#A58BE6"), 4),
+        new(7, "Pink", "Pink", Hex("#902658"), Hex("#60123859"), Hex("#F8E6EE"), Hex("#D47AA4"), 5, 36),
+        Themes[8],
+        Themes[9],
+    ];
+
     public static SKColor Hex(string s)
     {
         var t = s.TrimStart('#');

@@ -2,17 +2,24 @@ using System.Text.Json;
 
 namespace TileRunner.ContentGen;
 
-/// <summary>content/themes/palette.json: the ten themes with their colours and the sprites that go with them.</summary>
+/// <summary>
+/// content/themes/palette.json: the ten themes with their colours and the sprites that go with them; and
+/// palette-assisted.json, the same for colour assistance (its sprites are the "assist/" ones of the same names).
+/// </summary>
 public static class ThemesJson
 {
-    public static byte[] Write()
+    public static byte[] Write() => Write(Palette.Themes);
+
+    public static byte[] WriteAssisted() => Write(Palette.AssistedThemes);
+
+    private static byte[] Write(IReadOnlyList<Theme> themes)
     {
         using var ms = new MemoryStream();
         using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
         {
             w.WriteStartObject();
             w.WriteStartArray("themes");
-            foreach (var t in Palette.Themes)
+            foreach (var t in themes)
             {
                 w.WriteStartObject();
                 w.WriteNumber("index", t.Index);

@@ -11,6 +11,13 @@ public interface IAudioBackend
     void SetVolume(int voice, float volume);
     /// <summary>Pauses or resumes every voice.</summary>
     void SetPaused(bool paused);
+    /// <summary>
+    /// Holds every voice now playing on the bus where it is (voices started later play on), until released: the
+    /// run's sounds under a pause card, while the card's own clicks are heard.
+    /// </summary>
+    void HoldBus(AudioBus bus);
+    /// <summary>The bus's held voices go on from where they were held, or stop for good.</summary>
+    void ReleaseBus(AudioBus bus, bool resume);
     void SetMasterVolume(float volume);
     /// <summary>The gain of every voice on the bus, those playing and those to come.</summary>
     void SetBusVolume(AudioBus bus, float volume);
@@ -27,6 +34,8 @@ public sealed class SilentAudioBackend : IAudioBackend
 {
     private readonly Dictionary<int, (double endsAt, bool loop)> _voices = new();
     private readonly Dictionary<int, (string clip, float volume, AudioBus bus)> _levels = new();
+    /// <summary>Held voices and the time they were held at.</summary>
+    private readonly Dictionary<int, double> _held = new();
     private readonly float[] _busVolume = [1f, 1f];
     private int _next = 1;
     private bool _paused;
@@ -58,10 +67,37 @@ public sealed class SilentAudioBackend : IAudioBackend
     {
         _voices.Remove(voice);
         _levels.Remove(voice);
+        _held.Remove(voice);
     }
 
     public bool IsPlaying(int voice) =>
-        _voices.TryGetValue(voice, out var v) && (v.loop || v.endsAt > Now);
+        _voices.TryGetValue(voice, out var v) && (v.loop || _held.ContainsKey(voice) || v.endsAt > Now);
+
+    /// <summary>True while a hold keeps the voice where it was.</summary>
+    public bool IsHeld(int voice) => _held.ContainsKey(voice);
+
+    public void HoldBus(AudioBus bus)
+    {
+        foreach (var (id, l) in _levels)
+            if (l.bus == bus && !_held.ContainsKey(id) && IsPlaying(id)) _held[id] = Now;
+    }
+
+    public void ReleaseBus(AudioBus bus, bool resume)
+    {
+        if (_held.Count == 0) return;
+        foreach (var (id, heldAt) in _held.ToArray())
+        {
+            if (!_levels.TryGetValue(id, out var l) || l.bus != bus) continue;
+            _held.Remove(id);
+            if (!resume)
+            {
+                Stop(id);
+                continue;
+            }
+            var v = _voices[id];
+            _voices[id] = (v.endsAt + (Now - heldAt), v.loop);
+        }
+    }
 
     public void SetVolume(int voice, float volume)
     {
@@ -72,12 +108,12 @@ public sealed class SilentAudioBackend : IAudioBackend
 
     public float BusVolume(AudioBus bus) => _busVolume[(int)bus];
 
-    /// <summary>What each voice still playing on the bus would be heard at: its volume times the bus gain (not paused, master 1).</summary>
+    /// <summary>What each voice still playing on the bus would be heard at: its volume times the bus gain (not paused, master 1); a held voice is not heard.</summary>
     public List<(string clip, float level)> Levels(AudioBus bus)
     {
         var list = new List<(string, float)>();
         foreach (var (id, l) in _levels)
-            if (l.bus == bus && IsPlaying(id)) list.Add((l.clip, l.volume * _busVolume[(int)bus]));
+            if (l.bus == bus && IsPlaying(id) && !_held.ContainsKey(id)) list.Add((l.clip, l.volume * _busVolume[(int)bus]));
         return list;
     }
 
@@ -88,7 +124,9 @@ public sealed class SilentAudioBackend : IAudioBackend
         else
         {
             var shift = Time.unscaledTimeAsDouble - _pausedAt;
-            foreach (var k in _voices.Keys.ToArray()) _voices[k] = (_voices[k].endsAt + shift, _voices[k].loop);
+            // A held voice stood still already; its release makes up the whole time.
+            foreach (var k in _voices.Keys.ToArray())
+                if (!_held.ContainsKey(k)) _voices[k] = (_voices[k].endsAt + shift, _voices[k].loop);
         }
         _paused = paused;
     }
@@ -100,7 +138,7 @@ public sealed class SilentAudioBackend : IAudioBackend
         if (_voices.Count == 0) return;
         var now = Now;
         foreach (var (k, v) in _voices)
-            if (!v.loop && v.endsAt <= now)
+            if (!v.loop && v.endsAt <= now && !_held.ContainsKey(k))
             {
                 _voices.Remove(k);
                 _levels.Remove(k);
@@ -174,6 +212,12 @@ public static class AudioListener
         }
     }
 
+    /// <summary>Holds the effects playing now where they are; effects started afterwards are heard.</summary>
+    public static void HoldEffects() => Backend.HoldBus(AudioBus.Effects);
+
+    /// <summary>The held effects go on from where they were, or stop.</summary>
+    public static void ReleaseEffects(bool resume) => Backend.ReleaseBus(AudioBus.Effects, resume);
+
     /// <summary>Plays a clip once on the effects bus, owned by no source: no scene change stops it.</summary>
     public static void PlayOneShot(AudioClip clip, float volume) => Backend.Play(clip, Mathx.Clamp01(volume), 1f, false, AudioBus.Effects);
 
@@ -212,6 +256,7 @@ public static class AudioListener
     internal static void Reset()
     {
         MusicChannel.Reset();
+        Backend.ReleaseBus(AudioBus.Effects, resume: false);
         _pause = false;
         _volume = 1;
         _music = null;

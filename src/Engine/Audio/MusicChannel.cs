@@ -4,7 +4,8 @@ namespace TileRunner.Engine;
 /// The one piece of music playing, on the music bus, outside any scene: a scene load does not cut it, so two
 /// scenes that want the same loop share it without a seam. A new loop cross-fades with the one playing (equal
 /// power, so the sum keeps its loudness); a duck lowers the music for a while under a sound that must be heard,
-/// then lets it back. Fades and ducks run on real time, ticked once a frame by the runtime; the global pause
+/// then lets it back; a hold keeps it at a level until it is let go (the music under a pause card). Fades, ducks and
+/// holds run on real time, ticked once a frame by the runtime, so they move while game time stands; the global pause
 /// stops the voices where they are, as it stops every other sound.
 /// </summary>
 public static class MusicChannel
@@ -26,6 +27,7 @@ public static class MusicChannel
         public Voice Current, Leaving;
         public IAudioBackend? Backend;
         public float DuckDepth = 1f, DuckHold, Duck = 1f;
+        public float Held = 1f, HeldTarget = 1f, HeldRate;
     }
 
     [ThreadStatic] private static State? _state;
@@ -43,6 +45,9 @@ public static class MusicChannel
 
     /// <summary>The music's gain from ducking now, 1 when not ducked.</summary>
     public static float DuckGain => _duck;
+
+    /// <summary>The music's gain from a hold now, 1 when nothing holds it down.</summary>
+    public static float HoldGain => S.Held;
 
     /// <summary>0..1: how far the current loop has faded in.</summary>
     public static float CurrentLevel => Level(_current.Fade, true);
@@ -75,12 +80,33 @@ public static class MusicChannel
         _duckHold = Math.Max(_duckHold, seconds);
     }
 
-    /// <summary>Once a frame: fades and ducks move on by the real time passed.</summary>
+    /// <summary>
+    /// Takes the music to <paramref name="level"/> of its level over <paramref name="seconds"/> (at once for 0) and keeps
+    /// it there, ducks and fades still at work on top, until another hold; a hold at 1 lets it go.
+    /// </summary>
+    public static void Hold(float level, float seconds)
+    {
+        var st = S;
+        st.HeldTarget = Mathx.Clamp01(level);
+        var distance = Math.Abs(st.HeldTarget - st.Held);
+        if (seconds <= 0f || distance <= 0f)
+        {
+            st.Held = st.HeldTarget;
+            st.HeldRate = 0f;
+            return;
+        }
+        st.HeldRate = distance / seconds;
+    }
+
+    /// <summary>Once a frame: fades, ducks and holds move on by the real time passed.</summary>
     public static void Tick(float unscaledDeltaTime)
     {
+        var dt = Math.Max(0f, unscaledDeltaTime);
+        var st = S;
+        if (st.Held != st.HeldTarget)
+            st.Held = st.Held < st.HeldTarget ? Math.Min(st.HeldTarget, st.Held + st.HeldRate * dt) : Math.Max(st.HeldTarget, st.Held - st.HeldRate * dt);
         if (_current.Clip is null && _leaving.Clip is null) return;
         if (!Adopt()) return;
-        var dt = Math.Max(0f, unscaledDeltaTime);
         if (_duckHold > 0f)
         {
             _duckHold -= dt;
@@ -107,6 +133,8 @@ public static class MusicChannel
         _current = _leaving = default;
         _duck = _duckDepth = 1f;
         _duckHold = 0f;
+        S.Held = S.HeldTarget = 1f;
+        S.HeldRate = 0f;
         _backend = AudioListener.Backend;
     }
 
@@ -133,7 +161,7 @@ public static class MusicChannel
         if (v.Id != 0) _backend!.SetVolume(v.Id, Volume(v, fadingIn));
     }
 
-    private static float Volume(in Voice v, bool fadingIn) => Level(v.Fade, fadingIn) * _duck;
+    private static float Volume(in Voice v, bool fadingIn) => Level(v.Fade, fadingIn) * _duck * S.Held;
 
     // Equal power: sin for the loop coming in, cos for the one going out.
     private static float Level(float fade, bool fadingIn) =>

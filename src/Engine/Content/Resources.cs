@@ -15,6 +15,8 @@ public static class Resources
         public readonly Dictionary<string, Sprite?> Sprites = new(StringComparer.Ordinal);
         public readonly Dictionary<string, AudioClip?> Clips = new(StringComparer.Ordinal);
         public Dictionary<string, Sprite>? Atlas;
+        public string? Variant;
+        public readonly HashSet<string> Variants = new(StringComparer.Ordinal);
         public readonly Dictionary<string, string?> Texts = new(StringComparer.Ordinal);
         public readonly Dictionary<string, Template?> Templates = new(StringComparer.Ordinal);
         public bool Keep;
@@ -112,11 +114,39 @@ public static class Resources
         return Template.Parse(path, bytes);
     }
 
-    /// <summary>A sprite by its atlas name ("tile/ground").</summary>
+    /// <summary>
+    /// A set of stand-in sprites by name: with a variant "v", a sprite asked for as "tile/jump" is "v/tile/jump" where the
+    /// atlas has one (colour assistance's tiles), the sprite itself where it has not. Changing it drops the sprites kept.
+    /// </summary>
+    public static string? SpriteVariant
+    {
+        get => K.Variant;
+        set
+        {
+            if (K.Variant == value) return;
+            K.Variant = value;
+            if (value is not null) K.Variants.Add(value);
+            Sprites.Clear();
+        }
+    }
+
+    /// <summary>The name a sprite is asked for by, a stand-in's "v/" taken off ("assist/tile/jump" is "tile/jump").</summary>
+    public static string BaseName(Sprite sprite)
+    {
+        var slash = sprite.name.IndexOf('/');
+        return slash > 0 && K.Variants.Contains(sprite.name[..slash]) ? sprite.name[(slash + 1)..] : sprite.name;
+    }
+
+    /// <summary>A sprite by its atlas name ("tile/ground"), or its stand-in of the <see cref="SpriteVariant"/>.</summary>
     public static Sprite? LoadSprite(string name)
     {
         if (Sprites.TryGetValue(name, out var s)) return s;
         var atlas = K.Atlas ??= ReadAtlas();
+        if (K.Variant is { } variant && atlas.TryGetValue(variant + "/" + name, out var stand))
+        {
+            Sprites[name] = stand;
+            return stand;
+        }
         atlas.TryGetValue(name, out s);
         if (s == null) Log.Warning($"Sprite \"{Printable(name)}\" is missing");
         Sprites[name] = s;
@@ -208,6 +238,12 @@ public static class Resources
     // the game, a link to /dev/zero would fill its memory. The shipped files are far below both.
     private static long TextLimit => (long)Math.Max(1, Settings.GetInt("Limits:TextMiB", 4)) << 20;
     private static long SoundLimit => (long)Math.Max(1, Settings.GetInt("Limits:SoundMiB", 32)) << 20;
+
+    /// <summary>The most a font file the window reads may hold ("Limits:FontMiB").</summary>
+    public static long FontLimit => (long)Math.Max(1, Settings.GetInt("Limits:FontMiB", 8)) << 20;
+
+    /// <summary>The most an atlas page the window reads may hold ("Limits:ImageMiB").</summary>
+    public static long ImageLimit => (long)Math.Max(1, Settings.GetInt("Limits:ImageMiB", 64)) << 20;
 
     internal static string Printable(string? s)
     {

@@ -285,19 +285,15 @@ public static class Input
         _nextPointerDown = _nextPointerUp = _nextFocusLost = _nextPadLost = _nextSecondaryDown = false;
         _nextScroll = 0;
         var k = K;
-        for (var i = 0; i < KeyCount; i++)
-        {
-            k.Down[i] = k.NextDown[i];
-            k.Up[i] = k.NextUp[i];
-            k.Held[i] = k.NextHeld[i];
-            k.NextDown[i] = k.NextUp[i] = false;
-        }
-        for (var i = 0; i < PadCount; i++)
-        {
-            k.PadDown[i] = k.NextPadDown[i];
-            k.PadHeld[i] = k.NextPadHeld[i] || k.NextPadDown[i];
-            k.NextPadDown[i] = false;
-        }
+        // Whole arrays at once: this runs every frame of every game, the verifier's thousands of runs included.
+        k.NextDown.AsSpan().CopyTo(k.Down);
+        k.NextUp.AsSpan().CopyTo(k.Up);
+        k.NextHeld.AsSpan().CopyTo(k.Held);
+        Array.Clear(k.NextDown);
+        Array.Clear(k.NextUp);
+        k.NextPadDown.AsSpan().CopyTo(k.PadDown);
+        for (var i = 0; i < PadCount; i++) k.PadHeld[i] = k.NextPadHeld[i] || k.NextPadDown[i];
+        Array.Clear(k.NextPadDown);
         if (_releaseNext)
         {
             _releaseNext = false;

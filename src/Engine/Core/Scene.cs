@@ -22,6 +22,12 @@ public sealed class Scene
     private readonly List<object> _pendingDestroys = new();
     private readonly List<(double at, GameObject obj)> _delayedDestroys = new();
     private int _nextCreationIndex;
+    // Objects destroyed this frame and not yet removed: while there are none, nothing can be on its way out and
+    // the walks up the parents that look for one are skipped.
+    private int _onTheirWayOut;
+
+    /// <summary>True while an object destroyed this frame waits for its removal at the end of the frame.</summary>
+    internal bool AnyOnTheirWayOut => _onTheirWayOut > 0;
 
     public string Name { get; }
     public PhysicsWorld Physics { get; }
@@ -253,7 +259,7 @@ public sealed class Scene
             for (var i = 0; i < n; i++)
             {
                 var b = list[i];
-                if (b == null || !b.Started || !b.IsActiveAndEnabled || OnItsWayOut(b)) continue;
+                if (b == null || !b.Started || !b.IsActiveAndEnabled || _onTheirWayOut > 0 && OnItsWayOut(b)) continue;
                 try { b.InvokePhysicsStep(); }
                 catch (Exception e) { Report(b, e); }
             }
@@ -285,7 +291,7 @@ public sealed class Scene
             for (var i = 0; i < n; i++)
             {
                 var b = list[i];
-                if (b == null || !b.Started || !b.IsActiveAndEnabled || OnItsWayOut(b)) continue;
+                if (b == null || !b.Started || !b.IsActiveAndEnabled || _onTheirWayOut > 0 && OnItsWayOut(b)) continue;
                 try { hook(b); }
                 catch (Exception e) { Report(b, e); }
             }
@@ -317,6 +323,7 @@ public sealed class Scene
         {
             if (go.DestroyQueued) return;
             go.DestroyQueued = true;
+            _onTheirWayOut++;
         }
         _pendingDestroys.Add(target);
     }
@@ -349,6 +356,7 @@ public sealed class Scene
             }
         }
         _pendingDestroys.Clear();
+        _onTheirWayOut = 0;
     }
 
     private void RemoveTree(GameObject o)
@@ -381,6 +389,7 @@ public sealed class Scene
     {
         foreach (var root in RootObjects()) RemoveTree(root);
         _pendingDestroys.Clear();
+        _onTheirWayOut = 0;
         _delayedDestroys.Clear();
         _pendingStarts.Clear();
         Compact();

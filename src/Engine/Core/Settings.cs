@@ -10,7 +10,29 @@ namespace TileRunner.Engine;
 public static class Settings
 {
     [ProcessWide("loaded once at start-up (on another thread, while the window opens) and read by every game")]
-    private static volatile IConfiguration _config = new ConfigurationBuilder().Build();
+    private static volatile Values _values = new(new ConfigurationBuilder().Build());
+
+    /// <summary>
+    /// The configuration and what has been read of it: a read through the configuration asks each of its sources in
+    /// turn, so a value read once is kept here until the settings change, when a fresh one replaces the whole. The
+    /// configuration's keys are case-blind; these are kept as they were asked for, which only ever costs a second entry.
+    /// </summary>
+    internal sealed class Values(IConfiguration config)
+    {
+        public readonly IConfiguration Config = config;
+        private readonly System.Collections.Concurrent.ConcurrentDictionary<string, string?> _read = new(StringComparer.Ordinal);
+
+        public string? this[string key] => _read.TryGetValue(key, out var v) ? v : _read.GetOrAdd(key, Config[key]);
+    }
+
+    /// <summary>The settings as they are now; replaced, never changed, when a value changes.</summary>
+    internal static Values Current => _values;
+
+    private static IConfiguration Config
+    {
+        get => _values.Config;
+        set => _values = new Values(value);
+    }
 
     public static void Load(string? shippedFile, string? userFile, IDictionary<string, string?>? overrides = null)
     {
@@ -22,14 +44,14 @@ public static class Settings
         if (overrides != null) b.AddInMemoryCollection(overrides);
         try
         {
-            _config = b.Build();
+            Config = b.Build();
         }
         catch (Exception e) when (e is FormatException or InvalidDataException or IOException or System.Text.Json.JsonException)
         {
             Log.Error($"Settings could not be read ({e.Message}); running on the defaults in the code");
             var fallback = new ConfigurationBuilder();
             if (overrides != null) fallback.AddInMemoryCollection(overrides);
-            _config = fallback.Build();
+            Config = fallback.Build();
         }
     }
 
@@ -87,17 +109,22 @@ public static class Settings
     public static void LoadDefault(IDictionary<string, string?>? overrides = null) =>
         Load(Path.Combine(ContentPaths.Root, "settings.json"), Path.Combine(AppPaths.DefaultConfigDir, "settings.json"), overrides);
 
-    public static string Get(string key, string fallback = "") => _config[key] ?? fallback;
+    public static string Get(string key, string fallback = "") => _values[key] ?? fallback;
 
     public static bool GetBool(string key, bool fallback = false) =>
-        bool.TryParse(_config[key], out var v) ? v : fallback;
+        bool.TryParse(_values[key], out var v) ? v : fallback;
 
     public static int GetInt(string key, int fallback = 0) =>
-        int.TryParse(_config[key], NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : fallback;
+        int.TryParse(_values[key], NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : fallback;
 
     public static float GetFloat(string key, float fallback = 0) =>
-        float.TryParse(_config[key], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : fallback;
+        float.TryParse(_values[key], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : fallback;
 
     /// <summary>Changes one value for this run only.</summary>
-    public static void Set(string key, string? value) => _config[key] = value;
+    public static void Set(string key, string? value)
+    {
+        var config = Config;
+        config[key] = value;
+        Config = config;
+    }
 }

@@ -195,6 +195,7 @@ public sealed class PhysicsWorld
     private static bool ObjectLive(GameObject go)
     {
         if (!go.IsAlive || !go.activeInHierarchy) return false;
+        if (go.Scene is { AnyOnTheirWayOut: false }) return true;
         for (var t = go.transform; t != null; t = t.parent)
             if (t.gameObject.DestroyQueued) return false;
         return true;

@@ -370,6 +370,8 @@ public sealed class ChangeColorCamera : Behaviour
     public sealed class Themes
     {
         public const string Resource = "themes/palette.json";
+        /// <summary>The palette of colour assistance: the zones told apart by every common colour-vision deficiency.</summary>
+        public const string AssistedResource = "themes/palette-assisted.json";
 
         public Color[] Colors { get; }
         public Sprite?[] Backdrops { get; }
@@ -386,8 +388,9 @@ public sealed class ChangeColorCamera : Behaviour
         /// Reads a theme file. A theme without a usable index is left out and one without a readable colour keeps
         /// black, each with one log line; a file that can't be read at all gives null.
         /// </summary>
-        public static Themes? Load(string resource = Resource)
+        public static Themes? Load(string? resource = null)
         {
+            resource ??= GameOptions.ColourAssist ? AssistedResource : Resource;
             var text = Resources.LoadText(resource);
             if (text is null) return null;
             List<(int index, Color color, string? backdrop, string? snail)> entries = [];

@@ -1,3 +1,4 @@
+using TileRunner.Engine;
 using System.Numerics;
 
 namespace TileRunner.Game.Editor;
@@ -12,7 +13,7 @@ public enum EditorPanel : byte { None, Save, Open, MyLevels }
 /// </summary>
 public sealed class EditorSession
 {
-    [ThreadStatic] private static EditorSession? _current;
+    [ThreadStatic, NotGameState("the editor's session, with the live check's worker")] private static EditorSession? _current;
 
     public static EditorSession Current => _current ??= new EditorSession();
     public static bool Active => _current is not null;

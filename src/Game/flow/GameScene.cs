@@ -88,6 +88,7 @@ public static class GameScene
     public static Parts Build(Scene scene, bool withMap, bool withFeedback)
     {
         var parts = new Parts();
+        AssistedArt.Apply();
         var themes = ChangeColorCamera.Themes.Load();
         if (themes is null) Log.Warning($"GameScene: theme file \"{ChangeColorCamera.Themes.Resource}\" is missing; the run keeps its start colours");
 
@@ -161,7 +162,7 @@ public static class GameScene
             parts.Sound.soundOn = map.SoundOff;
         }
         managers.SetActive(true);
-        Replays.ReplayStrip.Build(parts.GameOverPanel, parts.Recorder, parts.Flow);
+        Replays.ReplayStrip.Build(parts.GameOverPanel, parts.Recorder, parts.Flow, parts.Sharing);
         if (map is not null) Replays.MapReplays.Attach(map);
 
         // Escape for the pop-ups first, then for the pause card of a run.

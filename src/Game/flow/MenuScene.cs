@@ -82,6 +82,7 @@ public static class MenuScene
         // The demo behind the menu walks a few pixels a frame: drawn at a lower rate it looks the same and costs half.
         scene.CalmFrameRate = Math.Max(0f, Settings.GetFloat("Menu:CalmFrameRate", 30f));
         var parts = new Parts();
+        AssistedArt.Apply();
         var themes = ChangeColorCamera.Themes.Load();
 
         var cam = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
@@ -458,13 +459,14 @@ public sealed class MenuRunner : Behaviour
     private int _leg;
     private float _along;
     private float _resting;
-    private Sprite?[] _unlit = [];
+    private string[] _unlit = [];
 
     protected override void OnStart()
     {
         if (path.Length > 0) transform.localPosition = path[0];
-        _unlit = new Sprite?[lights.Length];
-        for (var i = 0; i < lights.Length; i++) _unlit[i] = lights[i].sprite;
+        // By name, not by sprite: colour assistance may swap the tile set while the demo runs.
+        _unlit = new string[lights.Length];
+        for (var i = 0; i < lights.Length; i++) _unlit[i] = lights[i].sprite is { } s ? Resources.BaseName(s) : "";
     }
 
     protected override void OnUpdate()
@@ -479,7 +481,7 @@ public sealed class MenuRunner : Behaviour
                 _leg = 0;
                 _along = 0f;
                 diamond?.SetActive(true);
-                for (var i = 0; i < lights.Length; i++) lights[i].sprite = _unlit[i];
+                for (var i = 0; i < lights.Length; i++) lights[i].sprite = Resources.LoadSprite(_unlit[i]);
             }
             Place();
             return;

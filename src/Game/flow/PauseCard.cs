@@ -10,8 +10,10 @@ namespace TileRunner.Game;
 /// pause card: resume, play again, the level map and the menu (which is what the back key does). Resuming (the
 /// button, Escape, P) hides the card and counts the run back in over a short time (the setting
 /// "Pause:CountInSeconds") before the runner moves again; the same keys or a lost focus during the count-in pause
-/// again. While the card or the count-in is up, taps do not reach the runner. Runs after the back key, which gives
-/// Escape to any pop-up above the run first, and before the runner.
+/// again. While the card or the count-in is up, taps do not reach the runner. The music steps back under the card and
+/// comes back over the count-in (or at once when the run is left); the run's sounds hold where they were and go on
+/// as the runner does. Runs after the back key, which gives Escape to any
+/// pop-up above the run first, and before the runner.
 /// </summary>
 [ExecutionOrder(-140)]
 public sealed class PauseCard : Behaviour
@@ -39,8 +41,14 @@ public sealed class PauseCard : Behaviour
     public Button? map;
     public Button? menu;
 
+    /// <summary>The count-in disc: its centre below the canvas's middle and its size, in canvas units.</summary>
+    private const float CountInCentre = -330f, CountInSize = 210f;
+
+    /// <summary>How high the count-in disc's top edge stands, in canvas units from the bottom: what shows with it goes above.</summary>
+    public const float CountInTop = Canvas.ReferenceHeight / 2f + CountInCentre + CountInSize / 2f;
+
     private State _state;
-    private float _countLeft;
+    private float _countLeft, _countTotal = DefaultCountIn;
     private float _heldTimeScale = 1f;
     private int _shownCount = -1;
 
@@ -57,7 +65,12 @@ public sealed class PauseCard : Behaviour
     /// <summary>Gone with its scene: the claim goes too, and game time is not left stopped.</summary>
     protected override void OnDestroyed()
     {
-        if (_state != State.Running) Time.timeScale = _heldTimeScale;
+        if (_state != State.Running)
+        {
+            Time.timeScale = _heldTimeScale;
+            MusicManager.AfterPause(MusicManager.PauseStepSeconds);
+            AudioListener.ReleaseEffects(resume: false);
+        }
         if (ReferenceEquals(_instance, this)) _instance = null;
     }
 
@@ -138,9 +151,12 @@ public sealed class PauseCard : Behaviour
         {
             if (!InRun) return;
             _heldTimeScale = Time.timeScale;
+            // The run's sounds stand with its time; the card's own clicks, started later, are heard.
+            AudioListener.HoldEffects();
         }
         _state = State.Paused;
         Time.timeScale = 0f;
+        MusicManager.UnderPause();
         countIn?.SetActive(false);
         card?.SetActive(true);
         if (where is not null) where.text = Where();
@@ -161,15 +177,34 @@ public sealed class PauseCard : Behaviour
     public void Resume()
     {
         if (_state != State.Paused) return;
+        StartCount(Math.Max(0f, Settings.GetFloat(CountInSetting, DefaultCountIn)));
+    }
+
+    /// <summary>
+    /// Holds a running run still and counts it in over <paramref name="seconds"/>, as after a pause but with no card
+    /// first: a run taken to a chosen point waits there for the player. Game time then runs at its normal pace.
+    /// </summary>
+    public void CountIn(float seconds)
+    {
+        if (_state != State.Running || !Live(PlayerController._instance)) return;
+        _heldTimeScale = 1f;
+        Time.timeScale = 0f;
+        AudioListener.HoldEffects();
+        StartCount(Math.Max(0f, seconds));
+    }
+
+    private void StartCount(float seconds)
+    {
         _state = State.CountingIn;
-        _countLeft = Math.Max(0f, Settings.GetFloat(CountInSetting, DefaultCountIn));
+        _countLeft = _countTotal = seconds;
         _shownCount = -1;
+        MusicManager.AfterPause(_countLeft);
         card?.SetActive(false);
         countIn?.SetActive(true);
         ShowCount();
     }
 
-    /// <summary>The play-again button: this attempt is given up and the level starts again, as after a fall.</summary>
+    /// <summary>The play-again button: this attempt is given up and the level starts again, as after a fall (a snail not yet at the goal is given back).</summary>
     public void PlayAgain()
     {
         if (!GiveUp()) return;
@@ -188,6 +223,7 @@ public sealed class PauseCard : Behaviour
     {
         if (_state != State.Paused) return;
         EndPause();
+        GiveBackUnusedSnail();
         GameRuntime.Current.LoadScene(GameManager.MenuScene);
     }
 
@@ -195,12 +231,24 @@ public sealed class PauseCard : Behaviour
     {
         if (_state != State.Paused) return false;
         EndPause();
+        GiveBackUnusedSnail();
         if (Live(PlayerController._instance)) PlayerController._instance!.Withdraw();
         return true;
     }
 
+    /// <summary>Leaving a snail's run before its goal gives its snail back: the player leaves as after a fall, snail in hand.</summary>
+    private static void GiveBackUnusedSnail()
+    {
+        if (Live(PlayerController._instance) && PlayerController._instance!.GetComponent<CharacterSnail>() is { IsAlive: true })
+            UIManager.GiveBackSnail();
+    }
+
     private void EndPause()
     {
+        // Counted in, the music is back already and the run's sounds go on with its time; a run left from the card
+        // brings the music back at once and drops what the run was sounding.
+        if (_state == State.Paused) MusicManager.AfterPause(MusicManager.PauseStepSeconds);
+        if (_state != State.Running) AudioListener.ReleaseEffects(resume: _state == State.CountingIn && Live(PlayerController._instance));
         _state = State.Running;
         card?.SetActive(false);
         countIn?.SetActive(false);
@@ -210,7 +258,7 @@ public sealed class PauseCard : Behaviour
     /// <summary>The count-in's number: 3, 2, 1 over its length, the label rewritten only when it changes.</summary>
     private void ShowCount()
     {
-        var total = Math.Max(1e-3f, Settings.GetFloat(CountInSetting, DefaultCountIn));
+        var total = Math.Max(1e-3f, _countTotal);
         var n = Math.Clamp((int)MathF.Ceiling(3f * _countLeft / total), 1, 3);
         if (n == _shownCount) return;
         _shownCount = n;
@@ -256,7 +304,7 @@ public sealed class PauseCard : Behaviour
         // The count-in stands low over the run, on the path behind the runner (the view keeps the way ahead up), so
         // neither the runner nor what comes next is hidden; nothing in it takes a press.
         var count = Stretch(canvas, "CountIn");
-        var disc = Widget(count, "Disc", Centre, new Vector2(0f, -330f), new Vector2(210f, 210f));
+        var disc = Widget(count, "Disc", Centre, new Vector2(0f, CountInCentre), new Vector2(CountInSize, CountInSize));
         Picture(disc, Resources.LoadSprite("ui/slot"), new Color(0.09f, 0.1f, 0.22f, 0.55f));
         pause.countInShadow = Label(disc, "Shadow", "3", Centre, new Vector2(0f, -2f), new Vector2(210f, 210f), 150, new Color(0f, 0f, 0f, 0.3f));
         pause.countInLabel = Label(disc, "Number", "3", Centre, new Vector2(0f, 4f), new Vector2(210f, 210f), 150, Color.white);

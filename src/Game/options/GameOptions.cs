@@ -16,6 +16,7 @@ public static class GameOptions
     public const string FrameCap = "Window:FrameCap";
     public const string ReducedMotionSetting = RunFeedback.ReducedMotionSetting;
     public const string TapWindowSetting = "Accessibility:ShowTapWindow";
+    public const string ColourAssistSetting = "Accessibility:ColourAssist";
     /// <summary>The name a result played with the tap window shown is marked with.</summary>
     public const string TapWindowAssist = "tap-window";
 
@@ -25,8 +26,15 @@ public static class GameOptions
     /// <summary>How much shorter a camera turn is with reduced motion: a quarter of the time, or less.</summary>
     public const float ReducedTurnRate = 5f;
 
-    public static bool ReducedMotion => Settings.GetBool(ReducedMotionSetting);
-    public static bool ShowTapWindow => Settings.GetBool(TapWindowSetting);
+    // Both are read every frame: reduced motion by every spinning decoration, the tap window by the run's hooks.
+    [ProcessWide("a read of the settings, which are the process's, kept until they change")]
+    private static readonly KeptSetting<bool> Reduced = new(ReducedMotionSetting, static key => Settings.GetBool(key));
+    [ProcessWide("a read of the settings, which are the process's, kept until they change")]
+    private static readonly KeptSetting<bool> TapWindow = new(TapWindowSetting, static key => Settings.GetBool(key));
+
+    public static bool ReducedMotion => Reduced.Value;
+    public static bool ShowTapWindow => TapWindow.Value;
+    public static bool ColourAssist => Settings.GetBool(ColourAssistSetting);
     public static bool VerticalSync => Settings.GetBool(VSync, true);
     public static int Cap => Math.Max(0, Settings.GetInt(FrameCap));
 
@@ -71,6 +79,14 @@ public static class GameOptions
     public static void SetReducedMotion(bool on) => UserSettings.Set(ReducedMotionSetting, on);
 
     public static void SetShowTapWindow(bool on) => UserSettings.Set(TapWindowSetting, on);
+
+    /// <summary>The assisted palette and tile set on or off, the scene on screen redrawn with it.</summary>
+    public static void SetColourAssist(bool on)
+    {
+        UserSettings.Set(ColourAssistSetting, on);
+        if (GameRuntime.CurrentOrNull?.Scene is { } scene) AssistedArt.Refresh(scene);
+        else AssistedArt.Apply();
+    }
 
     /// <summary>Binds a key and keeps every action's keys; false (nothing changed) for a key that is kept for something else.</summary>
     public static bool BindKey(InputAction action, int slot, Key key)

@@ -23,6 +23,7 @@ public sealed class OptionsPanel : Behaviour
     public GameObject? frameCap;
     public GameObject? reducedMotion;
     public GameObject? tapWindow;
+    public GameObject? colourAssist;
     public KeysPanel? keys;
     public ResetProgress? reset;
 
@@ -55,6 +56,7 @@ public sealed class OptionsPanel : Behaviour
         On(frameCap, () => GameOptions.SetFrameCap(GameOptions.NextFrameCap(GameOptions.Cap)));
         On(reducedMotion, () => GameOptions.SetReducedMotion(!GameOptions.ReducedMotion));
         On(tapWindow, () => GameOptions.SetShowTapWindow(!GameOptions.ShowTapWindow));
+        On(colourAssist, () => GameOptions.SetColourAssist(!GameOptions.ColourAssist));
         keysButton.GetComponent<Button>()?.onClick.AddListener(() => keys?.Open());
         resetButton.GetComponent<Button>()?.onClick.AddListener(() => reset?.Open());
     }
@@ -94,6 +96,7 @@ public sealed class OptionsPanel : Behaviour
         ShowSwitch(vSync, GameOptions.VerticalSync);
         ShowSwitch(reducedMotion, GameOptions.ReducedMotion);
         ShowSwitch(tapWindow, GameOptions.ShowTapWindow);
+        ShowSwitch(colourAssist, GameOptions.ColourAssist);
         var cap = GameOptions.Cap;
         if (cap != _capShown && frameCap is not null && Label(frameCap) is { } capLabel)
         {

@@ -5,14 +5,14 @@ namespace TileRunner.Game;
 
 /// <summary>
 /// Builds the options card of the menu's options screen: the sound switch, the music and effects volumes, full
-/// screen, vertical sync and the frame cap, reduced motion, the tap-window glow, the keys (a
+/// screen, vertical sync and the frame cap, reduced motion, colour assistance, the tap-window glow, the keys (a
 /// panel of their own), a reset of all progress (behind a confirmation), and the leaderboard and sharing. Every row
 /// works with a click, with the focus of the arrow keys and a controller, and applies its change at once.
 /// </summary>
 public static class OptionsScreen
 {
     public const float RowHeight = 66f;
-    public const float RowPitch = 75f;
+    public const float RowPitch = 72f;
     private const float CaptionSize = 34f;
     private static readonly Color Ink = ScreenUi.Ink;
     public static readonly Color OnColour = new(0.27f, 0.72f, 0.42f, 1f);
@@ -34,6 +34,7 @@ public static class OptionsScreen
         public GameObject FrameCap = null!;
         public GameObject ReducedMotion = null!;
         public GameObject TapWindow = null!;
+        public GameObject ColourAssist = null!;
         public GameObject Keys = null!;
         public GameObject Reset = null!;
         public GameObject Leaderboard = null!;
@@ -68,6 +69,7 @@ public static class OptionsScreen
         parts.VSync = Switch(Row(card, "VSync", "Vertical sync", row++), sound);
         parts.FrameCap = Choice(Row(card, "FrameCap", "Frame cap", row++), sound, "OFF");
         parts.ReducedMotion = Switch(Row(card, "ReducedMotion", "Reduced motion", row++), sound);
+        parts.ColourAssist = Switch(Row(card, "ColourAssist", "Colour assistance", row++), sound);
         parts.TapWindow = Switch(Row(card, "TapWindow", "Show the tap window", row++), sound);
         parts.Keys = Choice(Row(card, "Keys", "Keys", row++), sound, "CHANGE");
         parts.Reset = Choice(Row(card, "Reset", "All progress", row++), sound, "RESET");
@@ -92,6 +94,7 @@ public static class OptionsScreen
         panel.frameCap = parts.FrameCap;
         panel.reducedMotion = parts.ReducedMotion;
         panel.tapWindow = parts.TapWindow;
+        panel.colourAssist = parts.ColourAssist;
         panel.keys = parts.KeysPanel;
         panel.reset = parts.ResetPanel;
         panel.Wire(parts.Keys, parts.Reset);
@@ -102,7 +105,7 @@ public static class OptionsScreen
     public static GameObject Row(GameObject card, string name, string caption, int index)
     {
         var row = ScreenUi.Widget(card, name, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f),
-            new Vector2(0f, -84f - RowPitch * index), new Vector2(580f, RowHeight));
+            new Vector2(0f, -94f - RowPitch * index), new Vector2(580f, RowHeight));
         ScreenUi.Label(row, "Caption", caption, new Vector2(0f, 0f), new Vector2(1f, 1f), new Vector2(10f, 0f), new Vector2(-20f, 0f), CaptionSize, Ink, TextAlignment.MiddleLeft).bold = true;
         return row;
     }

@@ -93,8 +93,12 @@ public static class AdServices
     /// <summary>A client put in place by code; it wins over the setting (tests).</summary>
     [field: ThreadStatic] internal static IAdClient? Override { get; set; }
 
+    // Asked for every frame (the services' pump ticks the client).
+    [ProcessWide("a read of the settings, which are the process's, kept until they change")]
+    private static readonly KeptSetting<string> ClientChoice = new(ClientSetting, static key => Settings.Get(key));
+
     public static IAdClient Client =>
-        Override ?? Settings.Get(ClientSetting) switch
+        Override ?? ClientChoice.Value switch
         {
             HouseClient => HouseAdClient.Shared,
             NoClient => NoAdClient.Shared,

@@ -243,3 +243,102 @@ public sealed class ReducedMotionTurnTests
         }
     }
 }
+
+/// <summary>
+/// Reduced motion switched on, off and on again on the options screen, with level 1 played after each change: its
+/// spinning props stand still while it is on and spin again once it is off. The switch is read every frame by every
+/// prop, and what was read must follow each change at once.
+/// </summary>
+public sealed class ReducedMotionSpinTests
+{
+    [Fact]
+    public void The_spinning_props_follow_each_change_of_the_switch()
+    {
+        using var o = new OptionsRig();
+        foreach (var reduced in new[] { true, false, true })
+        {
+            o.OpenOptions();
+            o.Rig.Tap(o.Options.ReducedMotion);
+            Assert.Equal(reduced, GameOptions.ReducedMotion);
+            o.Rig.Tap(o.Menu.OptionsBack);
+            o.Rig.RunFor(0.6f);
+            o.Rig.Tap(o.Menu.Play);
+            o.Rig.RunFor(0.6f);
+            o.Rig.Tap(o.Menu.Continue);
+            Assert.True(o.Rig.RunUntil(() => Component.Live(PlayerController._instance), 3f), "level 1 did not start");
+
+            var props = o.Rig.Runtime.Scene.RootObjects().SelectMany(r => r.GetComponentsInChildren<Rotater>()).ToList();
+            Assert.NotEmpty(props);
+            var before = props.Select(p => p.transform.eulerAngles.Z).ToArray();
+            o.Rig.RunFor(0.5f);
+            for (var i = 0; i < props.Count; i++)
+            {
+                var turned = MathF.Abs(((props[i].transform.eulerAngles.Z - before[i]) % 360f + 540f) % 360f - 180f);
+                if (reduced) Assert.Equal(0f, turned, 0.01f);
+                else Assert.InRange(turned, Rotater.DegreesPerSecond * 0.4f, Rotater.DegreesPerSecond * 0.6f);
+            }
+
+            Input.InjectKey(Key.Escape);
+            o.Rig.Run(2);
+            Assert.True(o.Rig.Game.Pause.IsPaused, "the run did not pause");
+            o.Rig.Tap(o.Rig.Game.Pause.menu!.gameObject);
+            o.Rig.Run(1);
+            Assert.Equal(MenuScene.Name, o.Rig.Runtime.Scene.Name);
+        }
+    }
+}
+
+/// <summary>
+/// Colour assistance switched on the options screen: the menu on screen takes the assisted tiles and colour at once,
+/// a level built after it lays the assisted tiles and zone colours, and switching it off brings the usual ones back.
+/// </summary>
+public sealed class ColourAssistTests
+{
+    private static List<string> SpriteNames(GameObject root) =>
+        root.GetComponentsInChildren<SpriteRenderer>(includeInactive: true).Where(r => r.sprite is not null).Select(r => r.sprite!.name).ToList();
+
+    [Fact]
+    public void The_assisted_tiles_and_palette_apply_at_once_and_to_every_level_built_after()
+    {
+        using var o = new OptionsRig();
+        o.OpenOptions();
+        var path = o.Menu.Links.world!;
+        Assert.Contains("tile/skin_camsam_arrow", SpriteNames(path));
+        var normalGreen = o.Menu.Camera.backgroundColor;
+
+        o.Rig.Tap(o.Options.ColourAssist);
+        Assert.True(GameOptions.ColourAssist);
+        Assert.Contains("assist/tile/skin_camsam_arrow", SpriteNames(path));
+        Assert.Contains("assist/tile/skin_camsam_jump", SpriteNames(path));
+        Assert.DoesNotContain("tile/skin_camsam_jump", SpriteNames(path));
+        var assisted = ChangeColorCamera.Themes.Load(ChangeColorCamera.Themes.AssistedResource)!;
+        Assert.Equal(assisted.Colors[0], o.Menu.Camera.backgroundColor);
+        Assert.NotEqual(normalGreen, o.Menu.Camera.backgroundColor);
+
+        o.Rig.Tap(o.Menu.OptionsBack);
+        o.Rig.RunFor(0.6f);
+        // The menu's runner lights its jump tile in the assisted set as it comes to it, and it goes out in that set too.
+        string Jump() => SpriteNames(path).Single(n => n.Contains("_jump", StringComparison.Ordinal));
+        Assert.True(o.Rig.RunUntil(() => Jump() == "assist/tile/skin_camsam_jump_lit", 8f), $"the menu's jump tile is {Jump()}, never the assisted lit one");
+        Assert.True(o.Rig.RunUntil(() => Jump() != "assist/tile/skin_camsam_jump_lit", 8f), "the menu's jump tile stayed lit");
+        Assert.Equal("assist/tile/skin_camsam_jump", Jump());
+        o.Rig.Tap(o.Menu.Play);
+        o.Rig.RunFor(0.6f);
+        o.Rig.Tap(o.Menu.Continue);
+        Assert.True(o.Rig.RunUntil(() => Component.Live(PlayerController._instance), 3f), "level 1 did not start");
+        o.Rig.RunFor(1f);
+        var tiles = o.Rig.Runtime.Scene.RootObjects().SelectMany(SpriteNames).Where(n => n.Contains("tile/skin_", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(tiles);
+        Assert.All(tiles, n => Assert.StartsWith("assist/", n));
+        Assert.Equal(assisted.Colors, o.Rig.Game.Colors.color);
+
+        // Off again, from the options: the next build is the usual one.
+        o.Rig.Open(MenuScene.Name);
+        o.Rig.Tap(o.Menu.OptionsButton);
+        o.Rig.RunFor(0.7f);
+        o.Rig.Tap(o.Options.ColourAssist);
+        Assert.False(GameOptions.ColourAssist);
+        Assert.Contains("tile/skin_camsam_arrow", SpriteNames(o.Menu.Links.world!));
+        Assert.False(o.Written(GameOptions.ColourAssistSetting)!.Value.GetBoolean());
+    }
+}

@@ -47,9 +47,27 @@ public static class Skins
     ];
 
     public static readonly IReadOnlyList<TileSkin> All = Palette.Themes.Where(t => t.Index <= 7).Select(t => new TileSkin(t,
-        Face: Palette.Lighten(t.Background, 0.74f), FaceEdge: Palette.Lighten(t.Background, 0.6f), Rim: Palette.Darken(t.Background, 0.3f),
+        Face: Palette.Lighten(t.Background, 0.74f), FaceEdge: Palette.Lighten(t.Background, 0.6f), Rim: Outline(t.Background, Palette.Lighten(t.Background, 0.6f)),
         Plate: Palette.Lighten(t.Background, 0.9f), PlateEdge: Palette.Lighten(t.Background, 0.8f),
         Mark: Palette.WithAlpha(Palette.Darken(t.Background, 0.1f), 0.28f), Prop: Props[t.Index].Prop)).ToList();
+
+    /// <summary>
+    /// The rim of a tile whose face is at its palest <paramref name="faceEdge"/> (the rim of the face's gradient) on this
+    /// backdrop: the usual deep edge where the face stands out from the backdrop by 3:1 everywhere, else the shade of
+    /// the backdrop deep enough that the edge does, so every tile reads on its zone (with a little to spare).
+    /// </summary>
+    public static SKColor Outline(SKColor backdrop, SKColor faceEdge)
+    {
+        const double Want = 3.3;
+        var rim = Palette.Darken(backdrop, 0.3f);
+        if (Palette.Contrast(faceEdge, backdrop) >= Want) return rim;
+        for (var t = 0.3f; t <= 1.0001f; t += 0.02f)
+        {
+            rim = Palette.Darken(backdrop, t);
+            if (Palette.Contrast(rim, backdrop) >= Want) return rim;
+        }
+        return rim;
+    }
 
     /// <summary>The deep shade of a mark's colour that keeps <see cref="MinContrast"/> against every plate and run backdrop.</summary>
     public static SKColor Ink(SKColor colour, SKColor deep)

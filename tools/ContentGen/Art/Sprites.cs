@@ -16,6 +16,7 @@ public static class Sprites
         list.AddRange(Characters.All());
         list.AddRange(Backdrops.All());
         list.AddRange(Ui.All());
+        list.AddRange(Assisted.All());
         var dup = list.GroupBy(s => s.Key).FirstOrDefault(g => g.Count() > 1);
         if (dup is not null) throw new InvalidOperationException($"sprite key {dup.Key} is defined twice");
         return list;
