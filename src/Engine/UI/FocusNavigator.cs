@@ -465,9 +465,10 @@ public sealed class FocusNavigator : Behaviour, ILateTick
         var r = rt.canvasRect;
         _frame.anchoredPosition = new Vector2(r.x - FrameMargin, r.y - FrameMargin);
         _frame.sizeDelta = new Vector2(r.width + 2f * FrameMargin, r.height + 2f * FrameMargin);
-        // A slow glow, so the frame reads as the focus and not as part of the widget.
-        var glow = 0.75f + 0.25f * MathF.Sin(Time.unscaledTime * 5f);
-        var c = new Color(frameColor.r, frameColor.g, frameColor.b, frameColor.a * glow);
+        // A slow glow toward white, so the frame reads as the focus and not as part of the widget; it stays opaque,
+        // as a see-through gold goes muddy on the dark themes.
+        var glow = 0.2f + 0.2f * MathF.Sin(Time.unscaledTime * 5f);
+        var c = new Color(frameColor.r + (1f - frameColor.r) * glow, frameColor.g + (1f - frameColor.g) * glow, frameColor.b + (1f - frameColor.b) * glow, frameColor.a);
         for (var i = 0; i < _bars.Length; i++) _bars[i].color = c;
     }
 }

@@ -12,7 +12,7 @@ namespace TileRunner.Game;
 public static class OptionsScreen
 {
     public const float RowHeight = 66f;
-    public const float RowPitch = 75f;
+    public const float RowPitch = 72f;
     private const float CaptionSize = 34f;
     private static readonly Color Ink = ScreenUi.Ink;
     public static readonly Color OnColour = new(0.27f, 0.72f, 0.42f, 1f);
@@ -105,7 +105,7 @@ public static class OptionsScreen
     public static GameObject Row(GameObject card, string name, string caption, int index)
     {
         var row = ScreenUi.Widget(card, name, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f),
-            new Vector2(0f, -84f - RowPitch * index), new Vector2(580f, RowHeight));
+            new Vector2(0f, -94f - RowPitch * index), new Vector2(580f, RowHeight));
         ScreenUi.Label(row, "Caption", caption, new Vector2(0f, 0f), new Vector2(1f, 1f), new Vector2(10f, 0f), new Vector2(-20f, 0f), CaptionSize, Ink, TextAlignment.MiddleLeft).bold = true;
         return row;
     }
