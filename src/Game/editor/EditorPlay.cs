@@ -166,33 +166,13 @@ public sealed class EditorPlay : Behaviour
             foreach (var pool in (ReadOnlySpan<SpriteParticles?>)[feedback.flashes, feedback.rings, feedback.sparkles, feedback.ghosts]) pool?.Clear();
         }
         var at = avatar.transform.position;
-        var cell = LevelDraft.CellAt(new System.Numerics.Vector2(at.X, at.Y) - _built!.Draft.Origin);
+        var cell = LevelDraft.CellAt(new Vector2(at.X, at.Y) - _built!.Draft.Origin);
         if (cell != (from.I, from.J))
             Log.Warning($"EditorPlay: the run taken to {DraftPath.At(from.I, from.J)} stands at {DraftPath.At(cell.I, cell.J)}");
         if (Live(PauseCard._instance)) PauseCard._instance!.CountIn(Math.Clamp(Settings.GetFloat(CountInSetting, 1.2f), 0f, 10f));
+        // Shown with the count-in up, the line stands above it (the count-in's notice spot).
         Notice.Show(from.Line ?? $"From {DraftPath.At(from.I, from.J)}: the run is yours");
-        LiftNotice();
         if (Settings.GetBool("AutoPlay")) AddAutoPlayer();
-    }
-
-    /// <summary>The notice's place while it is lifted clear of the count-in.</summary>
-    private Vector2? _noticeAt;
-
-    /// <summary>The count-in stands where the notice shows: the notice goes above it until it is gone.</summary>
-    private void LiftNotice()
-    {
-        if (!Live(Notice._instance) || Notice._instance!.pill?.GetComponent<RectTransform>() is not { } rect) return;
-        _noticeAt ??= rect.anchoredPosition;
-        rect.anchoredPosition = new Vector2(rect.anchoredPosition.X, PauseCard.CountInTop + NoticeGap);
-    }
-
-    private const float NoticeGap = 16f;
-
-    private void LowerNotice()
-    {
-        if (_noticeAt is not { } at) return;
-        _noticeAt = null;
-        if (Live(Notice._instance) && Notice._instance!.pill?.GetComponent<RectTransform>() is { } rect) rect.anchoredPosition = at;
     }
 
     private void RestoreEffects()
@@ -210,7 +190,6 @@ public sealed class EditorPlay : Behaviour
             Leave(null);
             return;
         }
-        if (_noticeAt is not null && Notice._instance is { Shown: "" }) LowerNotice();
         var avatar = Live(PlayerController._instance) ? PlayerController._instance : null;
         if (_taps is not null)
         {

@@ -167,6 +167,9 @@ public sealed class PlayFromTileTests : IDisposable
         // The way there tapped and turned, silently: none of it is heard when the run goes on, with the sound back.
         Assert.Contains(wayThere, p => p.Clip == "note_turn");
         Assert.True(_rig.RunUntil(() => PauseCard._instance is { IsCountingIn: false }, 2f), "the count-in never ended");
+        // The line, still up, goes back low once the count-in is over: a quick fall's game-over panel is not covered.
+        Assert.NotEqual("", Notice._instance!.Shown);
+        Assert.True(Notice._instance.pill!.GetComponent<RectTransform>()!.screenRect.y < pill.y, "the notice stayed above the finished count-in");
         Assert.Empty(_rig.Audio.Levels(AudioBus.Effects));
         Assert.Equal(1f, _rig.Audio.BusVolume(AudioBus.Effects));
         Assert.True(_rig.RunUntil(() => _rig.Runtime.Scene.Name == EditorScene.Name, 30f), "the run from the tile never came back");
