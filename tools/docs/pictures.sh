@@ -146,6 +146,19 @@ if pic flow-gameover-entrance; then
   side "$docs/flow-gameover-entrance.png" "$work"/e[1-6].png
   convert "$docs/flow-gameover-entrance.png" -resize 50% "$docs/flow-gameover-entrance.png"
 fi
+# The panel's other ways: the runners ticked in the picker, the shop before and after a trade and the snails a
+# video earns, the leaderboards, a video asked for with no network, the house's rewarded video.
+if pic roster-picker; then
+  play "$docs/roster-picker.png" "$(seen ValueMaxLevel=30)" "$plain" "$over click 343 480 wait 1 click 356 274 wait 0.3 click 178 274 wait 0.3 click 356 180 wait 0.6" --level 12
+fi
+if pic roster-shop; then
+  play "$work/shop3.png" "$(seen DiamondTotal=450)" "$plain" "$over click 105 480 wait 1 grab $work/shop1.png click 336 486 wait 0.6 grab $work/shop2.png click 336 556 wait 5.2 click 400 47 wait 0.6" --level 12
+  side "$docs/roster-shop.png" "$work/shop1.png" "$work/shop2.png" "$work/shop3.png"
+fi
+if pic flow-snail-earned; then play "$docs/flow-snail-earned.png" "$(seen)" "$plain" "$over click 330 703 wait 5.2 click 400 47 wait 0.6" --level 12; fi
+if pic services-rewarded; then play "$docs/services-rewarded.png" "$(seen)" "$plain" "$over click 330 703 wait 1" --level 12; fi
+if pic services-no-network; then play "$docs/services-no-network.png" "$(seen)" "$plain" "$over click 330 703 wait 0.8" --level 12 --offline; fi
+if pic services-leaderboard; then play "$docs/services-leaderboard.png" "$(seen)" "$plain" "$over click 120 703 wait 1.2" --level 12; fi
 # The house banner under a run.
 if pic services-banner; then shot "$docs/services-banner.png" "$(seen)" "$plain" --frames 240 --level 3 --autoplay; fi
 
