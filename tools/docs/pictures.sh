@@ -111,7 +111,7 @@ if pic screens-help; then shot "$docs/screens-help.png" "$(data)" "$plain" --fra
 if pic levels-early; then shot "$docs/levels-early.png" "$(seen)" "$plain" --frames 330 --level 2 --autoplay; fi
 if pic levels-middle; then shot "$docs/levels-middle.png" "$(seen)" "$plain" --frames 330 --level 60 --autoplay; fi
 if pic levels-late; then shot "$docs/levels-late.png" "$(seen)" "$plain" --frames 330 --level 130 --autoplay; fi
-if pic levels-runners; then shot "$docs/levels-runners.png" "$(seen)" "$plain" --frames 470 --level 145 --autoplay; fi
+if pic levels-runners; then shot "$docs/levels-runners.png" "$(seen)" "$plain" --frames 700 --level 145 --autoplay; fi
 
 # Three zones' themes; a turn lit green under the HUD; the view turning and turned, in both of its modes; level 1 and
 # level 80 in their tile skins.
@@ -119,7 +119,7 @@ if pic run-themes; then
   for l in 20 60 102; do shot "$work/theme$l.png" "$(seen)" "$plain" --frames 300 --level $l --autoplay; done
   side "$docs/run-themes.png" "$work/theme20.png" "$work/theme60.png" "$work/theme102.png"
 fi
-if pic run-turn-green; then shot "$docs/run-turn-green.png" "$(seen)" "$plain" --frames 175 --level 8 --autoplay; fi
+if pic run-turn-green; then shot "$docs/run-turn-green.png" "$(seen)" "$plain" --frames 254 --level 8 --autoplay; fi
 if pic run-view-turned; then
   shot "$work/v1a.png" "$(seen)" "$plain" --frames 232 --level 1 --autoplay
   shot "$work/v1b.png" "$(seen)" "$plain" --frames 290 --level 1 --autoplay
@@ -159,6 +159,11 @@ if pic flow-snail-earned; then play "$docs/flow-snail-earned.png" "$(seen)" "$pl
 if pic services-rewarded; then play "$docs/services-rewarded.png" "$(seen)" "$plain" "$over click 330 703 wait 1" --level 12; fi
 if pic services-no-network; then play "$docs/services-no-network.png" "$(seen)" "$plain" "$over click 330 703 wait 0.8" --level 12 --offline; fi
 if pic services-leaderboard; then play "$docs/services-leaderboard.png" "$(seen)" "$plain" "$over click 120 703 wait 1.2" --level 12; fi
+# Finishing level 35 brings a new runner: its card coming in.
+if pic roster-unlock; then
+  for f in 960 990 1030; do shot "$work/unlock$f.png" "$(seen ValueMaxLevel=35)" "$plain" --frames $f --level 35 --autoplay; done
+  side "$docs/roster-unlock.png" "$work/unlock960.png" "$work/unlock990.png" "$work/unlock1030.png"
+fi
 # The house banner under a run.
 if pic services-banner; then shot "$docs/services-banner.png" "$(seen)" "$plain" --frames 240 --level 3 --autoplay; fi
 
