@@ -1,6 +1,8 @@
+using System.Numerics;
 using TileRunner.Engine;
 using TileRunner.Engine.Storage;
 using TileRunner.Game.Progress;
+using TileRunner.Game.Replays;
 
 namespace TileRunner.Game.Editor;
 
@@ -11,6 +13,12 @@ namespace TileRunner.Game.Editor;
 /// game's progress keys. A finished run puts its diamonds among the level's best results ("MyLevel." keys in the
 /// player's store). Escape (once no pop-up is up), the game-over panel's map button or the goal's end go back to
 /// the editor where it was, or to "My levels" when the level was played from there.
+/// <para>
+/// Played from a tile (<see cref="TileStart"/>), the run starts at the level's start all the same and is taken to
+/// the tile on the automatic player's taps, silently and hundreds of steps a frame, as a replay skips; there it is
+/// held and counted in ("Editor:FromTileCountInSeconds"), and the taps are the player's from then on. Playing
+/// again takes the new attempt to the tile again.
+/// </para>
 /// </summary>
 [ExecutionOrder(-145)]
 public sealed class EditorPlay : Behaviour
@@ -19,7 +27,7 @@ public sealed class EditorPlay : Behaviour
     /// <summary>Seconds after the goal before going back: the level ribbon and its jingle play out.</summary>
     public const float AfterGoal = 2.2f;
 
-    [ThreadStatic] private static (BuiltLevel Built, string Name, bool FromList)? _pending;
+    [ThreadStatic] private static (BuiltLevel Built, string Name, bool FromList, TileStart? From)? _pending;
 
     public GameScene.Parts? parts;
     private PreferenceStore? _player;
@@ -30,11 +38,20 @@ public sealed class EditorPlay : Behaviour
     private float _finishedFor = -1f;
     private bool _leaving;
     private string _label = "";
+    private TileStart? _from;
+    private ReplayTaps? _taps;
+    private float _heldEffects = -1f;
+    private bool _attemptEnded;
 
-    /// <summary>Loads the play scene for a built level.</summary>
-    public static void Start(BuiltLevel built, string name, bool fromList)
+    /// <summary>Steps a frame while the run is taken to its tile, and how much faster than real time (as a replay skips).</summary>
+    private const int ForwardStepsPerFrame = 400;
+
+    public const string CountInSetting = "Editor:FromTileCountInSeconds";
+
+    /// <summary>Loads the play scene for a built level, from its start or from a tile on the way.</summary>
+    public static void Start(BuiltLevel built, string name, bool fromList, TileStart? from = null)
     {
-        _pending = (built, name, fromList);
+        _pending = (built, name, fromList, from);
         EditorSession.Current.PlayedFromList = fromList;
         GameRuntime.Current.LoadScene(SceneName);
     }
@@ -44,9 +61,14 @@ public sealed class EditorPlay : Behaviour
         var parts = GameScene.Build(scene, withMap: false);
         var host = new GameObject("EditorPlay");
         host.AddComponent<EditorPlay>().parts = parts;
-        // --autoplay: the automatic player runs the player's level as it runs the game's.
-        if (Settings.GetBool("AutoPlay")) new GameObject("AutoPlayer").AddComponent<AutoPlayer>();
+        // --autoplay: the automatic player runs the player's level as it runs the game's (from a tile, once there).
+        if (Settings.GetBool("AutoPlay") && _pending is not { From.FromStart: false }) AddAutoPlayer();
     }
+
+    private static void AddAutoPlayer() => new GameObject("AutoPlayer").AddComponent<AutoPlayer>();
+
+    /// <summary>The tile the run is being taken to, while it is.</summary>
+    public TileStart? TakingTo => _taps is not null ? _from : null;
 
     /// <summary>The level played, while one is.</summary>
     public BuiltLevel? Playing => _built;
@@ -61,7 +83,7 @@ public sealed class EditorPlay : Behaviour
             return;
         }
         _pending = null;
-        (_built, _name, _fromList) = p;
+        (_built, _name, _fromList, _from) = p;
         _label = _name.Length > 0 ? _name : "New level";
         _standIn = FairnessCheck.StandIn(_built);
         LevelLoader.StandIn = _standIn;
@@ -95,6 +117,74 @@ public sealed class EditorPlay : Behaviour
             return;
         }
         parts.Levels.Selectlevel(_built.Slot);
+        parts.Recorder.Ended += _ => _attemptEnded = true;
+        if (_from is { FromStart: false } from) TakeToTile(from);
+        else
+        {
+            // A tile that gave way to the start itself: a plain run, with the line saying why.
+            if (_from?.Line is { } line) Notice.Show(line);
+            _from = null;
+        }
+    }
+
+    /// <summary>The run goes on the automatic player's taps, hundreds of steps a frame and silent, up to the tile's step.</summary>
+    private void TakeToTile(TileStart from)
+    {
+        parts!.Recorder.Keep = false;
+        parts.Recorder.SeedOverride = from.Seed;
+        _taps = new GameObject("ReplayTaps").AddComponent<ReplayTaps>();
+        _taps.taps = from.Taps;
+        _taps.StopAt = from.Step;
+        _taps.StepsPerFrame = ForwardStepsPerFrame;
+        _heldEffects = AudioListener.effectsVolume;
+        AudioListener.effectsVolume = 0f;
+    }
+
+    /// <summary>At the tile: the taps are the player's, after a count-in.</summary>
+    private void HandOver(PlayerController avatar)
+    {
+        var from = _from!;
+        GameObject.Destroy(_taps!.gameObject);
+        _taps = null;
+        Time.timeScale = 1f;
+        // What the way there sounded (muted) is dropped, not heard once the volume is back.
+        AudioListener.HoldEffects();
+        AudioListener.ReleaseEffects(resume: false);
+        RestoreEffects();
+        var at = avatar.transform.position;
+        var cell = LevelDraft.CellAt(new System.Numerics.Vector2(at.X, at.Y) - _built!.Draft.Origin);
+        if (cell != (from.I, from.J))
+            Log.Warning($"EditorPlay: the run taken to {DraftPath.At(from.I, from.J)} stands at {DraftPath.At(cell.I, cell.J)}");
+        if (Live(PauseCard._instance)) PauseCard._instance!.CountIn(Math.Clamp(Settings.GetFloat(CountInSetting, 1.2f), 0f, 10f));
+        Notice.Show(from.Line ?? $"From {DraftPath.At(from.I, from.J)}: the run is yours");
+        LiftNotice();
+        if (Settings.GetBool("AutoPlay")) AddAutoPlayer();
+    }
+
+    /// <summary>The notice's place while it is lifted clear of the count-in.</summary>
+    private Vector2? _noticeAt;
+
+    /// <summary>The count-in stands where the notice shows: the notice goes above it until it is gone.</summary>
+    private void LiftNotice()
+    {
+        if (!Live(Notice._instance) || Notice._instance!.pill?.GetComponent<RectTransform>() is not { } rect) return;
+        _noticeAt ??= rect.anchoredPosition;
+        rect.anchoredPosition = new Vector2(rect.anchoredPosition.X, PauseCard.CountInTop + NoticeGap);
+    }
+
+    private const float NoticeGap = 16f;
+
+    private void LowerNotice()
+    {
+        if (_noticeAt is not { } at) return;
+        _noticeAt = null;
+        if (Live(Notice._instance) && Notice._instance!.pill?.GetComponent<RectTransform>() is { } rect) rect.anchoredPosition = at;
+    }
+
+    private void RestoreEffects()
+    {
+        if (_heldEffects >= 0f) AudioListener.effectsVolume = _heldEffects;
+        _heldEffects = -1f;
     }
 
     protected override void OnUpdate()
@@ -106,7 +196,28 @@ public sealed class EditorPlay : Behaviour
             Leave(null);
             return;
         }
+        if (_noticeAt is not null && Notice._instance is { Shown: "" }) LowerNotice();
         var avatar = Live(PlayerController._instance) ? PlayerController._instance : null;
+        if (_taps is not null)
+        {
+            if (_attemptEnded)
+            {
+                Leave($"The run to {DraftPath.At(_from!.I, _from.J)} fell on the way there: play it from the start");
+                return;
+            }
+            Time.timeScale = ReplayPlayer.SkipScale;
+            if (avatar is not null && parts.Recorder.Active && parts.Recorder.Steps >= _from!.Step) HandOver(avatar);
+            return;
+        }
+        // The scene has no map to take R: it presses the play-again button that is up here.
+        if (Input.restart) MapShortcuts.PressPlayAgain(gameObject.Scene!);
+        // Played from a tile, playing again goes back to the tile.
+        if (_from is not null && _attemptEnded && parts.Recorder.Active)
+        {
+            _leaving = true;
+            Start(_built, _name, _fromList, _from);
+            return;
+        }
         if (_finishedFor < 0f && avatar is not null && avatar.ValuePlayLevel >= _built.Slot)
         {
             _finishedFor = 0f;
@@ -134,7 +245,6 @@ public sealed class EditorPlay : Behaviour
 
     private void Leave(string? notice)
     {
-        if (_leaving && notice is null && parts is null) { }
         _leaving = true;
         var session = EditorSession.Current;
         session.Notice = notice;
@@ -145,6 +255,8 @@ public sealed class EditorPlay : Behaviour
     /// <summary>The run's store goes with the scene; the player's comes back, and the level stops standing in.</summary>
     protected override void OnDestroyed()
     {
+        RestoreEffects();
+        if (_taps is not null) Time.timeScale = 1f;
         if (_player is not null)
         {
             var sandbox = Prefs.Store;
@@ -153,44 +265,5 @@ public sealed class EditorPlay : Behaviour
             _player = null;
         }
         if (ReferenceEquals(LevelLoader.StandIn, _standIn)) LevelLoader.StandIn = null;
-    }
-
-    /// <summary>
-    /// A draft to play from one of its tiles: the path is cut at the nearest cell at or before the tile where the
-    /// runner heads up on plain ground; the start goes there, and the last zone the runner crossed before it is
-    /// painted on the cell after the start, so the run has the colours and pace it would have there.
-    /// </summary>
-    public static LevelDraft? FromTile(LevelDraft d, DraftPath path, int i, int j, out string why)
-    {
-        why = "";
-        var at = path.Steps.FindIndex(s => s.I == i && s.J == j);
-        if (at < 0)
-        {
-            why = $"The path does not run through {DraftPath.At(i, j)}";
-            return null;
-        }
-        for (var k = Math.Min(at, path.Steps.Count - 1); k >= 0; k--)
-        {
-            var s = path.Steps[k];
-            if (s.Kind is not (StepKind.Ground or StepKind.Start) || s.Heading != Heading.Up) continue;
-            if (k + 1 >= path.Steps.Count || path.Steps[k + 1].Kind != StepKind.Ground || path.Steps[k + 1].Heading != Heading.Up) continue;
-            if (s.Kind == StepKind.Start) return d;
-            var cut = d.Copy();
-            foreach (var (key, c) in d.Cells)
-                if (c.Kind == TileKind.Start) cut.Set(key.I, key.J, c with { Kind = TileKind.Ground });
-            for (var b = 0; b < k; b++)
-            {
-                var back = path.Steps[b];
-                if (back.Kind != StepKind.Gap) cut.Set(back.I, back.J, default);
-            }
-            cut.Set(s.I, s.J, new DraftCell(TileKind.Start));
-            var zone = path.Steps.Take(k).LastOrDefault(p => p.Zone is not null)?.Zone;
-            var next = path.Steps[k + 1];
-            if (zone is not null) cut.Set(next.I, next.J, new DraftCell(TileKind.Zone, (byte)zone.Theme));
-            cut.Theme = path.Steps[k].Skin;
-            return cut;
-        }
-        why = "No straight stretch before that tile to start from";
-        return null;
     }
 }

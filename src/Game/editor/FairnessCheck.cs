@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using TileRunner.Engine;
+using TileRunner.Game.Replays;
 using TileRunner.Game.Verify;
 
 namespace TileRunner.Game.Editor;
@@ -41,7 +42,16 @@ public static class FairnessCheck
             {
                 var report = LevelVerifier.Verify(built.Slot, null, seed);
                 cancel.ThrowIfCancellationRequested();
-                var main = LevelRun.Play(built.Slot, built.Slot, finale: false, keepPath: true, seed: seed);
+                // Where the runner is after each step of the attempt: a play from a tile is taken there along this run.
+                var steps = new List<(int Frame, int Step, Vector2 At)>();
+                var main = LevelRun.Play(built.Slot, built.Slot, finale: false, keepPath: true, seed: seed, afterFrame: _ =>
+                {
+                    if (Component.Live(ReplayRecorder._instance) && ReplayRecorder._instance!.Active && Component.Live(PlayerController._instance))
+                    {
+                        var p = PlayerController._instance!.transform.position;
+                        steps.Add((Time.frameCount, ReplayRecorder._instance.Steps, new Vector2(p.X, p.Y) - built.Draft.Origin));
+                    }
+                });
                 HumanSampler? sampler = null;
                 var h = hand ?? Hand.FromSettings();
                 if (humanTrials > 0 && report.Finished)
@@ -52,7 +62,7 @@ public static class FairnessCheck
                 }
                 var result = new FairnessReport
                 {
-                    Report = report, Human = sampler?.Report.Copy(), HumanTarget = h.Trials, Main = main, Sampler = sampler, StandIn = standIn,
+                    Report = report, Human = sampler?.Report.Copy(), HumanTarget = h.Trials, Main = main, RunSteps = steps, Sampler = sampler, StandIn = standIn,
                 };
                 result.PathProblems.AddRange(built.Path.Problems);
                 Place(built, main, result);
@@ -105,7 +115,7 @@ public static class FairnessCheck
     }
 
     /// <summary>A window's key ("Level12@3.75,20.625") as a point in the level's own units.</summary>
-    private static Vector2? Where(string key, Vector2 origin)
+    internal static Vector2? Where(string key, Vector2 origin)
     {
         var at = key.IndexOf('@');
         if (at < 0) return null;

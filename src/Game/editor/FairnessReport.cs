@@ -32,6 +32,8 @@ public sealed class FairnessReport
     public List<string> PathProblems { get; init; } = new();
     /// <summary>The automatic player's run of the draft: its taps and the path it took (playing from a tile follows it).</summary>
     public LevelRun.Result? Main { get; init; }
+    /// <summary>That run frame by frame: the frame, the attempt's steps so far and where the runner stood, in the level's own units.</summary>
+    public List<(int Frame, int Step, Vector2 At)> RunSteps { get; init; } = new();
 
     internal HumanSampler? Sampler { get; init; }
     internal StandInLevel? StandIn { get; init; }
@@ -48,7 +50,7 @@ public sealed class FairnessReport
     public FairnessReport WithHuman(HumanReport human) => new()
     {
         Report = Report, Human = human, HumanTarget = HumanTarget, Windows = Windows, Uncaught = Uncaught, DiedAt = DiedAt,
-        PathProblems = PathProblems, Main = Main, Sampler = Sampler, StandIn = StandIn,
+        PathProblems = PathProblems, Main = Main, RunSteps = RunSteps, Sampler = Sampler, StandIn = StandIn,
     };
 
     /// <summary>The summary line: finishable, diamonds catchable, the narrowest window.</summary>

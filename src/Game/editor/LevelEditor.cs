@@ -83,6 +83,7 @@ public sealed class LevelEditor : Behaviour
         }
         S.Check.Tick(E, Time.unscaledDeltaTime);
         if (S.Check.Poll()) RefreshLabels();
+        if (_fromTile is not null && FromTileReady()) return;
         PlaceCamera();
         Redraw();
     }
@@ -314,9 +315,21 @@ public sealed class LevelEditor : Behaviour
 
     public void BackToMenu() => GameRuntime.Current.LoadScene(MenuScene.Name);
 
-    public void PlayFromStart() => Play(null);
+    public void PlayFromStart()
+    {
+        var built = DraftBuilder.Build(E.Draft);
+        if (!built.Path.ReachesGoal)
+        {
+            Notice.Show("Not playable yet: " + (built.Path.Problems.FirstOrDefault() ?? "the path reaches no goal"));
+            return;
+        }
+        EditorPlay.Start(built, S.SavedName, fromList: false);
+    }
 
-    /// <summary>Plays from the selected tile (the first of a selection).</summary>
+    /// <summary>
+    /// Plays from the selected tile (the first of a selection): the run is taken there along the automatic player's run
+    /// from the start, which the live check of the level as it stands has; until that check is in, the press waits for it.
+    /// </summary>
     public void PlayFromTile()
     {
         if (E.Selection is not { } s)
@@ -324,28 +337,42 @@ public sealed class LevelEditor : Behaviour
             Notice.Show("Select the tile to play from (the select tool)");
             return;
         }
-        Play((s.I0, s.J0));
-    }
-
-    private void Play((int I, int J)? from)
-    {
-        var draft = E.Draft;
-        if (from is { } f)
+        var path = Path;
+        if (!path.ReachesGoal)
         {
-            draft = EditorPlay.FromTile(E.Draft, Path, f.I, f.J, out var why);
-            if (draft is null)
-            {
-                Notice.Show(why);
-                return;
-            }
-        }
-        var built = DraftBuilder.Build(draft);
-        if (!built.Path.ReachesGoal)
-        {
-            Notice.Show("Not playable yet: " + (built.Path.Problems.FirstOrDefault() ?? "the path reaches no goal"));
+            Notice.Show("Not playable yet: " + (path.Problems.FirstOrDefault() ?? "the path reaches no goal"));
             return;
         }
-        EditorPlay.Start(built, S.SavedName, fromList: false);
+        _fromTile = (s.I0, s.J0, E.Version);
+        if (!FromTileReady()) Notice.Show("Checking the level first…");
+    }
+
+    /// <summary>A press of FROM TILE waiting for the check of the level it was made on.</summary>
+    private (int I, int J, int Version)? _fromTile;
+
+    private bool FromTileReady()
+    {
+        if (_fromTile is not { } t) return false;
+        if (t.Version != E.Version)
+        {
+            _fromTile = null;
+            return false;
+        }
+        if (S.Check.LatestVersion != E.Version || S.Check.Busy) return false;
+        _fromTile = null;
+        if (S.Check.Failure is { } failure || S.Check.Latest is not { } report)
+        {
+            Notice.Show("Can't play from a tile: " + (S.Check.Failure ?? "the level has not been checked"));
+            return true;
+        }
+        var start = TileStart.Resolve(Path, report, E.Draft.Origin, t.I, t.J, out var why);
+        if (start is null)
+        {
+            Notice.Show(why);
+            return true;
+        }
+        EditorPlay.Start(DraftBuilder.Build(E.Draft), S.SavedName, fromList: false, start);
+        return true;
     }
 
     public void OpenSave()

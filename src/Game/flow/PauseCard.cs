@@ -41,8 +41,14 @@ public sealed class PauseCard : Behaviour
     public Button? map;
     public Button? menu;
 
+    /// <summary>The count-in disc: its centre below the canvas's middle and its size, in canvas units.</summary>
+    private const float CountInCentre = -330f, CountInSize = 210f;
+
+    /// <summary>How high the count-in disc's top edge stands, in canvas units from the bottom: what shows with it goes above.</summary>
+    public const float CountInTop = Canvas.ReferenceHeight / 2f + CountInCentre + CountInSize / 2f;
+
     private State _state;
-    private float _countLeft;
+    private float _countLeft, _countTotal = DefaultCountIn;
     private float _heldTimeScale = 1f;
     private int _shownCount = -1;
 
@@ -171,8 +177,26 @@ public sealed class PauseCard : Behaviour
     public void Resume()
     {
         if (_state != State.Paused) return;
+        StartCount(Math.Max(0f, Settings.GetFloat(CountInSetting, DefaultCountIn)));
+    }
+
+    /// <summary>
+    /// Holds a running run still and counts it in over <paramref name="seconds"/>, as after a pause but with no card
+    /// first: a run taken to a chosen point waits there for the player. Game time then runs at its normal pace.
+    /// </summary>
+    public void CountIn(float seconds)
+    {
+        if (_state != State.Running || !Live(PlayerController._instance)) return;
+        _heldTimeScale = 1f;
+        Time.timeScale = 0f;
+        AudioListener.HoldEffects();
+        StartCount(Math.Max(0f, seconds));
+    }
+
+    private void StartCount(float seconds)
+    {
         _state = State.CountingIn;
-        _countLeft = Math.Max(0f, Settings.GetFloat(CountInSetting, DefaultCountIn));
+        _countLeft = _countTotal = seconds;
         _shownCount = -1;
         MusicManager.AfterPause(_countLeft);
         card?.SetActive(false);
@@ -225,7 +249,7 @@ public sealed class PauseCard : Behaviour
     /// <summary>The count-in's number: 3, 2, 1 over its length, the label rewritten only when it changes.</summary>
     private void ShowCount()
     {
-        var total = Math.Max(1e-3f, Settings.GetFloat(CountInSetting, DefaultCountIn));
+        var total = Math.Max(1e-3f, _countTotal);
         var n = Math.Clamp((int)MathF.Ceiling(3f * _countLeft / total), 1, 3);
         if (n == _shownCount) return;
         _shownCount = n;
@@ -271,7 +295,7 @@ public sealed class PauseCard : Behaviour
         // The count-in stands low over the run, on the path behind the runner (the view keeps the way ahead up), so
         // neither the runner nor what comes next is hidden; nothing in it takes a press.
         var count = Stretch(canvas, "CountIn");
-        var disc = Widget(count, "Disc", Centre, new Vector2(0f, -330f), new Vector2(210f, 210f));
+        var disc = Widget(count, "Disc", Centre, new Vector2(0f, CountInCentre), new Vector2(CountInSize, CountInSize));
         Picture(disc, Resources.LoadSprite("ui/slot"), new Color(0.09f, 0.1f, 0.22f, 0.55f));
         pause.countInShadow = Label(disc, "Shadow", "3", Centre, new Vector2(0f, -2f), new Vector2(210f, 210f), 150, new Color(0f, 0f, 0f, 0.3f));
         pause.countInLabel = Label(disc, "Number", "3", Centre, new Vector2(0f, 4f), new Vector2(210f, 210f), 150, Color.white);

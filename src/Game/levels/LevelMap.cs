@@ -431,9 +431,12 @@ public sealed class MapShortcuts : Behaviour
     /// would press it, and only while a click would reach it: not before the panel's button is usable, not while the
     /// map is zoomed out over the level or a sub-panel covers it, not in the middle of a run.
     /// </summary>
-    public void Restart()
+    public void Restart() => PressPlayAgain(gameObject.Scene!);
+
+    /// <summary>R in a scene of its own (a player's level has no map): presses the play-again button that is up, as above.</summary>
+    public static void PressPlayAgain(Scene scene)
     {
-        var events = EventSystem.For(gameObject.Scene!);
+        var events = EventSystem.For(scene);
         if (Live(PauseCard._instance) && PauseCard._instance!.playAgain is { } paused && events.ClickIfReachable(paused)) return;
         if (Live(UIManager._instance) && UIManager._instance!.resetBt is { } panel) events.ClickIfReachable(panel);
     }

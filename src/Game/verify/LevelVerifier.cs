@@ -74,12 +74,14 @@ public static class LevelVerifier
         var tried = targets.Select(_ => new SortedDictionary<int, bool>()).ToList();
         var views = targets.Select(_ => new SortedDictionary<int, ViewOutcome>()).ToList();
         var exhausted = new bool[targets.Count];
-        if (main.Finished)
+        // A run that fell still says how the windows before the fall can be tapped, and its trials find whether any
+        // frame of the window it fell at gets through (the editor shows each on its tile).
+        if (main.Finished || main.Died)
         {
             for (var k = 0; k < targets.Count; k++)
             {
                 var tap = main.Visits[targets[k]].TapIndex;
-                if (tap < 0) continue;
+                if (tap < 0 || !main.Finished && !Survived(main.Visits, targets[k], main.EndFrame, finished: false)) continue;
                 tried[k][tap] = true;
                 if (main.Views.TryGetValue(targets[k], out var seen)) views[k][tap] = seen;
             }

@@ -30,7 +30,7 @@ public sealed class EditorFixture : IDisposable
         Directory.Delete(Data, recursive: true);
     }
 
-    /// <summary>Paints cells given as rows of characters, the bottom row first: S start, G goal, # ground, ^ &lt; &gt; arrows, J jump, * a diamond on ground, . empty.</summary>
+    /// <summary>Paints cells given as rows of characters, the bottom row first: S start, G goal, # ground, ^ &lt; &gt; arrows, J jump, Z a zone (the zone tool's theme), * a diamond on ground, . empty.</summary>
     public static void Paint(DraftEditor editor, params string[] rowsBottomUp)
     {
         for (var j = 0; j < rowsBottomUp.Length; j++)
@@ -45,6 +45,7 @@ public sealed class EditorFixture : IDisposable
                 '<' => EditTool.ArrowLeft,
                 '>' => EditTool.ArrowRight,
                 'J' => EditTool.Jump,
+                'Z' => EditTool.Zone,
                 _ => (EditTool?)null,
             };
             if (tool is { } t) editor.Paint(t, i, j);
