@@ -266,12 +266,26 @@ public static class CommandLine
             Description = "The seed the re-simulating game starts with; a replay's draws come from its own seed, so every seed gives its recorded run",
             HelpName = "N",
         };
+        var clip = new Option<string?>("--clip")
+        {
+            Description = $"Render the run as an animated GIF to FILE instead ({ReplayClip.Width} px wide, {ReplayClip.FramesPerSecond} frames a second, the last {ReplayClip.TailSeconds:0} s)",
+            HelpName = "FILE",
+        };
+        var full = new Option<bool>("--full") { Description = "With --clip: the whole run, not only its last seconds" };
+        clip.Validators.Add(r => NotBlank(r, "--clip needs a file name"));
         var command = new Command("replay",
             "Re-simulate replay files headless: each run's outcome, diamonds, score and trace hash; a file that can't be read or was played on other content gets one line (exit 2)")
         {
-            files, verify, json, workers, seed,
+            files, verify, json, workers, seed, clip, full,
         };
-        command.SetAction(pr => replay(new ReplayOptions(pr.GetValue(files)!, pr.GetValue(verify), pr.GetValue(json), pr.GetValue(workers), pr.GetValue(seed))));
+        command.Validators.Add(r =>
+        {
+            if (r.GetResult(full) is not null && r.GetResult(clip) is null) r.AddError("--full goes with --clip");
+            if (r.GetResult(clip) is not null && r.GetResult(files) is { Tokens.Count: > 1 }) r.AddError("--clip makes a clip of one replay file");
+            if (r.GetResult(clip) is not null && (r.GetResult(verify) ?? (System.CommandLine.Parsing.SymbolResult?)r.GetResult(json)) is not null) r.AddError("--clip goes without --verify and --json");
+        });
+        command.SetAction(pr => replay(new ReplayOptions(pr.GetValue(files)!, pr.GetValue(verify), pr.GetValue(json), pr.GetValue(workers), pr.GetValue(seed),
+            pr.GetValue(clip), pr.GetValue(full))));
         return command;
     }
 

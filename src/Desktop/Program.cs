@@ -17,6 +17,8 @@ public static class Program
 
     private static int Run(LaunchOptions options)
     {
+        // The game-over panel's clips are drawn here, without a window, on a worker thread.
+        Game.Replays.ReplayClips.Renderer = ReplayClip.Render;
         AppPaths.DataDir = Path.GetFullPath(options.DataDir);
         // Before anything touches the folder: a second game on it leaves the store and the log alone.
         using var folderLock = LockDataFolder();

@@ -1,13 +1,14 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
+using Spectre.Console;
 using TileRunner.Game.Replays;
 using TileRunner.Game.Verify;
 
 namespace TileRunner.Desktop;
 
 /// <summary>What the replay verb was asked for.</summary>
-public sealed record ReplayOptions(IReadOnlyList<string> Files, bool Verify, bool Json, int Workers = 0, int? Seed = null);
+public sealed record ReplayOptions(IReadOnlyList<string> Files, bool Verify, bool Json, int Workers = 0, int? Seed = null, string? Clip = null, bool Full = false);
 
 /// <summary>
 /// The replay verb: re-simulates replay files headless and prints each one's outcome, diamonds, score and trace
@@ -18,6 +19,7 @@ internal static class ReplayVerb
 {
     public static int Run(ReplayOptions o)
     {
+        if (o.Clip is not null) return Clip(o);
         var workers = Math.Clamp(o.Workers > 0 ? o.Workers : VerifyBatch.DefaultWorkers(Environment.ProcessorCount), 1, Math.Max(1, o.Files.Count));
         var clock = Stopwatch.StartNew();
         var reports = VerifyLevels.WithProgress<ReplayReport>($"Re-simulating {o.Files.Count} replay{(o.Files.Count == 1 ? "" : "s")}", o.Files.Count,
@@ -30,6 +32,47 @@ internal static class ReplayVerb
 
         if (reports.Any(r => !r.Played)) return 2;
         return o.Verify && reports.Any(r => !r.Verified) ? 1 : 0;
+    }
+
+    /// <summary>--clip OUT.gif: the replay rendered as an animated GIF, with a progress bar on a terminal.</summary>
+    private static int Clip(ReplayOptions o)
+    {
+        var file = o.Files[0];
+        var replay = ReplayFile.Load(file, out var error);
+        if (replay is null)
+        {
+            Console.Out.WriteLine(error);
+            return 2;
+        }
+        if (replay.Content.Difference() is { } other)
+        {
+            Console.Out.WriteLine($"{Path.GetFileName(file)}: refused: {other}");
+            return 2;
+        }
+        var clock = Stopwatch.StartNew();
+        string? failed = null;
+        var title = $"Clip of {Path.GetFileName(file)} ({(o.Full ? "the whole run" : $"the last {ReplayClip.TailSeconds:0} s")})";
+        if (Console.IsErrorRedirected) failed = ReplayClip.Render(replay, o.Clip!, o.Full);
+        else
+        {
+            var console = AnsiConsole.Create(new AnsiConsoleSettings { Out = new AnsiConsoleOutput(Console.Error) });
+            console.Progress().AutoClear(true)
+                .Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new PercentageColumn(), new ElapsedTimeColumn(), new SpinnerColumn())
+                .Start(ctx =>
+                {
+                    var task = ctx.AddTask(title, maxValue: 1);
+                    failed = ReplayClip.Render(replay, o.Clip!, o.Full, p => task.Value = p);
+                });
+        }
+        if (failed is not null)
+        {
+            Console.Out.WriteLine($"{Path.GetFileName(file)}: {failed}");
+            return 2;
+        }
+        var size = new FileInfo(o.Clip!).Length;
+        Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{Path.GetFileName(file)}: clip written to {Path.GetFullPath(o.Clip!)} ({ReplayClip.Width}x{ReplayClip.Height}, {ReplayClip.FramesPerSecond} frames a second, {size / 1024.0:0} KB, in {clock.Elapsed.TotalSeconds:0.0} s)"));
+        return 0;
     }
 
     private static void WriteLines(List<ReplayReport> reports, bool verify, double gameSeconds, double wall, int workers)

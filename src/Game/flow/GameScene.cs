@@ -162,7 +162,7 @@ public static class GameScene
             parts.Sound.soundOn = map.SoundOff;
         }
         managers.SetActive(true);
-        Replays.ReplayStrip.Build(parts.GameOverPanel, parts.Recorder, parts.Flow);
+        Replays.ReplayStrip.Build(parts.GameOverPanel, parts.Recorder, parts.Flow, parts.Sharing);
         if (map is not null) Replays.MapReplays.Attach(map);
 
         // Escape for the pop-ups first, then for the pause card of a run.

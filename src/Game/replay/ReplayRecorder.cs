@@ -82,12 +82,15 @@ public sealed class ReplayRecorder : Behaviour
     /// <summary>The runner reached the last level's stop tile.</summary>
     public static void Finished(PlayerController runner) => Here?.End(ReplayOutcome.Ends.Finished, runner);
 
-    /// <summary>Ends the running attempt where it stands (the verifier stops its runs at the goal); null when none runs.</summary>
-    public Replay? Cut()
+    /// <summary>
+    /// Ends the running attempt where it stands (the verifier stops its runs at the goal; a replay of an attempt that was
+    /// left stops where it was left, and says so); null when none runs.
+    /// </summary>
+    public Replay? Cut(string end = ReplayOutcome.Ends.Cut)
     {
         if (!Active) return null;
         var runner = Runner();
-        return runner is null ? null : End(ReplayOutcome.Ends.Cut, runner);
+        return runner is null ? null : End(end is ReplayOutcome.Ends.Left ? end : ReplayOutcome.Ends.Cut, runner);
     }
 
     /// <summary>The attempt is played with the tap window shown: its replay says so.</summary>

@@ -31,7 +31,11 @@ public static class ReplaySimulation
     /// step count (the ghost keeps the runner's pose of each step; a clip draws the frame).
     /// </summary>
     /// <param name="launchSeed">The seed the game itself starts with; the attempt's draws come from its own, so any gives the same run.</param>
-    public static Result Run(Replay replay, Action<int>? afterFrame = null, Action<GameScene.Parts>? onScene = null, int? launchSeed = null)
+    /// <param name="frameTime">The length of each frame: one physics step by default; any length gives the same run
+    /// (a clip draws frames of 1/30 s).</param>
+    /// <param name="framesAfterEnd">Frames run on past the attempt's end (a clip shows the fall).</param>
+    public static Result Run(Replay replay, Action<int>? afterFrame = null, Action<GameScene.Parts>? onScene = null, int? launchSeed = null,
+        float frameTime = Time.fixedDeltaTime, int framesAfterEnd = 0)
     {
         var result = new Result();
         var oldStore = Prefs.Store;
@@ -58,26 +62,29 @@ public static class ReplaySimulation
             if (parts is null || taps is null) throw new InvalidOperationException("the game scene could not be built");
             var recorder = parts.Recorder;
 
-            runtime.Frame(Time.fixedDeltaTime);
+            taps.StopAt = replay.Outcome.Steps;
+            runtime.Frame(frameTime);
             parts.Levels.Selectlevel(replay.Level);
-            var limit = replay.Outcome.Steps + SlackFrames + 100;
+            var limit = (int)((replay.Outcome.Steps + SlackFrames + 100) * (Time.fixedDeltaTime / Math.Max(1e-3f, frameTime))) + 100;
             var began = false;
+            var after = -1;
             for (var f = 0; f < limit; f++)
             {
-                runtime.Frame(Time.fixedDeltaTime);
+                runtime.Frame(frameTime);
                 result.Frames++;
                 began |= recorder.Active;
-                afterFrame?.Invoke(recorder.Steps);
-                if (recorder.Last is not null) break;
-                if (recorder.Active && recorder.Steps >= replay.Outcome.Steps)
+                if (after < 0 && recorder.Active && recorder.Steps >= replay.Outcome.Steps) recorder.Cut(replay.Outcome.End);
+                if (after < 0 && recorder.Last is not null)
                 {
-                    recorder.Cut();
-                    break;
+                    result.Run = recorder.Last;
+                    after = 0;
                 }
-                if (!began && f > SlackFrames) break;
+                afterFrame?.Invoke(recorder.Steps);
+                if (after >= 0 && after++ >= framesAfterEnd) break;
+                if (!began && f > SlackFrames / Math.Max(1e-3f, frameTime / Time.fixedDeltaTime)) break;
             }
             if (recorder.Active) recorder.Cut();
-            result.Run = recorder.Last;
+            result.Run ??= recorder.Last;
             result.MissedTaps = taps.Missed;
         }
         finally

@@ -7,26 +7,35 @@ namespace TileRunner.Game.Replays;
 
 /// <summary>
 /// A row on the game-over panel, above its toolbar (it moves with it): watch the attempt that just ended, watch the
-/// level's best run (when there is one), and save the attempt as a replay file. Out of the way while a sub-panel is
-/// open or the map is zoomed out.
+/// level's best run (when there is one), save the attempt as a replay file, and share its last seconds as an animated
+/// clip (made on a worker thread, its progress on the button). Out of the way while a sub-panel is open or the map is
+/// zoomed out.
 /// </summary>
 public sealed class ReplayStrip : Behaviour
 {
     public const string Name = "Replays";
 
     private static readonly Color Pill = new(0.16f, 0.18f, 0.32f, 0.86f);
-    private const float PillWidth = 136f, PillGap = 12f;
+    private const float PillWidth = 128f, PillGap = 10f;
 
     public ReplayRecorder recorder = null!;
     public UIManager flow = null!;
     public GameObject row = null!;
     public GameObject best = null!;
+    public GameObject clip = null!;
+    public Text clipLabel = null!;
+    /// <summary>The share's message goes with a clip as with a screenshot.</summary>
+    public ShareScreenShoot? sharing;
+
+    /// <summary>The clip being made, if any.</summary>
+    public ReplayClips.Making? Clip { get; private set; }
+    private int _shownPercent = -1;
 
     private Replay? _shown;
     private bool _hasBest;
 
     /// <summary>Builds the row under the panel's toolbar and wires it to the run's recorder.</summary>
-    public static ReplayStrip Build(GameObject panel, ReplayRecorder recorder, UIManager flow)
+    public static ReplayStrip Build(GameObject panel, ReplayRecorder recorder, UIManager flow, ShareScreenShoot? sharing = null)
     {
         var toolbar = panel.transform.Find("Toolbar")!.gameObject;
         // The toolbar stands a little left of the panel's middle (the zoom control is beside it): the row is centred.
@@ -34,6 +43,7 @@ public sealed class ReplayStrip : Behaviour
         var strip = panel.AddComponent<ReplayStrip>();
         strip.recorder = recorder;
         strip.flow = flow;
+        strip.sharing = sharing;
         strip.row = row;
         GameObject Add(string name, string caption, Action click)
         {
@@ -46,6 +56,8 @@ public sealed class ReplayStrip : Behaviour
         Add("Watch", "WATCH", strip.WatchLast);
         strip.best = Add("Best", "BEST RUN", strip.WatchBest);
         Add("Save", "SAVE", strip.SaveLast);
+        strip.clip = Add("Clip", "CLIP", strip.ClipLast);
+        strip.clipLabel = strip.clip.transform.Find("Label")!.gameObject.GetComponent<Text>()!;
         row.SetActive(false);
         strip.Layout();
         return strip;
@@ -67,6 +79,30 @@ public sealed class ReplayStrip : Behaviour
         if (recorder.Last is { } last) ReplayExport.Save(last);
     }
 
+    /// <summary>The attempt's last seconds as an animated clip, made on a worker thread and handed to the mail composer.</summary>
+    public void ClipLast()
+    {
+        if (Clip is not null || recorder.Last is not { } last) return;
+        Clip = ReplayClips.Start(last);
+        _shownPercent = -1;
+    }
+
+    private void FollowClip()
+    {
+        if (Clip is not { } making) return;
+        if (making.Done)
+        {
+            Clip = null;
+            clipLabel.text = "CLIP";
+            ReplayClips.HandOff(making, sharing?.SharedText() ?? "");
+            return;
+        }
+        var percent = (int)(making.Progress * 100);
+        if (percent == _shownPercent) return;
+        _shownPercent = percent;
+        clipLabel.text = percent.ToString(CultureInfo.InvariantCulture) + " %";
+    }
+
     /// <summary>The pills shown stand side by side, centred.</summary>
     private void Layout()
     {
@@ -83,6 +119,7 @@ public sealed class ReplayStrip : Behaviour
 
     protected override void OnUpdate()
     {
+        FollowClip();
         var last = recorder.Last;
         if (!ReferenceEquals(last, _shown))
         {
