@@ -91,6 +91,13 @@ public sealed class TweenPool : Component, ILateTick
         if (IsRunning(handle)) Finish(handle.Slot);
     }
 
+    /// <summary>Runs every tween to its end at once (what was under way is over: a run skipped ahead).</summary>
+    public void CompleteAll()
+    {
+        for (var i = 0; i < _slots.Length; i++)
+            if (_slots[i].Alive) Finish(i);
+    }
+
     /// <summary>Stops every tween of a target where it stands.</summary>
     public void StopAll(Component target)
     {

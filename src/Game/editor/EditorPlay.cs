@@ -1,5 +1,6 @@
 using System.Numerics;
 using TileRunner.Engine;
+using TileRunner.Engine.Effects;
 using TileRunner.Engine.Storage;
 using TileRunner.Game.Progress;
 using TileRunner.Game.Replays;
@@ -151,6 +152,13 @@ public sealed class EditorPlay : Behaviour
         AudioListener.HoldEffects();
         AudioListener.ReleaseEffects(resume: false);
         RestoreEffects();
+        // And what it showed is over: no points label or spark of the way there stands frozen through the count-in.
+        if (Live(RunFeedback._instance))
+        {
+            var feedback = RunFeedback._instance!;
+            feedback.tweens?.CompleteAll();
+            foreach (var pool in (ReadOnlySpan<SpriteParticles?>)[feedback.flashes, feedback.rings, feedback.sparkles, feedback.ghosts]) pool?.Clear();
+        }
         var at = avatar.transform.position;
         var cell = LevelDraft.CellAt(new System.Numerics.Vector2(at.X, at.Y) - _built!.Draft.Origin);
         if (cell != (from.I, from.J))
@@ -225,10 +233,13 @@ public sealed class EditorPlay : Behaviour
             var held = _built.Draft.Cells.Count(c => c.Value.Diamond);
             var sandbox = Prefs.Store;
             Prefs.Store = _player!;
-            if (_name.Length > 0) MyLevels.NoteFinished(_name, caught);
+            // A run from a tile was partly the automatic player's: it is practice, and keeps no result.
+            if (_name.Length > 0 && _from is null) MyLevels.NoteFinished(_name, caught);
             var best = _name.Length > 0 ? Prefs.GetInt(MyLevels.BestKey(_name)) : caught;
             Prefs.Store = sandbox;
-            _result = $"Finished \"{_label}\": {caught}/{held} diamonds" + (_name.Length > 0 ? $", best {best}" : " (save it to keep your best)");
+            _result = _from is { } from
+                ? $"Finished \"{_label}\" from {DraftPath.At(from.I, from.J)}: {caught}/{held} diamonds\n(only a run from the start keeps a best)"
+                : $"Finished \"{_label}\": {caught}/{held} diamonds" + (_name.Length > 0 ? $", best {best}" : " (save it to keep your best)");
         }
         if (_finishedFor >= 0f)
         {

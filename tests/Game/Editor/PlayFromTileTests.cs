@@ -1,5 +1,6 @@
 using System.Numerics;
 using TileRunner.Engine;
+using TileRunner.Engine.Storage;
 using TileRunner.Game;
 using TileRunner.Game.Editor;
 using TileRunner.Game.Replays;
@@ -32,13 +33,13 @@ public sealed class PlayFromTileTests : IDisposable
         _data.Dispose();
     }
 
-    /// <summary>Up through an orange zone, right, up over a leap, to the goal; at pace 30, where the zone runs faster.</summary>
+    /// <summary>Up through an orange zone and a diamond, right, up over a leap, to the goal; at pace 30, where the zone runs faster.</summary>
     private static readonly string[] Turns =
     [
         "S....",
         "#....",
         "Z....",
-        "#....",
+        "*....",
         "#....",
         ">##^.",
         "...#.",
@@ -110,6 +111,10 @@ public sealed class PlayFromTileTests : IDisposable
     public void A_run_from_a_tile_stands_there_as_a_run_from_the_start_does_and_plays_on_to_the_goal()
     {
         var e = OpenWith(Turns, pace: 30);
+        _rig.Tap(Parts.Save);
+        foreach (var ch in "Turns") Input.TextEntered(ch);
+        _rig.Run(1);
+        _rig.Tap(Parts.SaveConfirm);
         Select(3, 8);
         Assert.True(RunUntilChecked(() => Parts.Summary.text.StartsWith("Finishable", StringComparison.Ordinal)), Parts.Summary.text);
         Settings.Load(null, null, new Dictionary<string, string?> { ["AutoPlay"] = "true" });
@@ -158,7 +163,10 @@ public sealed class PlayFromTileTests : IDisposable
         Assert.Equal(1f, _rig.Audio.BusVolume(AudioBus.Effects));
         Assert.True(_rig.RunUntil(() => _rig.Runtime.Scene.Name == EditorScene.Name, 30f), "the run from the tile never came back");
         _rig.Run(2);
-        Assert.StartsWith("Finished", Notice._instance!.Shown);
+        // Partly the automatic player's, the run keeps no result for the level: it is practice.
+        Assert.Equal("Finished \"Turns\" from (3, 7): 1/1 diamonds\n(only a run from the start keeps a best)", Notice._instance!.Shown);
+        Assert.False(Prefs.HasKey(MyLevels.DoneKey("Turns")));
+        Assert.False(Prefs.HasKey(MyLevels.BestKey("Turns")));
         Assert.Equal(1f, Time.timeScale);
         Assert.True(play.Playing is not null);
     }
