@@ -15,9 +15,10 @@ internal static class DifficultyPlot
 
     public static void Write(string file, IReadOnlyList<(DifficultyCurve Curve, List<HumanReport> Levels)> curves, string fontFile)
     {
-        if (File.Exists(fontFile)) Fonts.AddFontFile(FontName, fontFile);
+        var ownFont = Readable(fontFile);
+        if (ownFont) Fonts.AddFontFile(FontName, fontFile);
         var plot = new Plot();
-        plot.Font.Set(File.Exists(fontFile) ? FontName : Fonts.Default);
+        plot.Font.Set(ownFont ? FontName : Fonts.Default);
 
         var first = curves[0].Levels;
         double[] levels = first.Select(r => (double)r.Level).ToArray();
@@ -52,5 +53,21 @@ internal static class DifficultyPlot
         var dir = Path.GetDirectoryName(Path.GetFullPath(file));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         plot.SavePng(file, 1400, 640);
+    }
+
+    /// <summary>The font file is a regular file a font could be (checked first: the plotter would wait on a pipe for ever).</summary>
+    private static bool Readable(string fontFile)
+    {
+        if (Engine.SafeFile.KindOf(fontFile) == Engine.FileKind.Missing) return false;
+        try
+        {
+            Engine.SafeFile.ReadAllBytes(fontFile, Engine.Resources.FontLimit);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Engine.Log.Warning($"Font {fontFile} could not be read ({e.Message}); the plot uses the default font");
+            return false;
+        }
     }
 }

@@ -54,7 +54,7 @@ internal sealed class TextureCache : IDisposable
     {
         try
         {
-            using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+            using var stream = SafeFile.OpenRead(file, Resources.ImageLimit);
             using var png = PngReader.Open(stream, out _);
             if (png is null) return null;
             var stride = png.Width * 4;
@@ -143,7 +143,8 @@ internal sealed class TextureCache : IDisposable
     /// <summary>A page read here, row by row into the device's texture.</summary>
     private Texture2D? Stream(string path)
     {
-        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+        // Only a regular file, and no more than a page ever holds: a pipe in a page's place would hang the start.
+        using var file = SafeFile.OpenRead(path, Resources.ImageLimit);
         using var png = PngReader.Open(file, out _);
         if (png is null) return null;
         var t = new Texture2D(_device, png.Width, png.Height);
@@ -240,7 +241,7 @@ internal sealed class TextureCache : IDisposable
             if (t == null)
             {
                 // Not a kind of PNG read row by row here: the general decoder takes it.
-                using var file = File.OpenRead(path);
+                using var file = SafeFile.OpenRead(path, Resources.ImageLimit);
                 t = Texture2D.FromStream(_device, file, DefaultColorProcessors.PremultiplyAlpha);
             }
         }

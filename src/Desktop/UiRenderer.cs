@@ -35,7 +35,27 @@ internal sealed class UiRenderer : IDisposable
         _textures = textures;
         _regular = LoadFont(Path.Combine(contentRoot, "fonts", "Quicksand-Regular.ttf"));
         _bold = LoadFont(Path.Combine(contentRoot, "fonts", "Quicksand-Bold.ttf")) ?? _regular;
-        _regular ??= _bold;
+        _regular ??= _bold ?? SystemFont();
+        _bold ??= _regular;
+    }
+
+    /// <summary>
+    /// With neither of the game's fonts readable, the first of the system's fonts listed under "Fonts:Fallback" that
+    /// loads, so the labels are still there to read; null (labels not drawn) when none does.
+    /// </summary>
+    private static FontSystem? SystemFont()
+    {
+        for (var i = 0; ; i++)
+        {
+            var path = Settings.Get("Fonts:Fallback:" + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            if (path.Length == 0) break;
+            if (SafeFile.KindOf(path) == FileKind.Missing) continue;
+            if (LoadFont(path) is not { } font) continue;
+            Log.Warning($"Labels are drawn in the system font {path} instead");
+            return font;
+        }
+        Log.Warning("No font to draw labels with; they are not drawn");
+        return null;
     }
 
     public UiDrawList List => _list;
@@ -44,12 +64,13 @@ internal sealed class UiRenderer : IDisposable
     {
         try
         {
-            var bytes = File.ReadAllBytes(path);
+            // Only a regular file, and no more than a font ever holds: a pipe in a font's place would hang the start.
+            var bytes = SafeFile.ReadAllBytes(path, Resources.FontLimit);
             // The rasterizer reads the table directory through raw pointers and brings the process down on a
             // damaged file, so the directory is checked here first.
             if (!LooksLikeFont(bytes, out var why))
             {
-                Log.Warning($"Font {path} could not be loaded ({why}); labels using it are not drawn");
+                Log.Warning($"Font {path} could not be loaded ({why})");
                 return null;
             }
             var fs = new FontSystem(new FontSystemSettings { PremultiplyAlpha = true, TextureWidth = 512, TextureHeight = 512 });
@@ -58,7 +79,7 @@ internal sealed class UiRenderer : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
         {
-            Log.Warning($"Font {path} could not be loaded ({e.Message}); labels using it are not drawn");
+            Log.Warning($"Font {path} could not be loaded ({e.Message})");
             return null;
         }
     }

@@ -111,7 +111,65 @@ public sealed class WindowTests : IDisposable
         }
     }
 
-    internal static (int rc, string stderr) RunGame(params string[] args)
+    [NeedsDisplayFact]
+    public void A_pipe_or_an_outsized_file_where_a_font_or_the_atlas_page_goes_is_one_line_each_and_never_hangs_the_start()
+    {
+        // A source tree of its own (the game finds its content from the working folder up): the shipped content
+        // linked in, the regular font a named pipe, the bold one far larger than a font, the atlas page a pipe.
+        var tree = Path.Combine(_dir, "tree");
+        var content = Path.Combine(tree, "content");
+        Directory.CreateDirectory(content);
+        File.WriteAllText(Path.Combine(tree, "TileRunner.slnx"), "");
+        foreach (var entry in Directory.EnumerateFileSystemEntries(ContentPaths.Root))
+        {
+            var name = Path.GetFileName(entry);
+            if (name is "fonts" or "sprites")
+            {
+                Directory.CreateDirectory(Path.Combine(content, name));
+                foreach (var f in Directory.EnumerateFiles(entry)) File.CreateSymbolicLink(Path.Combine(content, name, Path.GetFileName(f)), f);
+            }
+            else File.CreateSymbolicLink(Path.Combine(content, name), entry);
+        }
+        void Replace(string file, Action<string> make)
+        {
+            var path = Path.Combine(content, file);
+            File.Delete(path);
+            make(path);
+        }
+        Replace("fonts/Quicksand-Regular.ttf", p => Assert.Equal(0, Reliability.Faults.Sh("mkfifo", p)));
+        Replace("fonts/Quicksand-Bold.ttf", p =>
+        {
+            using var f = File.Create(p);
+            f.SetLength(9L << 20);
+        });
+        Replace("sprites/atlas0.png", p => Assert.Equal(0, Reliability.Faults.Sh("mkfifo", p)));
+
+        var shot = Path.Combine(_dir, "pipes.png");
+        var data = Path.Combine(_dir, "data");
+        var (rc, stderr) = RunGameIn(tree, "--screenshot", shot, "--frames", "30", "--data-dir", data);
+        Assert.True(rc == 0, $"exit code {rc}: {stderr}");
+        Assert.True(File.Exists(shot), "no screenshot");
+
+        var log = File.ReadAllLines(Path.Combine(data, "tilerunner.log"));
+        int Lines(string part) => log.Count(l => l.Contains(part, StringComparison.Ordinal));
+        Assert.Equal(1, Lines("Quicksand-Regular.ttf is a named pipe, not a regular file"));
+        Assert.Equal(1, Lines("Quicksand-Bold.ttf is larger than 8 MiB"));
+        Assert.Equal(1, Lines("atlas0.png is a named pipe, not a regular file"));
+        // Labels fall back to a font of the system's where it has one of those the settings list.
+        using var settings = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(ContentPaths.Root, "settings.json")));
+        var system = settings.RootElement.GetProperty("Fonts").GetProperty("Fallback").EnumerateArray().Any(f => File.Exists(f.GetString()));
+        Assert.Equal(1, Lines(system ? "Labels are drawn in the system font" : "No font to draw labels with"));
+        if (system)
+        {
+            var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+            Assert.True(WhiteIn(img, 95, 165) > 200, "no title text near the top");
+        }
+    }
+
+    internal static (int rc, string stderr) RunGame(params string[] args) => RunGameIn(null, args);
+
+    /// <summary>Runs the built game to its end (at most two minutes) from a working folder of choice.</summary>
+    internal static (int rc, string stderr) RunGameIn(string? workingDirectory, params string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "TileRunner.dll");
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
@@ -120,6 +178,7 @@ public sealed class WindowTests : IDisposable
             RedirectStandardOutput = true,
             UseShellExecute = false,
         };
+        if (workingDirectory is not null) psi.WorkingDirectory = workingDirectory;
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";

@@ -219,6 +219,12 @@ public static class Resources
     private static long TextLimit => (long)Math.Max(1, Settings.GetInt("Limits:TextMiB", 4)) << 20;
     private static long SoundLimit => (long)Math.Max(1, Settings.GetInt("Limits:SoundMiB", 32)) << 20;
 
+    /// <summary>The most a font file the window reads may hold ("Limits:FontMiB").</summary>
+    public static long FontLimit => (long)Math.Max(1, Settings.GetInt("Limits:FontMiB", 8)) << 20;
+
+    /// <summary>The most an atlas page the window reads may hold ("Limits:ImageMiB").</summary>
+    public static long ImageLimit => (long)Math.Max(1, Settings.GetInt("Limits:ImageMiB", 64)) << 20;
+
     internal static string Printable(string? s)
     {
         if (s == null) return "";

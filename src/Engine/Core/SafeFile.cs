@@ -50,6 +50,34 @@ public static class SafeFile
         }
     }
 
+    /// <summary>
+    /// A regular file of at most maxBytes opened for reading as it goes (an atlas page decoded row by row): the same
+    /// refusals as <see cref="ReadAllBytes"/>, without holding the whole file in memory. The caller disposes it.
+    /// </summary>
+    public static FileStream OpenRead(string path, long maxBytes, int bufferSize = 1 << 16)
+    {
+        if (!Unix)
+        {
+            var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize);
+            if (stream.Length <= maxBytes) return stream;
+            stream.Dispose();
+            throw TooLarge(path, maxBytes);
+        }
+        var fd = Syscall.open(path, OpenFlags.O_RDONLY | OpenFlags.O_NONBLOCK | OpenFlags.O_CLOEXEC);
+        if (fd < 0) throw Failure(path, Stdlib.GetLastError());
+        var handle = new SafeFileHandle((IntPtr)fd, ownsHandle: true);
+        try
+        {
+            RequireRegular(fd, path, maxBytes);
+            return new FileStream(handle, FileAccess.Read, bufferSize);
+        }
+        catch
+        {
+            handle.Dispose();
+            throw;
+        }
+    }
+
     /// <summary>A regular file's text (UTF-8, or what its byte-order mark says), at most maxBytes of it.</summary>
     public static string ReadAllText(string path, long maxBytes)
     {

@@ -204,7 +204,7 @@ public sealed class PauseCard : Behaviour
         ShowCount();
     }
 
-    /// <summary>The play-again button: this attempt is given up and the level starts again, as after a fall.</summary>
+    /// <summary>The play-again button: this attempt is given up and the level starts again, as after a fall (a snail not yet at the goal is given back).</summary>
     public void PlayAgain()
     {
         if (!GiveUp()) return;
@@ -223,6 +223,7 @@ public sealed class PauseCard : Behaviour
     {
         if (_state != State.Paused) return;
         EndPause();
+        GiveBackUnusedSnail();
         GameRuntime.Current.LoadScene(GameManager.MenuScene);
     }
 
@@ -230,8 +231,16 @@ public sealed class PauseCard : Behaviour
     {
         if (_state != State.Paused) return false;
         EndPause();
+        GiveBackUnusedSnail();
         if (Live(PlayerController._instance)) PlayerController._instance!.Withdraw();
         return true;
+    }
+
+    /// <summary>Leaving a snail's run before its goal gives its snail back: the player leaves as after a fall, snail in hand.</summary>
+    private static void GiveBackUnusedSnail()
+    {
+        if (Live(PlayerController._instance) && PlayerController._instance!.GetComponent<CharacterSnail>() is { IsAlive: true })
+            UIManager.GiveBackSnail();
     }
 
     private void EndPause()

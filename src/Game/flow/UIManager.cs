@@ -421,6 +421,25 @@ public class UIManager : SoundBase
         shop.UpdateVideoPorn();
     }
 
+    /// <summary>
+    /// A snail run given up from the pause card (play again, the map, the menu) before the snail reached the goal:
+    /// the revive did nothing for the player, so its snail comes back, and leaving costs what leaving a run after a
+    /// fall costs, the attempt only. A snail that has handed over was used.
+    /// </summary>
+    public static void GiveBackSnail()
+    {
+        if (!Live(Shop._instance))
+        {
+            Prefs.SetInt(PrefKeys.Snail, Mathx.AddSaturated(Math.Max(0, Prefs.GetInt(PrefKeys.Snail)), 1));
+            return;
+        }
+        var shop = Shop._instance!;
+        shop.snailValue = Mathx.AddSaturated(Math.Max(0, shop.snailValue), 1);
+        Prefs.SetInt(PrefKeys.Snail, shop.snailValue);
+        if (shop.snailText is not null) shop.snailText.text = shop.snailValue.ToString(CultureInfo.InvariantCulture);
+        shop.UpdateVideoPorn();
+    }
+
     /// <summary>The level counter shows value followed by "/" and the number of levels the game has.</summary>
     public void UpdateText(int value)
     {

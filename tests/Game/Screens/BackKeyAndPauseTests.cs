@@ -233,6 +233,90 @@ public sealed class BackKeyAndPauseTests : IDisposable
         Assert.Empty(_rig.Warnings);
     }
 
+    public enum Leave { PlayAgain, R, Map, Menu }
+
+    [Theory]
+    [InlineData(Leave.PlayAgain)]
+    [InlineData(Leave.R)]
+    [InlineData(Leave.Map)]
+    [InlineData(Leave.Menu)]
+    public void A_snail_run_left_from_the_pause_card_before_the_goal_gives_the_snail_back(Leave how)
+    {
+        Prefs.SetInt(PrefKeys.Snail, 1);
+        _play.OpenMap();
+        _play.StartLevel(1);
+
+        // What a fall and play again leave: the attempt gone, the snail kept.
+        _play.FallAndSettle();
+        _play.PlayAgain();
+        _rig.RunFor(0.5f);
+        var afterFall = RunState();
+        var markers = G.Game.DeathMarkers;
+
+        // The next fall is revived with the snail, which is paused on its way and left.
+        _play.FallAndSettle();
+        _rig.Tap(_play.Part("Card/Snail/Revive"));
+        Assert.Equal(0, Prefs.GetInt(PrefKeys.Snail));
+        Assert.Equal("OcSen", PlaySession.Avatar!.name);
+        _rig.RunFor(1f);
+        Press(Key.P);
+        switch (how)
+        {
+            case Leave.PlayAgain: _rig.Tap(Pause.playAgain!.gameObject); break;
+            case Leave.R: Press(Key.R); break;
+            case Leave.Map: _rig.Tap(Pause.map!.gameObject); break;
+            case Leave.Menu: _rig.Tap(Pause.menu!.gameObject); break;
+        }
+        Assert.Equal(1, Prefs.GetInt(PrefKeys.Snail));
+        if (how == Leave.Menu)
+        {
+            _rig.Run(1);
+            Assert.Equal(MenuScene.Name, Scene);
+            Assert.Empty(_rig.Warnings);
+            return;
+        }
+        if (how == Leave.Map)
+        {
+            _rig.RunFor(0.3f);
+            Assert.True(G.Map!.Canvas.activeSelf, "no map");
+            _play.StartLevel(1);
+        }
+        else
+        {
+            Assert.True(_rig.RunUntil(() => PlaySession.Avatar is not null, 0.5f), "no fresh runner");
+            _rig.RunFor(0.5f);
+            Assert.Equal(afterFall, RunState());
+            Assert.Equal(markers + 1, G.Game.DeathMarkers);
+        }
+        Assert.Equal("0", PlaySession.Avatar!.name);
+
+        // The snail is there to revive with at the next fall, on the panel's button with its count.
+        _play.FallAndSettle();
+        Assert.True(_play.Part("Card/Snail/Revive").activeInHierarchy, "the panel offers no revive");
+        _rig.Tap(_play.Part("Card/Snail/Revive"));
+        Assert.Equal("OcSen", PlaySession.Avatar!.name);
+        Assert.Equal(0, Prefs.GetInt(PrefKeys.Snail));
+        Assert.Empty(_rig.Warnings);
+    }
+
+    [Fact]
+    public void A_snail_that_handed_over_at_the_goal_was_used_and_play_again_from_the_card_keeps_it_spent()
+    {
+        Prefs.SetInt(PrefKeys.Snail, 1);
+        _play.OpenMap();
+        _play.StartLevel(1);
+        _play.FallAndSettle();
+        _rig.Tap(_play.Part("Card/Snail/Revive"));
+        var snail = PlaySession.Avatar!.gameObject;
+        Assert.True(_rig.RunUntil(() => PlaySession.Avatar is { } a && a.gameObject != snail, 90f), "the snail never handed over");
+        Press(Key.P);
+        Assert.True(Pause.IsPaused);
+        _rig.Tap(Pause.playAgain!.gameObject);
+        Assert.True(_rig.RunUntil(() => PlaySession.Avatar is not null, 0.5f), "no fresh runner");
+        Assert.Equal(0, Prefs.GetInt(PrefKeys.Snail));
+        Assert.Empty(_rig.Warnings);
+    }
+
     [Fact]
     public void The_pause_cards_map_and_menu_leave_the_run()
     {
