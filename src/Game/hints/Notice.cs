@@ -8,7 +8,7 @@ namespace TileRunner.Game;
 /// A short notice low on the screen for what would otherwise happen without a sign: where a screenshot went
 /// when no mail program took it, that no browser opened a store page, what a locked tile needs. It shows for the
 /// setting "Notice:Seconds" of real time (a new one takes its place at once), lets every press through, and is also
-/// written to the log.
+/// written to the log. A screen with a <see cref="NoticeSpot"/> shown has its notices there instead.
 /// </summary>
 public sealed class Notice : Behaviour
 {
@@ -20,6 +20,7 @@ public sealed class Notice : Behaviour
     private const float LineHeight = 38f;
     private const float FontSize = 28f;
     private const float TextWidth = 640f;
+    private const float PillAlpha = 0.88f;
 
     [ThreadStatic] public static Notice? _instance;
 
@@ -27,6 +28,9 @@ public sealed class Notice : Behaviour
     public Text? label;
 
     private float _left;
+    /// <summary>The pill's own place, low on the screen, and whether a spot has it now.</summary>
+    private Vector2 _home;
+    private bool _atSpot;
 
     /// <summary>The notice up now, or "" when none is.</summary>
     public string Shown => pill is { activeSelf: true } && label is not null ? label.text : "";
@@ -65,9 +69,39 @@ public sealed class Notice : Behaviour
         }
         // No wrapping: a long line (a folder, a link) gets a smaller type, a glyph being about half its size wide.
         label.fontSize = Math.Clamp(TextWidth / (0.52f * Math.Max(1, longest)), 18f, FontSize);
-        if (pill.GetComponent<RectTransform>() is { } rect) rect.sizeDelta = new Vector2(rect.sizeDelta.X, 36f + LineHeight * lines);
+        if (pill.GetComponent<RectTransform>() is { } rect)
+        {
+            rect.sizeDelta = new Vector2(rect.sizeDelta.X, 36f + LineHeight * lines);
+            Place(rect);
+        }
         pill.SetActive(true);
         _left = Math.Max(0.5f, Settings.GetFloat(SecondsSetting, DefaultSeconds));
+    }
+
+    /// <summary>On the spot of the screen shown, if it has one; else back at its own place (if a spot had it).</summary>
+    private void Place(RectTransform rect)
+    {
+        if (NoticeSpot.Shown()?.GetComponent<RectTransform>() is { } spot)
+        {
+            if (!_atSpot) _home = rect.anchoredPosition;
+            _atSpot = true;
+            // Both canvases lay out on the same reference rectangle; the pill hangs from the bottom middle of its own.
+            var centre = spot.canvasRect.center;
+            rect.anchoredPosition = new Vector2(centre.X - Canvas.ReferenceWidth / 2f, centre.Y + (rect.pivot.Y - 0.5f) * rect.sizeDelta.Y);
+            // Over a screen's own chips the pill is solid: what it covers showing through reads as clutter.
+            Opacity(1f);
+        }
+        else if (_atSpot)
+        {
+            _atSpot = false;
+            rect.anchoredPosition = _home;
+            Opacity(PillAlpha);
+        }
+    }
+
+    private void Opacity(float alpha)
+    {
+        if (pill?.GetComponent<Image>() is { } image) image.color = new Color(image.color.r, image.color.g, image.color.b, alpha);
     }
 
     protected override void OnUpdate()
@@ -86,7 +120,7 @@ public sealed class Notice : Behaviour
         var notice = canvas.AddComponent<Notice>();
         // Above the banner strip and the game-over panel's toolbar.
         var pill = Widget(canvas, "Pill", Bottom, new Vector2(0f, 250f), new Vector2(680f, 74f));
-        Picture(pill, Resources.LoadSprite("ui/slot"), new Color(0.09f, 0.1f, 0.22f, 0.88f));
+        Picture(pill, Resources.LoadSprite("ui/slot"), new Color(0.09f, 0.1f, 0.22f, PillAlpha));
         var label = Label(pill, "Text", "", Centre, Vector2.Zero, new Vector2(TextWidth, 0f), FontSize, Color.white, bold: false);
         var rect = label.GetComponent<RectTransform>()!;
         rect.anchorMin = Vector2.Zero;

@@ -141,6 +141,11 @@ public static class LevelMap
         ScreenUi.Icon(bank, "Icon", "ui/icon_diamond", new Vector2(0f, 0.5f), new Vector2(46f, 0f), new Vector2(60f, 60f));
         map.Bank = ScreenUi.Label(bank, "Value", "0", new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-26f, 0f), new Vector2(190f, 70f), 48, Ink, TextAlignment.MiddleRight);
         map.Bank.bold = true;
+
+        // Notices (what a locked level needs) stand over the two chips, which only tell: low down they hid the last
+        // row of levels, the very row a player presses next.
+        ScreenUi.Widget(top, "NoticeSpot", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), new Vector2(0f, -196f), new Vector2(680f, 84f))
+            .AddComponent<NoticeSpot>();
     }
 
     // ---- the pages ----

@@ -128,6 +128,38 @@ public sealed class FeedbackTests : IDisposable
         Assert.Equal(0, Prefs.GetInt(PrefKeys.ValuePlayLevel));
     }
 
+    [Fact]
+    public void A_locked_levels_notice_on_the_map_leaves_every_level_in_sight_and_in_reach_and_notices_off_the_map_stand_low()
+    {
+        Prefs.SetInt(PrefKeys.ValueMaxLevel, 2);
+        _play.OpenMap();
+        var map = G.Map!;
+        var pill = G.Notice.pill!.GetComponent<RectTransform>()!;
+        var low = pill.canvasRect;
+
+        // The last row of the first page: its notice covers none of the page's levels, nor any button of the map.
+        _rig.Tap(map.Buttons[9].transform.Find("KeyLevel")!.gameObject);
+        Assert.Equal("Finish level 9 to open level 10", Notice);
+        var up = pill.canvasRect;
+        foreach (var button in map.Canvas.GetComponentsInChildren<Button>())
+            if (button.gameObject.activeInHierarchy)
+                Assert.False(up.Overlaps(button.GetComponent<RectTransform>()!.canvasRect), $"the notice covers \"{button.name}\"");
+
+        // While it shows, the rest of that row takes presses as before.
+        _rig.Tap(map.Buttons[10].transform.Find("KeyLevel")!.gameObject);
+        Assert.Equal("Finish level 10 to open level 11", Notice);
+        _rig.Tap(map.Buttons[1]);
+        Assert.True(_rig.RunUntil(() => PlaySession.Avatar is not null, 1f), "level 2 did not start under the notice");
+
+        // Off the map (a locked runner in the picker, after a fall) notices stand low again.
+        _play.FallAndSettle();
+        _rig.Tap(_play.Part(RosterScene.CharacterButton));
+        _rig.RunFor(0.6f);
+        _rig.Tap(_play.Part(RosterScene.PickerContent + "/Grid/" + PickerPanel.ButtonName(5)));
+        Assert.Equal("Finish level 16 to open this runner", Notice);
+        Assert.Equal(low, pill.canvasRect);
+    }
+
     [Theory]
     [InlineData(5, "Finish level 16 to open this runner")]
     [InlineData(19, "A bonus runner: not to be had yet")]
