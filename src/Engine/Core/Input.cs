@@ -27,6 +27,9 @@ public static class Input
         public readonly bool[] PadDown = new bool[PadCount];
         public readonly bool[] NextPadDown = new bool[PadCount];
         public readonly bool[] NextPadHeld = new bool[PadCount];
+        // Frames the arrays still have to be copied on: two after a key or button changes (the frame that shows the
+        // press, and the one that clears it), none while nothing changes, as in most frames of a game.
+        public int Fresh;
     }
 
     [ThreadStatic] private static Keys? _keys;
@@ -197,28 +200,39 @@ public static class Input
     public static void KeyPressed(Key k)
     {
         if (k == Key.None) return;
-        NextDown[(int)k] = true;
-        NextHeld[(int)k] = true;
+        var keys = K;
+        keys.NextDown[(int)k] = true;
+        keys.NextHeld[(int)k] = true;
+        keys.Fresh = 2;
         _nextDevice = InputDevice.Keyboard;
     }
 
     public static void KeyReleased(Key k)
     {
         if (k == Key.None) return;
-        NextUp[(int)k] = true;
-        NextHeld[(int)k] = false;
+        var keys = K;
+        keys.NextUp[(int)k] = true;
+        keys.NextHeld[(int)k] = false;
+        keys.Fresh = 2;
     }
 
     public static void GamepadAPressed() => GamepadPressed(PadButton.A);
 
     public static void GamepadPressed(PadButton b)
     {
-        K.NextPadDown[(int)b] = true;
-        K.NextPadHeld[(int)b] = true;
+        var keys = K;
+        keys.NextPadDown[(int)b] = true;
+        keys.NextPadHeld[(int)b] = true;
+        keys.Fresh = 2;
         _nextDevice = InputDevice.Gamepad;
     }
 
-    public static void GamepadReleased(PadButton b) => K.NextPadHeld[(int)b] = false;
+    public static void GamepadReleased(PadButton b)
+    {
+        var keys = K;
+        keys.NextPadHeld[(int)b] = false;
+        keys.Fresh = 2;
+    }
 
     /// <summary>Where the controllers' left stick points now (each axis -1..1, y up).</summary>
     public static void GamepadStick(Vector2 stick)
@@ -237,6 +251,7 @@ public static class Input
         _pads--;
         if (_pads > 0) return;
         Array.Clear(K.NextPadHeld);
+        K.Fresh = 2;
         _nextStick = Vector2.Zero;
         _nextPadLost = true;
     }
@@ -285,15 +300,19 @@ public static class Input
         _nextPointerDown = _nextPointerUp = _nextFocusLost = _nextPadLost = _nextSecondaryDown = false;
         _nextScroll = 0;
         var k = K;
-        // Whole arrays at once: this runs every frame of every game, the verifier's thousands of runs included.
-        k.NextDown.AsSpan().CopyTo(k.Down);
-        k.NextUp.AsSpan().CopyTo(k.Up);
-        k.NextHeld.AsSpan().CopyTo(k.Held);
-        Array.Clear(k.NextDown);
-        Array.Clear(k.NextUp);
-        k.NextPadDown.AsSpan().CopyTo(k.PadDown);
-        for (var i = 0; i < PadCount; i++) k.PadHeld[i] = k.NextPadHeld[i] || k.NextPadDown[i];
-        Array.Clear(k.NextPadDown);
+        if (k.Fresh > 0)
+        {
+            // Whole arrays at once: this runs every frame of every game, the verifier's thousands of runs included.
+            k.Fresh--;
+            k.NextDown.AsSpan().CopyTo(k.Down);
+            k.NextUp.AsSpan().CopyTo(k.Up);
+            k.NextHeld.AsSpan().CopyTo(k.Held);
+            Array.Clear(k.NextDown);
+            Array.Clear(k.NextUp);
+            k.NextPadDown.AsSpan().CopyTo(k.PadDown);
+            for (var i = 0; i < PadCount; i++) k.PadHeld[i] = k.NextPadHeld[i] || k.NextPadDown[i];
+            Array.Clear(k.NextPadDown);
+        }
         if (_releaseNext)
         {
             _releaseNext = false;

@@ -9,6 +9,8 @@ public sealed class Scene
     private readonly Registry<GameObject> _objects = new();
     private readonly Dictionary<string, List<GameObject>> _byTag = new();
     private readonly Dictionary<Type, object> _registries = new();
+    // The same registries in a list, walked by every frame's compaction.
+    private readonly List<ICompactable> _compactables = new();
     internal readonly OrderedTicks Updaters = new();
     internal readonly OrderedTicks Steppers = new();
     internal readonly OrderedTicks InputReaders = new();
@@ -52,6 +54,7 @@ public sealed class Scene
         if (_registries.TryGetValue(typeof(T), out var r)) return (Registry<T>)r;
         var made = new Registry<T>();
         _registries[typeof(T)] = made;
+        _compactables.Add(made);
         return made;
     }
 
@@ -278,12 +281,29 @@ public sealed class Scene
         return false;
     }
 
-    internal void RunUpdates() => Run(Updaters, static b => b.InvokeUpdate());
+    internal void RunUpdates() => Run<UpdateHook>(Updaters);
 
-    internal void RunInputs() => Run(InputReaders, static b => b.InvokeInput());
+    internal void RunInputs() => Run<InputHook>(InputReaders);
 
-    private void Run(OrderedTicks ticks, Action<Behaviour> hook)
+    // The hook as a type, so each loop calls it directly instead of through a delegate for every behaviour.
+    private interface IHook
     {
+        void Call(Behaviour b);
+    }
+
+    private struct UpdateHook : IHook
+    {
+        public readonly void Call(Behaviour b) => b.InvokeUpdate();
+    }
+
+    private struct InputHook : IHook
+    {
+        public readonly void Call(Behaviour b) => b.InvokeInput();
+    }
+
+    private void Run<THook>(OrderedTicks ticks) where THook : struct, IHook
+    {
+        var hook = default(THook);
         for (var g = 0; g < ticks.GroupCount; g++)
         {
             var list = ticks.Group(g);
@@ -292,7 +312,7 @@ public sealed class Scene
             {
                 var b = list[i];
                 if (b == null || !b.Started || !b.IsActiveAndEnabled || _onTheirWayOut > 0 && OnItsWayOut(b)) continue;
-                try { hook(b); }
+                try { hook.Call(b); }
                 catch (Exception e) { Report(b, e); }
             }
         }
@@ -403,7 +423,7 @@ public sealed class Scene
         InputReaders.Compact();
         LateTickers.Compact();
         Interpolated.Compact();
-        foreach (var r in _registries.Values) ((ICompactable)r).Compact();
+        for (var i = 0; i < _compactables.Count; i++) _compactables[i].Compact();
     }
 
     private static void Guard(Component c, Action<Component> hook)

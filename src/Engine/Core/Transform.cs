@@ -25,7 +25,11 @@ public sealed class Transform : Component
     private bool _interpolate;
     // The world pose before and after the last physics step that ran: what the steps moved is drawn between them.
     private Vector3 _stepFrom, _stepMove;
-    private float _stepFromAngle, _stepTurn;
+    private float _stepTurn;
+    // The turn is worked out from the two rotations only when a drawn pose asks for it: an angle costs an arc
+    // tangent, and a game played without a window never asks.
+    private Quaternion _stepFromRotation, _stepToRotation;
+    private bool _turnToWorkOut;
     private bool _stepBegun;
 
     /// <summary>
@@ -41,6 +45,7 @@ public sealed class Transform : Component
             _interpolate = value;
             _stepMove = Vector3.Zero;
             _stepTurn = 0;
+            _turnToWorkOut = false;
             var scene = gameObject?.Scene;
             if (scene == null) return;
             if (value) scene.Interpolated.Add(this);
@@ -192,6 +197,7 @@ public sealed class Transform : Component
     {
         _stepMove = Vector3.Zero;
         _stepTurn = 0;
+        _turnToWorkOut = false;
         _stepBegun = false;
         if (_interpolate) gameObject.Scene?.Interpolated.Add(this);
     }
@@ -204,7 +210,7 @@ public sealed class Transform : Component
     internal void BeginStep()
     {
         _stepFrom = position;
-        _stepFromAngle = Mathx.EulerZ(rotation);
+        _stepFromRotation = rotation;
         _stepBegun = true;
     }
 
@@ -215,13 +221,28 @@ public sealed class Transform : Component
         if (!_stepBegun) return;
         _stepBegun = false;
         _stepMove = position - _stepFrom;
-        _stepTurn = Mathx.EulerZ(rotation) - _stepFromAngle;
-        if (_stepTurn > 180f) _stepTurn -= 360f;
-        else if (_stepTurn < -180f) _stepTurn += 360f;
+        _stepTurn = 0;
+        _turnToWorkOut = false;
         if (_stepMove.LengthSquared() > snapDistance * snapDistance)
         {
             _stepMove = Vector3.Zero;
-            _stepTurn = 0;
+            return;
+        }
+        _stepToRotation = rotation;
+        _turnToWorkOut = _stepToRotation != _stepFromRotation;
+    }
+
+    /// <summary>Degrees the last physics step turned this object, in -180..180.</summary>
+    private float StepTurn
+    {
+        get
+        {
+            if (!_turnToWorkOut) return _stepTurn;
+            _turnToWorkOut = false;
+            var turn = Mathx.EulerZ(_stepToRotation) - Mathx.EulerZ(_stepFromRotation);
+            if (turn > 180f) turn -= 360f;
+            else if (turn < -180f) turn += 360f;
+            return _stepTurn = turn;
         }
     }
 
@@ -238,12 +259,14 @@ public sealed class Transform : Component
         if (back <= 0f) return;
         for (var t = this; t != null; t = t._parent)
         {
-            if (!t._interpolate || (t._stepTurn == 0f && t._stepMove == Vector3.Zero)) continue;
+            if (!t._interpolate) continue;
+            var stepTurn = t.StepTurn;
+            if (stepTurn == 0f && t._stepMove == Vector3.Zero) continue;
             var pivot = t == this ? drawnPosition : t.position;
             var offset = drawnPosition - pivot;
-            if (t._stepTurn != 0f)
+            if (stepTurn != 0f)
             {
-                var turn = -back * t._stepTurn;
+                var turn = -back * stepTurn;
                 var (sin, cos) = MathF.SinCos(turn * Mathx.Deg2Rad);
                 offset = new Vector3(offset.X * cos - offset.Y * sin, offset.X * sin + offset.Y * cos, offset.Z);
                 drawnAngle += turn;
