@@ -49,6 +49,8 @@ internal sealed class DesktopGame : XnaGame
     public DesktopGame(LaunchOptions options, Task? settings = null, Task<PreferenceStore>? store = null)
     {
         settings?.Wait();
+        // The menu's sounds (its music is a megabyte) are decoded on other threads while the window is made.
+        if (options.Replay == null && options.Scene == MenuScene.Name) Resources.ReadClipsAhead(MenuScene.Clips);
         _options = options;
         _store = store;
         _framesToRun = options.FramesToRun;

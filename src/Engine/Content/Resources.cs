@@ -53,6 +53,7 @@ public static class Resources
     {
         Sprites.Clear();
         Clips.Clear();
+        ClipsAhead.Clear();
         Texts.Clear();
         Templates.Clear();
         K.Atlas = null;
@@ -156,21 +157,40 @@ public static class Resources
     public static AudioClip? LoadClip(string path)
     {
         if (Clips.TryGetValue(path, out var c)) return c;
-        var file = ContentPaths.Resolve(path, ".wav");
-        if (file == null)
-        {
-            Log.Warning($"Sound \"{Printable(path)}\" is missing");
-        }
-        else
-        {
-            try { c = AudioClip.FromWav(Path.GetFileNameWithoutExtension(file), SafeFile.ReadAllBytes(file, SoundLimit)); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
-            {
-                Log.Warning($"Sound \"{path}\" could not be read: {e.Message}");
-            }
-        }
+        string? warning;
+        if (ClipsAhead.TryRemove(path, out var ahead)) (c, warning) = ahead.Result;
+        else (c, warning) = ReadClip(path);
+        // Said here, by the game that asked, whichever thread read the file.
+        if (warning != null) Log.Warning(warning);
         Clips[path] = c;
         return c;
+    }
+
+    /// <summary>
+    /// Starts reading and decoding these sound clips on the thread pool, for the first game thread that loads them to
+    /// take up: the window's first scene needs its sounds (the menu's calm music is a megabyte) while the window is
+    /// still being made. Each is read ahead once; a clip nobody takes is simply never used.
+    /// </summary>
+    public static void ReadClipsAhead(IEnumerable<string> paths)
+    {
+        foreach (var path in paths)
+            if (!ClipsAhead.ContainsKey(path)) ClipsAhead.TryAdd(path, Task.Run(() => ReadClip(path)));
+    }
+
+    [ProcessWide("clips read ahead for the window's first scene, each taken once by the game thread that loads it; a concurrent dictionary")]
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Task<(AudioClip? Clip, string? Warning)>> ClipsAhead =
+        new(StringComparer.Ordinal);
+
+    /// <summary>The clip, or null and the line to log.</summary>
+    private static (AudioClip? Clip, string? Warning) ReadClip(string path)
+    {
+        var file = ContentPaths.Resolve(path, ".wav");
+        if (file == null) return (null, $"Sound \"{Printable(path)}\" is missing");
+        try { return (AudioClip.FromWav(Path.GetFileNameWithoutExtension(file), SafeFile.ReadAllBytes(file, SoundLimit)), null); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            return (null, $"Sound \"{path}\" could not be read: {e.Message}");
+        }
     }
 
     private static Dictionary<string, Sprite> ReadAtlas()

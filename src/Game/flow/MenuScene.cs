@@ -67,6 +67,12 @@ public static class MenuScene
         public OptionsScreen.Parts OptionsCard = null!;
     }
 
+    /// <summary>The sounds the menu loads as it is built, in the order it takes them; the window reads them ahead.</summary>
+    public static readonly System.Collections.Immutable.ImmutableArray<string> Clips =
+    [
+        "sounds/touch_click", "sounds/button_click", "sounds/play_start", "sounds/card_close", "sounds/sound_on", MusicManager.CalmLoop,
+    ];
+
     public static void Build(Scene scene) => BuildParts(scene);
 
     public static Parts BuildParts(Scene scene)
@@ -92,14 +98,14 @@ public static class MenuScene
         var soundGo = new GameObject("SoundManager");
         soundGo.AddComponent<AudioSource>();
         parts.Sound = soundGo.AddComponent<SoundManager>();
-        parts.Sound.touchClick = Resources.LoadClip("sounds/touch_click");
-        parts.Sound._buttonClick = Resources.LoadClip("sounds/button_click");
-        parts.Sound.playStart = Resources.LoadClip("sounds/play_start");
-        parts.Sound.cardClose = Resources.LoadClip("sounds/card_close");
-        parts.Sound.soundOnClip = Resources.LoadClip("sounds/sound_on");
+        parts.Sound.touchClick = Resources.LoadClip(Clips[0]);
+        parts.Sound._buttonClick = Resources.LoadClip(Clips[1]);
+        parts.Sound.playStart = Resources.LoadClip(Clips[2]);
+        parts.Sound.cardClose = Resources.LoadClip(Clips[3]);
+        parts.Sound.soundOnClip = Resources.LoadClip(Clips[4]);
         soundGo.AddComponent<SoundDialogBox>();
         var music = soundGo.AddComponent<MusicManager>();
-        music.calmLoop = Resources.LoadClip(MusicManager.CalmLoop);
+        music.calmLoop = Resources.LoadClip(Clips[5]);
 
         parts.Services = new GameObject(ServicesName);
         parts.Ads = parts.Services.AddComponent<Demo>();
