@@ -152,6 +152,49 @@ public class LifecycleTests : IDisposable
         finally { Log.Written -= OnLog; }
     }
 
+    /// <summary>Asks for catch-up frames from its update until it has had enough; a scene load may cut them short.</summary>
+    private sealed class Ahead : Behaviour
+    {
+        public int Wanted;
+        public int Updates;
+        public int LoadAt = -1;
+        public List<(int Steps, bool CatchingUp)> Seen = new();
+
+        protected override void OnUpdate()
+        {
+            var runtime = GameRuntime.Current;
+            Seen.Add((runtime.PhysicsStepsLastFrame, runtime.CatchingUp));
+            if (++Updates == LoadAt) runtime.LoadScene("T");
+            if (Updates < Wanted) runtime.CatchUpFrames = 1;
+        }
+    }
+
+    [Fact]
+    public void Catch_up_frames_run_in_the_same_call_one_step_each_undrawn_and_stop_at_a_scene_load()
+    {
+        var draws = 0;
+        _f.Runtime.Draw += () => draws++;
+        var ahead = new GameObject("ahead").AddComponent<Ahead>();
+        ahead.Wanted = 40;
+        _f.Runtime.Frame(1f / 60f);
+        // One drawn frame of a sixtieth (no step due yet), then 39 of a step each, undrawn.
+        Assert.Equal(40, ahead.Updates);
+        Assert.Equal(1, draws);
+        Assert.Equal((0, false), ahead.Seen[0]);
+        Assert.All(ahead.Seen.Skip(1), s => Assert.Equal((1, true), s));
+        Assert.False(_f.Runtime.CatchingUp);
+        _f.Runtime.Frame(1f / 60f);
+        Assert.Equal(41, ahead.Updates);
+        Assert.Equal(2, draws);
+
+        var cut = new GameObject("cut").AddComponent<Ahead>();
+        cut.Wanted = 1000;
+        cut.LoadAt = 5;
+        _f.Runtime.Frame(1f / 60f);
+        Assert.Equal(5, cut.Updates);
+        Assert.Equal(0, _f.Runtime.CatchUpFrames);
+    }
+
     [Fact]
     public void Loading_a_scene_replaces_every_object_at_the_end_of_the_frame()
     {

@@ -79,7 +79,37 @@ public sealed class GameRuntime : IDisposable
         SceneLoaded?.Invoke(Scene);
     }
 
+    /// <summary>
+    /// Frames to run right after this one, within the same call and undrawn, each of one physics step's time (at a
+    /// time scale of 1, one step each, as a headless run plays): a run taken ahead plays exactly as it did when every
+    /// frame was seen, as fast as the machine goes. Set from inside a frame; a scene load or setting it to 0 stops them.
+    /// </summary>
+    public int CatchUpFrames { get; set; }
+
+    /// <summary>True while a catch-up frame runs (nothing is drawn).</summary>
+    public bool CatchingUp { get; private set; }
+
     public void Frame(float realDelta)
+    {
+        RunFrame(realDelta, draw: true);
+        if (CatchUpFrames <= 0) return;
+        CatchingUp = true;
+        try
+        {
+            while (CatchUpFrames > 0)
+            {
+                CatchUpFrames--;
+                RunFrame(Time.fixedDeltaTime, draw: false);
+            }
+        }
+        finally
+        {
+            CatchUpFrames = 0;
+            CatchingUp = false;
+        }
+    }
+
+    private void RunFrame(float realDelta, bool draw)
     {
         Time.BeginFrame(realDelta);
         Input.BeginFrame();
@@ -118,13 +148,17 @@ public sealed class GameRuntime : IDisposable
         scene.RunUpdates();
         Routines.RunFrame();
         scene.RunLateTicks(Time.deltaTime, Time.unscaledDeltaTime);
-        Draw?.Invoke();
+        if (draw) Draw?.Invoke();
         MusicChannel.Tick(Time.unscaledDeltaTime);
         AudioListener.Backend.Update();
         Routines.RunEndOfFrame();
         scene.ProcessDestroys();
         scene.Compact();
-        if (_pendingScene != null) LoadSceneNow(_pendingScene);
+        if (_pendingScene != null)
+        {
+            CatchUpFrames = 0;
+            LoadSceneNow(_pendingScene);
+        }
     }
 
     private static void BeginInterpolatedStep(Scene scene)

@@ -16,8 +16,8 @@ namespace TileRunner.Game.Editor;
 /// the editor where it was, or to "My levels" when the level was played from there.
 /// <para>
 /// Played from a tile (<see cref="TileStart"/>), the run starts at the level's start all the same and is taken to
-/// the tile on the automatic player's taps, silently and hundreds of steps a frame, as a replay skips; there it is
-/// held and counted in ("Editor:FromTileCountInSeconds"), and the taps are the player's from then on. Playing
+/// the tile on the automatic player's taps, silently, in undrawn frames of one step each within one window frame;
+/// there it is held and counted in ("Editor:FromTileCountInSeconds"), and the taps are the player's from then on. Playing
 /// again takes the new attempt to the tile again.
 /// </para>
 /// </summary>
@@ -44,8 +44,9 @@ public sealed class EditorPlay : Behaviour
     private float _heldEffects = -1f;
     private bool _attemptEnded;
 
-    /// <summary>Steps a frame while the run is taken to its tile, and how much faster than real time (as a replay skips).</summary>
-    private const int ForwardStepsPerFrame = 400;
+    /// <summary>Frames the way there has taken; past its steps and this many more, something is wrong and the run goes back.</summary>
+    private int _framesThere;
+    private const int SpareFrames = 3000;
 
     public const string CountInSetting = "Editor:FromTileCountInSeconds";
 
@@ -128,7 +129,11 @@ public sealed class EditorPlay : Behaviour
         }
     }
 
-    /// <summary>The run goes on the automatic player's taps, hundreds of steps a frame and silent, up to the tile's step.</summary>
+    /// <summary>
+    /// The run goes on the automatic player's taps, silent, up to the tile's step: in catch-up frames of one step each,
+    /// undrawn and within the window's frame, so everything judged a frame at a time (the view's turns, the camera's
+    /// animation) goes as it went in the check's run, frame by frame.
+    /// </summary>
     private void TakeToTile(TileStart from)
     {
         parts!.Recorder.Keep = false;
@@ -136,9 +141,10 @@ public sealed class EditorPlay : Behaviour
         _taps = new GameObject("ReplayTaps").AddComponent<ReplayTaps>();
         _taps.taps = from.Taps;
         _taps.StopAt = from.Step;
-        _taps.StepsPerFrame = ForwardStepsPerFrame;
         _heldEffects = AudioListener.effectsVolume;
         AudioListener.effectsVolume = 0f;
+        Time.timeScale = 1f;
+        GameRuntime.Current.CatchUpFrames = 1;
     }
 
     /// <summary>At the tile: the taps are the player's, after a count-in.</summary>
@@ -147,7 +153,7 @@ public sealed class EditorPlay : Behaviour
         var from = _from!;
         GameObject.Destroy(_taps!.gameObject);
         _taps = null;
-        Time.timeScale = 1f;
+        GameRuntime.Current.CatchUpFrames = 0;
         // What the way there sounded (muted) is dropped, not heard once the volume is back.
         AudioListener.HoldEffects();
         AudioListener.ReleaseEffects(resume: false);
@@ -160,33 +166,13 @@ public sealed class EditorPlay : Behaviour
             foreach (var pool in (ReadOnlySpan<SpriteParticles?>)[feedback.flashes, feedback.rings, feedback.sparkles, feedback.ghosts]) pool?.Clear();
         }
         var at = avatar.transform.position;
-        var cell = LevelDraft.CellAt(new System.Numerics.Vector2(at.X, at.Y) - _built!.Draft.Origin);
+        var cell = LevelDraft.CellAt(new Vector2(at.X, at.Y) - _built!.Draft.Origin);
         if (cell != (from.I, from.J))
             Log.Warning($"EditorPlay: the run taken to {DraftPath.At(from.I, from.J)} stands at {DraftPath.At(cell.I, cell.J)}");
         if (Live(PauseCard._instance)) PauseCard._instance!.CountIn(Math.Clamp(Settings.GetFloat(CountInSetting, 1.2f), 0f, 10f));
+        // Shown with the count-in up, the line stands above it (the count-in's notice spot).
         Notice.Show(from.Line ?? $"From {DraftPath.At(from.I, from.J)}: the run is yours");
-        LiftNotice();
         if (Settings.GetBool("AutoPlay")) AddAutoPlayer();
-    }
-
-    /// <summary>The notice's place while it is lifted clear of the count-in.</summary>
-    private Vector2? _noticeAt;
-
-    /// <summary>The count-in stands where the notice shows: the notice goes above it until it is gone.</summary>
-    private void LiftNotice()
-    {
-        if (!Live(Notice._instance) || Notice._instance!.pill?.GetComponent<RectTransform>() is not { } rect) return;
-        _noticeAt ??= rect.anchoredPosition;
-        rect.anchoredPosition = new Vector2(rect.anchoredPosition.X, PauseCard.CountInTop + NoticeGap);
-    }
-
-    private const float NoticeGap = 16f;
-
-    private void LowerNotice()
-    {
-        if (_noticeAt is not { } at) return;
-        _noticeAt = null;
-        if (Live(Notice._instance) && Notice._instance!.pill?.GetComponent<RectTransform>() is { } rect) rect.anchoredPosition = at;
     }
 
     private void RestoreEffects()
@@ -204,7 +190,6 @@ public sealed class EditorPlay : Behaviour
             Leave(null);
             return;
         }
-        if (_noticeAt is not null && Notice._instance is { Shown: "" }) LowerNotice();
         var avatar = Live(PlayerController._instance) ? PlayerController._instance : null;
         if (_taps is not null)
         {
@@ -213,8 +198,19 @@ public sealed class EditorPlay : Behaviour
                 Leave($"The run to {DraftPath.At(_from!.I, _from.J)} fell on the way there: play it from the start");
                 return;
             }
-            Time.timeScale = ReplayPlayer.SkipScale;
-            if (avatar is not null && parts.Recorder.Active && parts.Recorder.Steps >= _from!.Step) HandOver(avatar);
+            if (avatar is not null && parts.Recorder.Active && parts.Recorder.Steps >= _from!.Step)
+            {
+                HandOver(avatar);
+                return;
+            }
+            if (++_framesThere > _from!.Step + SpareFrames)
+            {
+                Log.Warning($"EditorPlay: the run was not at {DraftPath.At(_from.I, _from.J)} after {_framesThere} frames (step {parts.Recorder.Steps} of {_from.Step})");
+                Leave($"The run could not be taken to {DraftPath.At(_from.I, _from.J)}: play it from the start");
+                return;
+            }
+            // One more frame of the way there, right after this one.
+            GameRuntime.Current.CatchUpFrames = 1;
             return;
         }
         // The scene has no map to take R: it presses the play-again button that is up here.
@@ -267,7 +263,7 @@ public sealed class EditorPlay : Behaviour
     protected override void OnDestroyed()
     {
         RestoreEffects();
-        if (_taps is not null) Time.timeScale = 1f;
+
         if (_player is not null)
         {
             var sandbox = Prefs.Store;

@@ -44,9 +44,6 @@ public sealed class PauseCard : Behaviour
     /// <summary>The count-in disc: its centre below the canvas's middle and its size, in canvas units.</summary>
     private const float CountInCentre = -330f, CountInSize = 210f;
 
-    /// <summary>How high the count-in disc's top edge stands, in canvas units from the bottom: what shows with it goes above.</summary>
-    public const float CountInTop = Canvas.ReferenceHeight / 2f + CountInCentre + CountInSize / 2f;
-
     private State _state;
     private float _countLeft, _countTotal = DefaultCountIn;
     private float _heldTimeScale = 1f;
@@ -249,9 +246,12 @@ public sealed class PauseCard : Behaviour
         // brings the music back at once and drops what the run was sounding.
         if (_state == State.Paused) MusicManager.AfterPause(MusicManager.PauseStepSeconds);
         if (_state != State.Running) AudioListener.ReleaseEffects(resume: _state == State.CountingIn && Live(PlayerController._instance));
+        var counted = _state == State.CountingIn;
         _state = State.Running;
         card?.SetActive(false);
         countIn?.SetActive(false);
+        // A notice that stood above the count-in goes back low, clear of the game-over panel's buttons.
+        if (counted) Notice.Reseat();
         Time.timeScale = _heldTimeScale;
     }
 
@@ -309,6 +309,8 @@ public sealed class PauseCard : Behaviour
         pause.countInShadow = Label(disc, "Shadow", "3", Centre, new Vector2(0f, -2f), new Vector2(210f, 210f), 150, new Color(0f, 0f, 0f, 0.3f));
         pause.countInLabel = Label(disc, "Number", "3", Centre, new Vector2(0f, 4f), new Vector2(210f, 210f), 150, Color.white);
         pause.countIn = count;
+        // A notice shown during the count-in stands above the disc, not over its number (two lines clear it).
+        Widget(count, "NoticeSpot", Centre, new Vector2(0f, CountInCentre + CountInSize / 2f + 76f), new Vector2(680f, 84f)).AddComponent<NoticeSpot>();
 
         canvas.SetActive(true);
         return pause;

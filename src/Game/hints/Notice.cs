@@ -78,6 +78,12 @@ public sealed class Notice : Behaviour
         _left = Math.Max(0.5f, Settings.GetFloat(SecondsSetting, DefaultSeconds));
     }
 
+    /// <summary>The notice up now goes where notices go now: a spot it stood on has gone (a count-in over).</summary>
+    public static void Reseat()
+    {
+        if (Live(_instance) && _instance!.pill is { activeSelf: true } pill && pill.GetComponent<RectTransform>() is { } rect) _instance.Place(rect);
+    }
+
     /// <summary>On the spot of the screen shown, if it has one; else back at its own place (if a spot had it).</summary>
     private void Place(RectTransform rect)
     {

@@ -76,14 +76,17 @@ public sealed class PlayFromTileTests : IDisposable
         return e;
     }
 
-    /// <summary>Pans the view with the arrow keys until the cell is clear of the bars, then selects it with the select tool.</summary>
+    /// <summary>Pans the view with the arrow keys until the cell is on the screen clear of the bars, then selects it with the select tool.</summary>
     private void Select(int i, int j)
     {
         _rig.Tap(Parts.Tools[EditTool.Ground]);
         var bars = EventSystem.For(_rig.Runtime.Scene);
-        for (var k = 0; k < 20 && bars.Raycast(Parts.Editor.ScreenOf(i, j)) is { } over; k++)
+        for (var k = 0; k < 400; k++)
         {
-            Input.InjectKey(Parts.Editor.ScreenOf(i, j).Y > Screen.height / 2f ? Key.Up : Key.Down);
+            var to = Parts.Editor.ScreenOf(i, j);
+            var across = to.X < 0f ? Key.Left : to.X >= Screen.width ? Key.Right : (Key?)null;
+            if (across is null && to.Y >= 0f && to.Y < Screen.height && bars.Raycast(to) is null) break;
+            Input.InjectKey(across ?? (to.Y > Screen.height / 2f ? Key.Up : Key.Down));
             _rig.Run(2);
         }
         _rig.Tap(Parts.Tools[EditTool.Select]);
@@ -98,6 +101,23 @@ public sealed class PlayFromTileTests : IDisposable
 
     /// <summary>What a run from the start has at a point: where and how the runner goes, its pace, and the view.</summary>
     private readonly record struct RunState(Vector3 At, Quaternion Turn, float Speed, float Animator, bool Up, bool Leaping, int CameraMode, Quaternion View, int Step);
+
+    /// <summary>The state a run of the level from its start by the automatic player has after these steps, in a game of its own.</summary>
+    private static RunState? FromStartAt(BuiltLevel built, int step)
+    {
+        RunState? expected = null;
+        var thread = new Thread(() =>
+        {
+            Log.EchoToStderr = false;
+            FairnessCheck.StandIn(built).With(() => LevelRun.Play(built.Slot, built.Slot, finale: false, afterFrame: _ =>
+            {
+                if (expected is null && Component.Live(ReplayRecorder._instance) && ReplayRecorder._instance!.Steps == step) expected = Read();
+            }));
+        }, 16 * 1024 * 1024);
+        thread.Start();
+        thread.Join();
+        return expected;
+    }
 
     private static RunState Read()
     {
@@ -118,8 +138,8 @@ public sealed class PlayFromTileTests : IDisposable
         Select(3, 8);
         Assert.True(RunUntilChecked(() => Parts.Summary.text.StartsWith("Finishable", StringComparison.Ordinal)), Parts.Summary.text);
         Settings.Load(null, null, new Dictionary<string, string?> { ["AutoPlay"] = "true" });
-        _rig.Tap(Parts.PlayHere);
         var before = _rig.Audio.History.Count;
+        _rig.Tap(Parts.PlayHere);
         Assert.True(_rig.RunUntil(() => PauseCard._instance is { IsCountingIn: true }, 5f), "the run was never held for its count-in");
         var wayThere = _rig.Audio.History.Skip(before).ToList();
         var play = _rig.Runtime.Scene.RootObjects().Select(o => o.GetComponent<EditorPlay>()).Single(p => p is not null)!;
@@ -138,19 +158,7 @@ public sealed class PlayFromTileTests : IDisposable
 
         // The same level played from its start by the automatic player, in a game of its own: the same state after
         // the same steps, bit for bit.
-        var built = DraftBuilder.Build(e.Draft);
-        RunState? expected = null;
-        var thread = new Thread(() =>
-        {
-            Log.EchoToStderr = false;
-            FairnessCheck.StandIn(built).With(() => LevelRun.Play(built.Slot, built.Slot, finale: false, afterFrame: _ =>
-            {
-                if (expected is null && Component.Live(ReplayRecorder._instance) && ReplayRecorder._instance!.Steps == held.Step) expected = Read();
-            }));
-        }, 16 * 1024 * 1024);
-        thread.Start();
-        thread.Join();
-        Assert.Equal(expected, held);
+        Assert.Equal(FromStartAt(DraftBuilder.Build(e.Draft), held.Step), held);
         Assert.True(held.Speed > 4f, $"the orange zone's pace at level 30 is 4.1, the runner has {held.Speed}");
 
         // Held through the count-in, then the player's: here the automatic player's, to the goal and back.
@@ -159,6 +167,9 @@ public sealed class PlayFromTileTests : IDisposable
         // The way there tapped and turned, silently: none of it is heard when the run goes on, with the sound back.
         Assert.Contains(wayThere, p => p.Clip == "note_turn");
         Assert.True(_rig.RunUntil(() => PauseCard._instance is { IsCountingIn: false }, 2f), "the count-in never ended");
+        // The line, still up, goes back low once the count-in is over: a quick fall's game-over panel is not covered.
+        Assert.NotEqual("", Notice._instance!.Shown);
+        Assert.True(Notice._instance.pill!.GetComponent<RectTransform>()!.screenRect.y < pill.y, "the notice stayed above the finished count-in");
         Assert.Empty(_rig.Audio.Levels(AudioBus.Effects));
         Assert.Equal(1f, _rig.Audio.BusVolume(AudioBus.Effects));
         Assert.True(_rig.RunUntil(() => _rig.Runtime.Scene.Name == EditorScene.Name, 30f), "the run from the tile never came back");
@@ -169,6 +180,41 @@ public sealed class PlayFromTileTests : IDisposable
         Assert.False(Prefs.HasKey(MyLevels.BestKey("Turns")));
         Assert.Equal(1f, Time.timeScale);
         Assert.True(play.Playing is not null);
+    }
+
+    [Fact]
+    public void A_copy_of_the_largest_level_is_held_at_a_tile_far_along_as_a_run_from_the_start_has_it()
+    {
+        // Level 136's copy: zones, props and a long way, with dozens of taps, to a tile two thirds along it.
+        _rig.Open(EditorScene.Name);
+        _rig.Tap(Parts.Open);
+        while (Parts.ShippedLabel.text != "Level 136") _rig.Tap(Parts.ShippedPrev);
+        _rig.Tap(Parts.ShippedOpen);
+        var e = EditorSession.Current.Editor;
+        var ground = Parts.Editor.Path.Steps.Where(s => s.Kind == StepKind.Ground).ToList();
+        var tile = ground[ground.Count * 2 / 3];
+        Select(tile.I, tile.J);
+        Assert.True(RunUntilChecked(() => Parts.Summary.text.StartsWith("Finishable", StringComparison.Ordinal)), Parts.Summary.text);
+        _rig.Tap(Parts.PlayHere);
+        Assert.True(_rig.RunUntil(() => PauseCard._instance is { IsCountingIn: true }, 10f), "the run was never held for its count-in");
+        Assert.Equal($"From ({tile.I}, {tile.J}): the run is yours", Notice._instance!.Shown);
+        Assert.Equal((tile.I, tile.J), Cell(e));
+        var held = Read();
+        Assert.Equal(FromStartAt(DraftBuilder.Build(e.Draft), held.Step), held);
+        Assert.DoesNotContain(_rig.Warnings, w => w.Contains("EditorPlay", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void What_the_way_there_showed_is_over_when_the_run_is_held()
+    {
+        // The tile just past the turn up: the turn's points label would still be rising when the run gets there.
+        OpenWith(Turns, pace: 30);
+        Select(3, 6);
+        Assert.True(RunUntilChecked(() => Parts.Summary.text.StartsWith("Finishable", StringComparison.Ordinal)), Parts.Summary.text);
+        _rig.Tap(Parts.PlayHere);
+        Assert.True(_rig.RunUntil(() => PauseCard._instance is { IsCountingIn: true }, 5f), "the run was never held for its count-in");
+        var points = RunFeedback._instance!.points!.Last;
+        Assert.True(points is { text: "+40", gameObject.activeInHierarchy: false }, $"the way there's points label \"{points?.text}\" stands over the held run");
     }
 
     public static TheoryData<int, int, (int, int)?, string?> Tiles() => new()
