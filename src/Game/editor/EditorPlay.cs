@@ -69,9 +69,6 @@ public sealed class EditorPlay : Behaviour
 
     private static void AddAutoPlayer() => new GameObject("AutoPlayer").AddComponent<AutoPlayer>();
 
-    /// <summary>The tile the run is being taken to, while it is.</summary>
-    public TileStart? TakingTo => _taps is not null ? _from : null;
-
     /// <summary>The level played, while one is.</summary>
     public BuiltLevel? Playing => _built;
     public bool Finished => _finishedFor >= 0f;
