@@ -205,14 +205,16 @@ public sealed class PlayFromTileTests : IDisposable
     }
 
     [Fact]
-    public void What_the_way_there_showed_is_over_when_the_run_is_held()
+    public void A_press_before_the_check_waits_for_it_and_what_the_way_there_showed_is_over_when_the_run_is_held()
     {
         // The tile just past the turn up: the turn's points label would still be rising when the run gets there.
+        // Pressed at once after painting, the press waits for the check of the level as it stands.
         OpenWith(Turns, pace: 30);
         Select(3, 6);
-        Assert.True(RunUntilChecked(() => Parts.Summary.text.StartsWith("Finishable", StringComparison.Ordinal)), Parts.Summary.text);
         _rig.Tap(Parts.PlayHere);
-        Assert.True(_rig.RunUntil(() => PauseCard._instance is { IsCountingIn: true }, 5f), "the run was never held for its count-in");
+        Assert.Equal("Checking the level first…", Notice._instance!.Shown);
+        Assert.Equal(EditorScene.Name, _rig.Runtime.Scene.Name);
+        Assert.True(RunUntilChecked(() => PauseCard._instance is { IsCountingIn: true }), "the run was never held for its count-in");
         var points = RunFeedback._instance!.points!.Last;
         Assert.True(points is { text: "+40", gameObject.activeInHierarchy: false }, $"the way there's points label \"{points?.text}\" stands over the held run");
     }
