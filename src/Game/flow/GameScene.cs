@@ -309,7 +309,9 @@ public static class GameScene
     private static GameObject BuildLevelComplete(GameObject hud)
     {
         var panel = Stretch(hud, "LevelComplete");
-        panel.AddComponent<Image>().color = Shade;
+        var shade = panel.AddComponent<Image>();
+        shade.color = Shade;
+        shade.fillsWindow = true;
         var card = Widget(panel, "Card", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 40f), new Vector2(580f, 520f));
         card.AddComponent<Image>().sprite = Resources.LoadSprite("ui/panel");
         Icon(card, "Cup", "ui/cup", new Vector2(0.5f, 1f), new Vector2(0f, -120f), new Vector2(150f, 150f));
