@@ -111,7 +111,7 @@ if pic screens-help; then shot "$docs/screens-help.png" "$(data)" "$plain" --fra
 if pic levels-early; then shot "$docs/levels-early.png" "$(seen)" "$plain" --frames 330 --level 2 --autoplay; fi
 if pic levels-middle; then shot "$docs/levels-middle.png" "$(seen)" "$plain" --frames 330 --level 60 --autoplay; fi
 if pic levels-late; then shot "$docs/levels-late.png" "$(seen)" "$plain" --frames 330 --level 130 --autoplay; fi
-if pic levels-runners; then shot "$docs/levels-runners.png" "$(seen)" "$plain" --frames 470 --level 145 --autoplay; fi
+if pic levels-runners; then shot "$docs/levels-runners.png" "$(seen)" "$plain" --frames 700 --level 145 --autoplay; fi
 
 # Three zones' themes; a turn lit green under the HUD; the view turning and turned, in both of its modes; level 1 and
 # level 80 in their tile skins.
@@ -119,7 +119,7 @@ if pic run-themes; then
   for l in 20 60 102; do shot "$work/theme$l.png" "$(seen)" "$plain" --frames 300 --level $l --autoplay; done
   side "$docs/run-themes.png" "$work/theme20.png" "$work/theme60.png" "$work/theme102.png"
 fi
-if pic run-turn-green; then shot "$docs/run-turn-green.png" "$(seen)" "$plain" --frames 175 --level 8 --autoplay; fi
+if pic run-turn-green; then shot "$docs/run-turn-green.png" "$(seen)" "$plain" --frames 254 --level 8 --autoplay; fi
 if pic run-view-turned; then
   shot "$work/v1a.png" "$(seen)" "$plain" --frames 232 --level 1 --autoplay
   shot "$work/v1b.png" "$(seen)" "$plain" --frames 290 --level 1 --autoplay
@@ -145,6 +145,24 @@ if pic flow-gameover-entrance; then
   play "$work/e6.png" "$(seen)" "$plain" "wait 3.4 grab $work/e1.png grab $work/e2.png grab $work/e3.png grab $work/e4.png grab $work/e5.png wait 1" --level 12
   side "$docs/flow-gameover-entrance.png" "$work"/e[1-6].png
   convert "$docs/flow-gameover-entrance.png" -resize 50% "$docs/flow-gameover-entrance.png"
+fi
+# The panel's other ways: the runners ticked in the picker, the shop before and after a trade and the snails a
+# video earns, the leaderboards, a video asked for with no network, the house's rewarded video.
+if pic roster-picker; then
+  play "$docs/roster-picker.png" "$(seen ValueMaxLevel=30)" "$plain" "$over click 343 480 wait 1 click 356 274 wait 0.3 click 178 274 wait 0.3 click 356 180 wait 0.6" --level 12
+fi
+if pic roster-shop; then
+  play "$work/shop3.png" "$(seen DiamondTotal=450)" "$plain" "$over click 105 480 wait 1 grab $work/shop1.png click 336 486 wait 0.6 grab $work/shop2.png click 336 556 wait 5.2 click 400 47 wait 0.6" --level 12
+  side "$docs/roster-shop.png" "$work/shop1.png" "$work/shop2.png" "$work/shop3.png"
+fi
+if pic flow-snail-earned; then play "$docs/flow-snail-earned.png" "$(seen)" "$plain" "$over click 330 703 wait 5.2 click 400 47 wait 0.6" --level 12; fi
+if pic services-rewarded; then play "$docs/services-rewarded.png" "$(seen)" "$plain" "$over click 330 703 wait 1" --level 12; fi
+if pic services-no-network; then play "$docs/services-no-network.png" "$(seen)" "$plain" "$over click 330 703 wait 0.8" --level 12 --offline; fi
+if pic services-leaderboard; then play "$docs/services-leaderboard.png" "$(seen)" "$plain" "$over click 120 703 wait 1.2" --level 12; fi
+# Finishing level 35 brings a new runner: its card coming in.
+if pic roster-unlock; then
+  for f in 960 990 1030; do shot "$work/unlock$f.png" "$(seen ValueMaxLevel=35)" "$plain" --frames $f --level 35 --autoplay; done
+  side "$docs/roster-unlock.png" "$work/unlock960.png" "$work/unlock990.png" "$work/unlock1030.png"
 fi
 # The house banner under a run.
 if pic services-banner; then shot "$docs/services-banner.png" "$(seen)" "$plain" --frames 240 --level 3 --autoplay; fi
