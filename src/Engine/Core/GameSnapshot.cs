@@ -44,28 +44,51 @@ public sealed class GameSnapshot
     /// Makes a live copy of the game on the current thread (the thread's own game, if any, is set aside, not ended)
     /// and returns the copy of the caller's extra. Disposing the result puts the thread's state back as it was.
     /// </summary>
-    public Restored Restore()
+    public Restored Restore() => Restore(null);
+
+    /// <summary>
+    /// As <see cref="Restore()"/>, made over the objects of an earlier copy of this snapshot that is over
+    /// (<paramref name="over"/>, disposed, and nothing of it in use any more: it is written over) instead of new ones,
+    /// so that a batch of runs from one snapshot does not leave a whole game behind for the collector after each.
+    /// </summary>
+    public Restored Restore(Restored? over)
     {
         var fields = StateFields;
-        var values = _image.Copy();
+        var recycled = over is not null && ReferenceEquals(over.Source, this) ? over.TakeObjects() : null;
+        var values = _image.Copy(recycled, out var all);
         var before = new object?[fields.Length];
         for (var i = 0; i < fields.Length; i++)
         {
             before[i] = fields[i].GetValue(null);
             fields[i].SetValue(null, values[i]);
         }
-        return new Restored(before, values[^1]);
+        return new Restored(this, before, values[^1], all);
     }
 
     /// <summary>A copy running on this thread; disposing it gives the thread back its former state.</summary>
     public sealed class Restored : IDisposable
     {
         private object?[]? _before;
+        private object?[]? _objects;
 
-        internal Restored(object?[] before, object? extra)
+        internal Restored(GameSnapshot source, object?[] before, object? extra, object?[] objects)
         {
+            Source = source;
             _before = before;
             Extra = extra;
+            _objects = objects;
+        }
+
+        /// <summary>The snapshot this is a copy of.</summary>
+        public GameSnapshot Source { get; }
+
+        /// <summary>The copy's objects, once it is over, for the next copy to be made over; only ever handed out once.</summary>
+        internal object?[]? TakeObjects()
+        {
+            if (_before is not null) return null;
+            var objects = _objects;
+            _objects = null;
+            return objects;
         }
 
         /// <summary>The copy of what the caller gave <see cref="Take"/>.</summary>

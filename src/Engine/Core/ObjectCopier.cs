@@ -51,20 +51,29 @@ internal sealed class GraphImage
     }
 
     /// <summary>A fresh copy of the graph; the copies of the roots, in order.</summary>
-    public object?[] Copy()
+    public object?[] Copy() => Copy(null, out _);
+
+    /// <summary>
+    /// A fresh copy of the graph, made over the objects of an earlier copy of this image (<paramref name="recycled"/>,
+    /// its <paramref name="all"/>) where there is one: they are written over as new copies would be made, so nothing
+    /// of that copy may be in use any more. The copies of the roots, in order.
+    /// </summary>
+    public object?[] Copy(object?[]? recycled, out object?[] all)
     {
         var n = _objects.Length;
+        if (recycled is not null && recycled.Length != n) recycled = null;
         var copies = new object?[n];
         for (var i = 0; i < n; i++)
         {
             var o = _objects[i];
             var plan = _plans[i];
+            var old = recycled?[i];
             copies[i] = plan.Kind switch
             {
                 ObjectCopier.Kind.Shared or ObjectCopier.Kind.Delegate => o,
                 ObjectCopier.Kind.Rebuilt => plan.MakeEmpty!(o!),
-                ObjectCopier.Kind.Plain or ObjectCopier.Kind.RefArray or ObjectCopier.Kind.StructArray when o is Array a => a.Clone(),
-                _ => ObjectCopier.ShallowClone(o!),
+                ObjectCopier.Kind.Plain or ObjectCopier.Kind.RefArray or ObjectCopier.Kind.StructArray when o is Array a => CopyArray(a, old),
+                _ => old is not null && plan.CopyInto is { } into ? into(o!, old) : ObjectCopier.ShallowClone(o!),
             };
         }
         foreach (var (i, parts) in _delegates)
@@ -94,7 +103,16 @@ internal sealed class GraphImage
         }
         var roots = new object?[_roots.Length];
         for (var i = 0; i < roots.Length; i++) roots[i] = _roots[i] < 0 ? null : copies[_roots[i]];
+        all = copies;
         return roots;
+    }
+
+    /// <summary>A copy of the array: into the earlier copy's array at the same place (its length never changes), or a new one.</summary>
+    private static Array CopyArray(Array a, object? old)
+    {
+        if (old is not Array into || into.GetType() != a.GetType() || into.Length != a.Length) return (Array)a.Clone();
+        Array.Copy(a, into, a.Length);
+        return into;
     }
 
     /// <summary>Hands out the copies in the order the slots were recorded.</summary>
@@ -124,6 +142,8 @@ internal sealed class ObjectCopier : RefVisitor
         /// <summary>An empty collection like the original, and the step that fills it from another.</summary>
         public Func<object, object>? MakeEmpty { get; init; }
         public Action<object, object, RefVisitor>? Fill { get; init; }
+        /// <summary>Every field of the first object written into the second, of the same class (what a shallow clone copies); returns the second.</summary>
+        public Func<object, object, object>? CopyInto { get; init; }
     }
 
     private delegate void StructFix<T>(ref T value, RefVisitor visitor);
@@ -278,7 +298,8 @@ internal sealed class ObjectCopier : RefVisitor
             return new Plan { Kind = Kind.Fields, Fix = (Action<object, RefVisitor>)m.CreateDelegate(typeof(Action<object, RefVisitor>)) };
         }
         var fields = InstanceFields(t).ToList();
-        if (!fields.Any(f => HoldsReferences(f.FieldType))) return new Plan { Kind = Kind.Plain };
+        var into = MakeCopyInto(t, fields);
+        if (!fields.Any(f => HoldsReferences(f.FieldType))) return new Plan { Kind = Kind.Plain, CopyInto = into };
         var dm = new DynamicMethod("Fix_" + t.Name, null, [typeof(object), typeof(RefVisitor)], typeof(ObjectCopier).Module, skipVisibility: true);
         var g = dm.GetILGenerator();
         var self = g.DeclareLocal(t);
@@ -287,7 +308,32 @@ internal sealed class ObjectCopier : RefVisitor
         g.Emit(OpCodes.Stloc, self);
         foreach (var f in fields) EmitFieldFix(g, f, () => g.Emit(OpCodes.Ldloc, self));
         g.Emit(OpCodes.Ret);
-        return new Plan { Kind = Kind.Fields, Fix = (Action<object, RefVisitor>)dm.CreateDelegate(typeof(Action<object, RefVisitor>)) };
+        return new Plan { Kind = Kind.Fields, Fix = (Action<object, RefVisitor>)dm.CreateDelegate(typeof(Action<object, RefVisitor>)), CopyInto = into };
+    }
+
+    /// <summary>A compiled copy of every instance field of a class from one object into another of the same class.</summary>
+    private static Func<object, object, object> MakeCopyInto(Type t, List<FieldInfo> fields)
+    {
+        var m = new DynamicMethod("CopyInto_" + t.Name, typeof(object), [typeof(object), typeof(object)], typeof(ObjectCopier).Module, skipVisibility: true);
+        var g = m.GetILGenerator();
+        var from = g.DeclareLocal(t);
+        var to = g.DeclareLocal(t);
+        g.Emit(OpCodes.Ldarg_0);
+        g.Emit(OpCodes.Castclass, t);
+        g.Emit(OpCodes.Stloc, from);
+        g.Emit(OpCodes.Ldarg_1);
+        g.Emit(OpCodes.Castclass, t);
+        g.Emit(OpCodes.Stloc, to);
+        foreach (var f in fields)
+        {
+            g.Emit(OpCodes.Ldloc, to);
+            g.Emit(OpCodes.Ldloc, from);
+            g.Emit(OpCodes.Ldfld, f);
+            g.Emit(OpCodes.Stfld, f);
+        }
+        g.Emit(OpCodes.Ldloc, to);
+        g.Emit(OpCodes.Ret);
+        return (Func<object, object, object>)m.CreateDelegate(typeof(Func<object, object, object>));
     }
 
     /// <summary>Sets one field of the object (or struct) that <paramref name="loadOwner"/> puts on the stack to its copy.</summary>

@@ -141,23 +141,60 @@ public sealed class LevelRun
     /// Plays on from a snapshot taken during a run (<see cref="Play"/>'s <c>afterFrame</c>, with the run as the
     /// snapshot's extra), on a copy of it, with a plan or a script of its own from there. The copy goes when the run ends.
     /// </summary>
+    /// <remarks>
+    /// With <paramref name="trials"/>, the copy is made over the objects of the last run of the batch from the same
+    /// snapshot, and this run's result (which lives in its copy) is only good until the batch's next run.
+    /// </remarks>
     public static Result Resume(GameSnapshot from, Func<int, int?>? plan = null, IReadOnlyList<int>? script = null,
-        Func<AutoPlayer, bool>? stopWhen = null, Action<LevelRun>? afterFrame = null)
+        Func<AutoPlayer, bool>? stopWhen = null, Action<LevelRun>? afterFrame = null, Trials? trials = null)
     {
-        using var restored = from.Restore();
-        var run = restored.Extra as LevelRun ?? throw new ArgumentException("the snapshot was not taken during a level run", nameof(from));
-        run._framesPlayed = 0;
-        run._player!.plan = plan;
-        run._player.script = script;
-        Log.Written += run.OnLog;
+        var restored = from.Restore(trials?.Ended(from));
         try
         {
-            run.Loop(stopWhen, afterFrame);
-            return run.Finish(keepShape: false);
+            var run = restored.Extra as LevelRun ?? throw new ArgumentException("the snapshot was not taken during a level run", nameof(from));
+            run._framesPlayed = 0;
+            run._player!.plan = plan;
+            run._player.script = script;
+            Log.Written += run.OnLog;
+            try
+            {
+                run.Loop(stopWhen, afterFrame);
+                return run.Finish(keepShape: false);
+            }
+            finally
+            {
+                Log.Written -= run.OnLog;
+            }
         }
         finally
         {
-            Log.Written -= run.OnLog;
+            restored.Dispose();
+            trials?.Keep(restored);
+        }
+    }
+
+    /// <summary>
+    /// Runs played one after another from the same snapshots on one thread, each copy made over the objects of the
+    /// last one from its snapshot, so a batch of thousands of trials does not hand the collector a whole game after each.
+    /// </summary>
+    public sealed class Trials
+    {
+        private readonly List<GameSnapshot.Restored> _ended = new();
+
+        /// <summary>The last copy that ended from <paramref name="from"/>, given up to be written over.</summary>
+        internal GameSnapshot.Restored? Ended(GameSnapshot from)
+        {
+            var i = _ended.FindIndex(r => ReferenceEquals(r.Source, from));
+            if (i < 0) return null;
+            var r = _ended[i];
+            _ended.RemoveAt(i);
+            return r;
+        }
+
+        internal void Keep(GameSnapshot.Restored ended)
+        {
+            _ended.RemoveAll(r => ReferenceEquals(r.Source, ended.Source));
+            _ended.Add(ended);
         }
     }
 

@@ -199,6 +199,8 @@ public static class LevelVerifier
         List<SortedDictionary<int, bool>> tried, List<SortedDictionary<int, ViewOutcome>> views, bool[] exhausted, LevelReport report, RunStarts? starts)
     {
         var simulated = 0.0;
+        // Each trial's result is read in full before the next starts, so each copy can be made over the last.
+        var trials = new LevelRun.Trials();
         var position = new Dictionary<int, int>();
         for (var k = 0; k < targets.Count; k++) position[targets[k]] = k;
         for (var i = 0; i < 200 && exhausted.Contains(false); i++)
@@ -228,7 +230,7 @@ public static class LevelVerifier
                 Func<int, int?> plan = ord => position.TryGetValue(ord, out var k) && Planned(k) ? index : null;
                 bool Stop(AutoPlayer p) => p.visits.Count > lastPlanned + 1;
                 var snapshot = starts?.Before(firstPlanned);
-                var run = snapshot is not null ? LevelRun.Resume(snapshot, plan, stopWhen: Stop)
+                var run = snapshot is not null ? LevelRun.Resume(snapshot, plan, stopWhen: Stop, trials: trials)
                     : LevelRun.Play(start, level, finale, plan: plan, stopWhen: Stop, seed: seed);
                 simulated += run.FramesPlayed * (double)LevelRun.FrameTime;
                 report.Runs++;

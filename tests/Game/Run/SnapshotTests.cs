@@ -56,6 +56,24 @@ public sealed class SnapshotTests
         AssertSameRun(fresh, LevelRun.Resume(snapshot, plan: first));
     }
 
+    [Fact]
+    public void Copies_made_over_the_last_one_play_as_fresh_copies()
+    {
+        // A batch of trials: each copy is made over the objects of the one before, which reached the goal (the next
+        // stretch of level placed, the score kept) or lost the runner on the way; none of it may show in the next.
+        Func<int, int?> first = _ => 0;
+        var fresh = LevelRun.Play(3, 3, finale: false, plan: first);
+        var run = PlayTakingSnapshot(3, 40, out var snapshot);
+        var trials = new LevelRun.Trials();
+        for (var i = 0; i < 2; i++)
+        {
+            AssertSameRun(fresh, LevelRun.Resume(snapshot, plan: first, trials: trials));
+            AssertSameRun(run, LevelRun.Resume(snapshot, trials: trials));
+        }
+        // The snapshot itself is untouched by them.
+        AssertSameRun(run, LevelRun.Resume(snapshot));
+    }
+
     private sealed class Holder : Behaviour
     {
         public Stream? file;
