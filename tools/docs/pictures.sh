@@ -159,6 +159,14 @@ if pic flow-snail-earned; then play "$docs/flow-snail-earned.png" "$(seen)" "$pl
 if pic services-rewarded; then play "$docs/services-rewarded.png" "$(seen)" "$plain" "$over click 330 703 wait 1" --level 12; fi
 if pic services-no-network; then play "$docs/services-no-network.png" "$(seen)" "$plain" "$over click 330 703 wait 0.8" --level 12 --offline; fi
 if pic services-leaderboard; then play "$docs/services-leaderboard.png" "$(seen)" "$plain" "$over click 120 703 wait 1.2" --level 12; fi
+# With house ads turned off no video comes, and the dialog says so.
+if pic services-no-video; then
+  play "$docs/services-no-video.png" "$(seen)" "$(config '{ "Ads": { "Client": "None" } }')" "$over click 330 703 wait 0.8" --level 12
+fi
+# The menu's share button where no mail program takes the picture: the notice says where it went.
+if pic services-shared; then play "$docs/services-shared.png" "$(seen)" "$plain" "wait 3 click 420 748 wait 1" ; fi
+# A tap a little before level 1's first arrow: the fall and the panel that says how early it came.
+if pic feedback-game-over-early; then play "$docs/feedback-game-over-early.png" "$(seen)" "$plain" "wait 3.45 key space wait 3.5" --level 1; fi
 # Finishing level 35 brings a new runner: its card coming in.
 if pic roster-unlock; then
   for f in 960 990 1030; do shot "$work/unlock$f.png" "$(seen ValueMaxLevel=35)" "$plain" --frames $f --level 35 --autoplay; done

@@ -176,6 +176,10 @@ public static class MenuScene
         Bind(parts.Leaderboard, sound, parts.Services, LeaderboardOperation);
         parts.Share = ScreenUi.IconButton(main, "Share", "ui/btn_share", new Vector2(1f, 0f), new Vector2(-96f, 90f), 104f);
         Bind(parts.Share, sound, parts.Services, ShareOperation);
+
+        // Notices (where a shared picture went) stand over the title: low down they hid PLAY.
+        ScreenUi.Widget(main, "NoticeSpot", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), new Vector2(0f, -176f), new Vector2(680f, 150f))
+            .AddComponent<NoticeSpot>();
     }
 
     private static void BuildLevelMenu(Parts parts, GameObject canvas, GameObject sound)
