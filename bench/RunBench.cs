@@ -130,7 +130,7 @@ public static class RunBench
     }
 
     /// <summary>Counts the avatar's trigger contacts, which tell the frames where something happens to it.</summary>
-    private sealed class ContactProbe : Behaviour
+    internal sealed class ContactProbe : Behaviour
     {
         public int contacts;
         protected override void OnTriggerBegin(Collider2D other) => contacts++;

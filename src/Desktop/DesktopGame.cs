@@ -162,7 +162,6 @@ internal sealed class DesktopGame : XnaGame
         }
         _input.Poll(IsActive, Screen.height);
         _trace?.BeginFrame();
-        if (_input.FullScreenToggled) GameOptions.ToggleFullScreen();
         _runtime.Frame((float)gameTime.ElapsedGameTime.TotalSeconds);
         _frames++;
         // A kept frame presents nothing, so nothing waits for the display: the pacer holds the rate instead.

@@ -54,13 +54,9 @@ internal sealed class DesktopInput
     private System.Numerics.Vector2 _lastStick;
     private bool _rightWasDown;
     private bool _wasActive = true;
-    private bool _fullScreenKey;
 
     /// <summary>Told the stopwatch time at which each tap's input event reached the window (the latency trace).</summary>
     public Action<long>? TapReceived { get; set; }
-
-    /// <summary>F11 went down since the last poll; the window handles it itself.</summary>
-    public bool FullScreenToggled { get; private set; }
 
     public DesktopInput(GameWindow window)
     {
@@ -82,16 +78,12 @@ internal sealed class DesktopInput
             if (!_held.Add(key)) return;
             if (KeyBindings.IsBound(key, InputAction.Tap)) TapReceived?.Invoke(System.Diagnostics.Stopwatch.GetTimestamp());
             Input.KeyPressed(key);
-            if (key == Key.F11) _fullScreenKey = true;
         }
         else if (_held.Remove(key)) Input.KeyReleased(key);
     }
 
     public void Poll(bool windowActive, int screenHeight)
     {
-        FullScreenToggled = _fullScreenKey;
-        _fullScreenKey = false;
-
         var mouse = Mouse.GetState();
         if (mouse.Position != _lastMouse)
         {

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using TileRunner.Desktop;
 using TileRunner.Game.Replays;
 using TileRunner.Game.Verify;
 using TileRunner.Tests.Reliability;
@@ -8,7 +9,8 @@ namespace TileRunner.Tests.Desktop;
 /// <summary>
 /// The replay verb in a process of its own, as a player runs it: the verifier's runs, saved as replays, re-simulate to
 /// the traces they claim (under any launch seed); --verify exits 1 on an edited tap; a replay of other content, a
-/// damaged one and one from a newer game are each refused with one line and exit code 2.
+/// damaged one and one from a newer game are each refused with one line and exit code 2. --replay FILE plays a file
+/// back in the game's scene; one it can't play gets one line and the first scene.
 /// </summary>
 public sealed class ReplayVerbTests : IDisposable
 {
@@ -91,6 +93,38 @@ public sealed class ReplayVerbTests : IDisposable
             var said = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => l.StartsWith(name, StringComparison.Ordinal)).ToList();
             Assert.True(said.Count == 1, $"{name}: {output}");
             Assert.Contains(says, said[0]);
+        }
+    }
+
+    [Fact]
+    public async Task A_replay_given_to_the_game_plays_back_and_a_bad_one_gets_one_line_and_the_first_scene()
+    {
+        var good = VerifierRuns(2)[0];
+        var lines = File.ReadAllLines(good);
+        var cases = new (string Name, string? Text, string Scene, string? Says)[]
+        {
+            ("level2.tilerun", null, ReplayScene.Name, null),
+            ("cut.tilerun", lines[0][..(lines[0].Length / 2)], GameScenes.First, "damaged"),
+            ("newer.tilerun", lines[0].Replace("\"version\":1", "\"version\":9") + "\n" + lines[1] + "\n", GameScenes.First, "made by a newer game"),
+            ("other.tilerun", lines[0].Replace("\"Level2\":\"", "\"Level2\":\"0") + "\n" + lines[1] + "\n", GameScenes.First, "refused: its level file Level2 differs"),
+            ("photo.tilerun", "\u0089PNG\r\n", GameScenes.First, "not a replay file"),
+            ("missing.tilerun", "", GameScenes.First, "missing.tilerun"),
+        };
+        foreach (var (name, text, scene, says) in cases)
+        {
+            var file = text is null ? good : name == "missing.tilerun" ? Path.Combine(_dir, name) : Write(name, text);
+            var data = Path.Combine(_dir, "data-" + name);
+            var (code, output) = await GameProcess.Run(["--headless", "--frames", "120", "--data-dir", data, "--replay", file]);
+            Assert.True(code == 0, $"{name}: exit {code}: {output}");
+            Assert.Contains($"scene \"{scene}\"", output);
+            var problems = output.Split('\n').Where(l => l.StartsWith("error:", StringComparison.Ordinal) || l.StartsWith("warning:", StringComparison.Ordinal)).ToList();
+            if (says is null) Assert.True(problems.Count == 0, $"{name}: {output}");
+            else
+            {
+                Assert.True(problems.Count == 1, $"{name}: {output}");
+                Assert.StartsWith("error: --replay: ", problems[0]);
+                Assert.Contains(says, problems[0]);
+            }
         }
     }
 

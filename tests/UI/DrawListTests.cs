@@ -157,3 +157,40 @@ public class DrawListTests : IDisposable
         Assert.Equal(new Color(button.pressedColor.r, 0.5f * button.pressedColor.g, button.pressedColor.b, 1), _list[0].Color);
     }
 }
+
+/// <summary>
+/// A shade behind a pop-up on a window of another shape than the canvas: it is drawn on past the reference area to
+/// the window's edges on each side it touches, so the whole window dims; an image without the flag stays inside.
+/// </summary>
+public sealed class WindowShadeTests
+{
+    [Theory]
+    [InlineData(1280, 720)] // wide: the reference area leaves sides
+    [InlineData(450, 1000)] // tall: it leaves bands above and below
+    public void A_shade_reaches_the_window_edges_it_touches_and_a_plain_image_stays_in_the_canvas(int width, int height)
+    {
+        using var f = new UiFixture(width, height);
+        var canvas = f.Canvas();
+        Image Stretched(string name, Vector2 anchorMax, bool fills)
+        {
+            var image = UiFixture.Rect(canvas, name, Vector2.Zero, anchorMax, Vector2.Zero, Vector2.Zero).gameObject.AddComponent<Image>();
+            image.fillsWindow = fills;
+            return image;
+        }
+        Stretched("Shade", Vector2.One, fills: true);
+        Stretched("Left half", new Vector2(0.5f, 1f), fills: true);
+        Stretched("Plain", Vector2.One, fills: false);
+
+        var list = new UiDrawList();
+        list.Build(f.Scene);
+        Assert.Equal(3, list.Count);
+        var area = list.CanvasArea;
+        Assert.True(area.width < width || area.height < height, "the window has the canvas's shape");
+        var window = new Rect(0, 0, width, height);
+        CanvasLayoutTests.AssertRect(window, list[0].Rect);
+        CanvasLayoutTests.AssertRect(window, list[0].Clip);
+        // Out to the window on the left, top and bottom; its right side stays where it is, mid-canvas.
+        CanvasLayoutTests.AssertRect(new Rect(0, 0, area.x + area.width / 2, height), list[1].Rect);
+        CanvasLayoutTests.AssertRect(area, list[2].Rect);
+    }
+}

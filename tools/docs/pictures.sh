@@ -44,6 +44,9 @@ shot() {
   XDG_CONFIG_HOME="$cfg" dotnet "$dll" --seed 1 --data-dir "$dat" --screenshot "$out" "$@" >"$work/game.log" 2>&1 || { cat "$work/game.log" >&2; return 1; }
 }
 
+# grab WINDOW FILE: the window's picture; a grab the X server refuses midway (it happens now and then) is tried again.
+grab() { import -window "$1" "$2" 2>/dev/null || { sleep 0.2; import -window "$1" "$2"; }; }
+
 # play OUT DATA CONFIG STEPS ARGS...: the game in its window; STEPS (shell words run after the window is up: "key p",
 # "click X Y", "wait S", "grab FILE") are what a player does, in window pixels; the last picture taken is OUT.
 play() {
@@ -62,10 +65,10 @@ play() {
       key) xdotool key --window "$win" "${words[$((k + 1))]}"; k=$((k + 2)) ;;
       click) xdotool mousemove --window "$win" "${words[$((k + 1))]}" "${words[$((k + 2))]}" click 1; k=$((k + 3)) ;;
       wait) sleep "${words[$((k + 1))]}"; k=$((k + 2)) ;;
-      grab) import -window "$win" "${words[$((k + 1))]}"; k=$((k + 2)) ;;
+      grab) grab "$win" "${words[$((k + 1))]}"; k=$((k + 2)) ;;
     esac
   done
-  import -window "$win" "$out"
+  grab "$win" "$out"
   kill "$game" 2>/dev/null || true
   wait "$game" 2>/dev/null || true
 }
@@ -104,6 +107,13 @@ if pic screens-map-page3; then shot "$docs/screens-map-page3.png" "$(seen ValueM
 if pic screens-level-menu; then
   shot "$docs/screens-level-menu.png" "$(seen ValueMaxLevel=31 DiamondTotal=412)" "$(config '{ "Menu": { "Opens": "Level" } }')" --frames 88
 fi
+# The map's last page with level 137 reached and with level 144; the map after a fall 36 % along level 1.
+if pic map-three-digits; then
+  shot "$work/map137.png" "$(seen ValueMaxLevel=137)" "$plain" --frames 60 --scene LevelGame
+  shot "$work/map144.png" "$(seen ValueMaxLevel=144)" "$plain" --frames 60 --scene LevelGame
+  side "$docs/map-three-digits.png" "$work/map137.png" "$work/map144.png"
+fi
+if pic feedback-map-share; then play "$docs/feedback-map-share.png" "$(seen)" "$plain" "wait 7 click 50 703 wait 1.2" --level 1; fi
 # The help panel a first run opens with.
 if pic screens-help; then shot "$docs/screens-help.png" "$(data)" "$plain" --frames 90 --level 1; fi
 
@@ -142,7 +152,7 @@ if pic flow-zoom; then play "$docs/flow-zoom.png" "$(seen)" "$plain" "$over clic
 if pic flow-picker; then play "$docs/flow-picker.png" "$(seen ValueMaxLevel=40)" "$plain" "$over click 350 490 wait 1" --level 12; fi
 if pic flow-shop; then play "$docs/flow-shop.png" "$(seen DiamondTotal=230)" "$plain" "$over click 114 490 wait 1" --level 12; fi
 if pic flow-gameover-entrance; then
-  play "$work/e6.png" "$(seen)" "$plain" "wait 3.4 grab $work/e1.png grab $work/e2.png grab $work/e3.png grab $work/e4.png grab $work/e5.png wait 1" --level 12
+  play "$work/e6.png" "$(seen)" "$plain" "wait 3.1 grab $work/e1.png grab $work/e2.png grab $work/e3.png grab $work/e4.png grab $work/e5.png wait 1" --level 12
   side "$docs/flow-gameover-entrance.png" "$work"/e[1-6].png
   convert "$docs/flow-gameover-entrance.png" -resize 50% "$docs/flow-gameover-entrance.png"
 fi
@@ -159,6 +169,14 @@ if pic flow-snail-earned; then play "$docs/flow-snail-earned.png" "$(seen)" "$pl
 if pic services-rewarded; then play "$docs/services-rewarded.png" "$(seen)" "$plain" "$over click 330 703 wait 1" --level 12; fi
 if pic services-no-network; then play "$docs/services-no-network.png" "$(seen)" "$plain" "$over click 330 703 wait 0.8" --level 12 --offline; fi
 if pic services-leaderboard; then play "$docs/services-leaderboard.png" "$(seen)" "$plain" "$over click 120 703 wait 1.2" --level 12; fi
+# With house ads turned off no video comes, and the dialog says so.
+if pic services-no-video; then
+  play "$docs/services-no-video.png" "$(seen)" "$(config '{ "Ads": { "Client": "None" } }')" "$over click 330 703 wait 0.8" --level 12
+fi
+# The menu's share button where no mail program takes the picture: the notice says where it went.
+if pic services-shared; then play "$docs/services-shared.png" "$(seen)" "$plain" "wait 3 click 420 748 wait 1" ; fi
+# A tap a little before level 1's first arrow: the fall and the panel that says how early it came.
+if pic feedback-game-over-early; then play "$docs/feedback-game-over-early.png" "$(seen)" "$plain" "wait 3.45 key space wait 3.5" --level 1; fi
 # Finishing level 35 brings a new runner: its card coming in.
 if pic roster-unlock; then
   for f in 960 990 1030; do shot "$work/unlock$f.png" "$(seen ValueMaxLevel=35)" "$plain" --frames $f --level 35 --autoplay; done

@@ -57,7 +57,7 @@ public sealed class UiDrawList
         var area = Canvas.PixelRectFor(screenWidth, screenHeight);
         CanvasArea = new Rect(area.x, screenHeight - area.yMax, area.width, area.height);
         if (Scale <= 0) return;
-        var v = new Collector(this, area.x, area.y, screenHeight, Scale);
+        var v = new Collector(this, area.x, area.y, screenWidth, screenHeight, Scale);
         UiWalker.Walk(scene, ref v);
     }
 
@@ -67,7 +67,7 @@ public sealed class UiDrawList
         return ref _items[Count++];
     }
 
-    private readonly struct Collector(UiDrawList list, float originX, float originY, int screenHeight, float scale) : IUiVisitor
+    private readonly struct Collector(UiDrawList list, float originX, float originY, int screenWidth, int screenHeight, float scale) : IUiVisitor
     {
         /// <summary>Canvas units (bottom-left origin) to window pixels (top-left origin).</summary>
         private Rect ToPixels(in Rect r) =>
@@ -83,12 +83,14 @@ public sealed class UiDrawList
                 var color = image.color;
                 if (parts.Button is { enabled: true } button) color = Multiply(color, button.CurrentTint);
                 var shown = new Rect(rect.x, rect.y, rect.width * fill, rect.height);
-                if (fill > 0 && color.a > 0 && shown.Overlaps(clip))
+                var within = clip;
+                if (image.fillsWindow) ToWindowEdges(ref shown, ref within);
+                if (fill > 0 && color.a > 0 && shown.Overlaps(within))
                 {
                     ref var item = ref list.Add();
                     item.Kind = UiDrawKind.Quad;
                     item.Rect = ToPixels(shown);
-                    item.Clip = ToPixels(clip);
+                    item.Clip = ToPixels(within);
                     item.Color = color;
                     item.Sprite = image.sprite;
                     item.Fill = fill;
@@ -107,6 +109,20 @@ public sealed class UiDrawList
                 item.Alignment = text.alignment;
                 item.Bold = text.bold;
             }
+        }
+
+        /// <summary>Each side of a rectangle on an edge of the reference area moved out to the window's edge, and its clip with it.</summary>
+        private void ToWindowEdges(ref Rect r, ref Rect clip)
+        {
+            const float On = 0.5f;
+            var area = Canvas.referenceRect;
+            float x0 = -originX / scale, y0 = -originY / scale, x1 = (screenWidth - originX) / scale, y1 = (screenHeight - originY) / scale;
+            float rx0 = r.xMin <= area.xMin + On ? x0 : r.xMin, ry0 = r.yMin <= area.yMin + On ? y0 : r.yMin;
+            float rx1 = r.xMax >= area.xMax - On ? x1 : r.xMax, ry1 = r.yMax >= area.yMax - On ? y1 : r.yMax;
+            float cx0 = clip.xMin <= area.xMin + On ? x0 : clip.xMin, cy0 = clip.yMin <= area.yMin + On ? y0 : clip.yMin;
+            float cx1 = clip.xMax >= area.xMax - On ? x1 : clip.xMax, cy1 = clip.yMax >= area.yMax - On ? y1 : clip.yMax;
+            r = Rect.MinMaxRect(rx0, ry0, rx1, ry1);
+            clip = Rect.MinMaxRect(cx0, cy0, cx1, cy1);
         }
 
         private static Color Multiply(Color a, Color b) => new(a.r * b.r, a.g * b.g, a.b * b.b, a.a * b.a);

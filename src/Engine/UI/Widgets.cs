@@ -12,6 +12,11 @@ public sealed class Image : Component
     public Color color = Color.white;
     public bool raycastTarget = true;
     public float fillAmount = 1f;
+    /// <summary>
+    /// A shade behind a pop-up: where its rectangle reaches an edge of the canvas's reference area it is drawn on to
+    /// that edge of the window, so a wide (or tall) window is dimmed all over and not only in the game's column.
+    /// </summary>
+    public bool fillsWindow;
 
     protected internal override void OnAttached()
     {

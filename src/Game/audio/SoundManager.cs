@@ -197,7 +197,10 @@ public class SoundManager : SoundBase
     {
         if (button is null)
         {
-            WarnOnce($"SoundManager on \"{name}\": a sound button (soundOn/soundOff) is not set");
+            // A scene with no sound switch at all (a replay being watched, the verifier's runs) has neither button;
+            // only one of the pair missing is a scene put together wrongly.
+            if (soundOn is not null || soundOff is not null)
+                WarnOnce($"SoundManager on \"{name}\": a sound button (soundOn/soundOff) is not set");
             return;
         }
         button.SetActive(visible);

@@ -14,8 +14,13 @@ public sealed class BackKey : Behaviour
 {
     public const string ObjectName = "BackKey";
 
-    /// <summary>The back key for the scene being built.</summary>
-    public static BackKey Add() => new GameObject(ObjectName).AddComponent<BackKey>();
+    /// <summary>The back key for the scene being built, and the full-screen key beside it.</summary>
+    public static BackKey Add()
+    {
+        var keys = new GameObject(ObjectName);
+        keys.AddComponent<FullScreenKey>();
+        return keys.AddComponent<BackKey>();
+    }
 
     /// <summary>
     /// The focus of the arrow keys and controllers, for a scene of screens and panels. A run under way blocks it: A and

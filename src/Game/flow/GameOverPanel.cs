@@ -53,7 +53,9 @@ public static class GameOverPanel
         var entrance = panel.AddComponent<GameOverEntrance>();
 
         var shade = Stretch(panel, "Shade");
-        shade.AddComponent<Image>().color = ShadeColor;
+        var shadeImage = shade.AddComponent<Image>();
+        shadeImage.color = ShadeColor;
+        shadeImage.fillsWindow = true;
 
         // ---- the card ----
         var card = Widget(panel, "Card", Centre, Centre, new Vector2(0f, 30f), new Vector2(600f, 720f));

@@ -221,6 +221,9 @@ public static class GameScene
         [
             (-2.1f, 3.3f, 0.8f, 12f), (2.3f, 2.2f, 0.55f, -25f), (-1.6f, -0.6f, 0.45f, 40f),
             (2.0f, -2.4f, 0.95f, 8f), (-2.3f, -3.7f, 0.6f, -35f), (0.4f, 4.6f, 0.4f, 60f), (0.7f, -4.8f, 0.5f, 20f),
+            // Beyond the portrait column: seen only on a wide window or a full screen, whose sides they fill.
+            (-4.6f, 1.8f, 0.75f, -18f), (-6.2f, -1.2f, 0.55f, 30f), (-4.9f, -3.4f, 0.7f, 5f), (-6.8f, 3.6f, 0.45f, 48f),
+            (4.7f, 3.2f, 0.6f, 22f), (6.1f, 0.4f, 0.8f, -12f), (4.6f, -2.8f, 0.5f, 38f), (6.9f, -3.9f, 0.6f, -30f),
         ];
         for (var i = 0; i < shapes.Length; i++)
         {
@@ -306,7 +309,9 @@ public static class GameScene
     private static GameObject BuildLevelComplete(GameObject hud)
     {
         var panel = Stretch(hud, "LevelComplete");
-        panel.AddComponent<Image>().color = Shade;
+        var shade = panel.AddComponent<Image>();
+        shade.color = Shade;
+        shade.fillsWindow = true;
         var card = Widget(panel, "Card", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 40f), new Vector2(580f, 520f));
         card.AddComponent<Image>().sprite = Resources.LoadSprite("ui/panel");
         Icon(card, "Cup", "ui/cup", new Vector2(0.5f, 1f), new Vector2(0f, -120f), new Vector2(150f, 150f));

@@ -176,6 +176,10 @@ public static class MenuScene
         Bind(parts.Leaderboard, sound, parts.Services, LeaderboardOperation);
         parts.Share = ScreenUi.IconButton(main, "Share", "ui/btn_share", new Vector2(1f, 0f), new Vector2(-96f, 90f), 104f);
         Bind(parts.Share, sound, parts.Services, ShareOperation);
+
+        // Notices (where a shared picture went) stand over the title: low down they hid PLAY.
+        ScreenUi.Widget(main, "NoticeSpot", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), new Vector2(0f, -176f), new Vector2(680f, 150f))
+            .AddComponent<NoticeSpot>();
     }
 
     private static void BuildLevelMenu(Parts parts, GameObject canvas, GameObject sound)
@@ -263,6 +267,9 @@ public static class MenuScene
         [
             (-2.2f, 3.6f, 0.9f, 12f), (2.4f, 2.4f, 0.6f, -25f), (-2.4f, -1.2f, 0.55f, 40f),
             (2.3f, -2.6f, 1.05f, 8f), (-1.9f, -4.3f, 0.7f, -35f), (0.6f, 4.9f, 0.45f, 60f),
+            // Beyond the portrait column: seen only on a wide window or a full screen, whose sides they fill.
+            (-5.2f, 2.2f, 0.85f, -18f), (-6.9f, -1.4f, 0.6f, 30f), (-5.4f, -4.1f, 0.75f, 5f), (-7.6f, 4.4f, 0.5f, 48f),
+            (5.3f, 3.9f, 0.7f, 22f), (6.8f, 0.6f, 0.9f, -12f), (5.1f, -3.2f, 0.55f, 38f), (7.7f, -4.6f, 0.65f, -30f),
         ];
         for (var i = 0; i < shapes.Length; i++)
         {

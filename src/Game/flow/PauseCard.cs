@@ -283,7 +283,7 @@ public sealed class PauseCard : Behaviour
         var pause = canvas.AddComponent<PauseCard>();
 
         var root = Stretch(canvas, "Card");
-        Picture(root, null, ShadeColor, raycast: true);
+        Picture(root, null, ShadeColor, raycast: true).fillsWindow = true;
         var panel = Widget(root, "Panel", Centre, new Vector2(0f, 20f), new Vector2(560f, 800f));
         Picture(panel, Resources.LoadSprite("ui/panel"), raycast: true);
         var header = Widget(panel, "Header", Top, new Vector2(0f, 56f), new Vector2(440f, 132f));

@@ -266,7 +266,9 @@ public static class LevelMap
         var panel = new GameObject("HelpPanel") { layer = Layers.UI };
         panel.AddComponent<Canvas>().sortingOrder = 6;
         var shade = ScreenUi.Stretch(panel, "Shade");
-        shade.AddComponent<Image>().color = new Color(0.05f, 0.07f, 0.16f, 0.6f);
+        var shadeImage = shade.AddComponent<Image>();
+        shadeImage.color = new Color(0.05f, 0.07f, 0.16f, 0.6f);
+        shadeImage.fillsWindow = true;
 
         var card = ScreenUi.Widget(panel, "Card", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 30f), new Vector2(620f, 800f));
         card.AddComponent<Image>().sprite = Resources.LoadSprite("ui/panel");

@@ -45,7 +45,9 @@ public sealed class KeysPanel : Behaviour
         var root = new GameObject("KeysPanel") { layer = Layers.UI };
         root.AddComponent<Canvas>().sortingOrder = 5;
         var shade = ScreenUi.Stretch(root, "Shade");
-        shade.AddComponent<Image>().color = new Color(0.05f, 0.07f, 0.16f, 0.62f);
+        var shadeImage = shade.AddComponent<Image>();
+        shadeImage.color = new Color(0.05f, 0.07f, 0.16f, 0.62f);
+        shadeImage.fillsWindow = true;
         var card = ScreenUi.Widget(root, "Card", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), new Vector2(640f, 820f));
         card.AddComponent<Image>().sprite = Resources.LoadSprite("ui/panel");
         ScreenUi.Label(card, "Title", "KEYS", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(500f, 80f), 56, Ink, TextAlignment.MiddleCenter).bold = true;

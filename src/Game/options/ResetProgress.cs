@@ -28,7 +28,9 @@ public sealed class ResetProgress : Behaviour
     {
         var root = new GameObject("ResetPanel") { layer = Layers.UI };
         root.AddComponent<Canvas>().sortingOrder = 5;
-        ScreenUi.Stretch(root, "Shade").AddComponent<Image>().color = new Color(0.05f, 0.07f, 0.16f, 0.62f);
+        var shade = ScreenUi.Stretch(root, "Shade").AddComponent<Image>();
+        shade.color = new Color(0.05f, 0.07f, 0.16f, 0.62f);
+        shade.fillsWindow = true;
         var card = ScreenUi.Widget(root, "Card", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 40f), new Vector2(620f, 520f));
         card.AddComponent<Image>().sprite = Resources.LoadSprite("ui/panel");
         ScreenUi.Label(card, "Title", "Reset all progress?", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -80f), new Vector2(560f, 70f), 44, Ink, TextAlignment.MiddleCenter).bold = true;

@@ -99,7 +99,9 @@ public static class ShopPanel
     {
         var root = Stretch(panel, name);
         // The shade takes the presses meant for what lies under the dialog.
-        root.AddComponent<Image>().color = new Color(0.05f, 0.06f, 0.14f, 0.6f);
+        var shade = root.AddComponent<Image>();
+        shade.color = new Color(0.05f, 0.06f, 0.14f, 0.6f);
+        shade.fillsWindow = true;
         var card = Widget(root, "Card", Centre, new Vector2(0f, 40f), new Vector2(540f, 400f));
         Picture(card, Resources.LoadSprite("ui/panel"));
         Ribbon(card, "Header", title, new Vector2(0f, 50f), new Vector2(420f, 120f), 48);

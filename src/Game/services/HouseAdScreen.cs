@@ -245,7 +245,7 @@ public sealed class HouseAdScreen : Behaviour
     private GameObject BuildCard(GameObject canvas, string name, HouseAdClient client)
     {
         var card = Stretch(canvas, name);
-        Picture(card, null, Designs[0].Background, raycast: true);
+        Picture(card, null, Designs[0].Background, raycast: true).fillsWindow = true;
         Icon(card, "Glow", "fx/ring", Centre, new Vector2(0f, 40f), new Vector2(620f, 620f), new Color(1f, 1f, 1f, 0.16f));
         Header(card, client);
         Label(card, "TitleShadow", Figures(Designs[0].Title), Top, new Vector2(0f, -256f), new Vector2(680f, 130f), 96, new Color(0f, 0f, 0f, 0.18f));
@@ -294,7 +294,7 @@ public sealed class HouseAdScreen : Behaviour
     private void BuildRewarded(GameObject canvas, HouseAdClient client)
     {
         Rewarded = Stretch(canvas, "Rewarded");
-        Picture(Rewarded, null, Night, raycast: true);
+        Picture(Rewarded, null, Night, raycast: true).fillsWindow = true;
         Header(Rewarded, client);
         Label(Rewarded, "Title", "FREE SNAILS", Top, new Vector2(0f, -248f), new Vector2(680f, 130f), 96, Color.white);
         Icon(Rewarded, "Glow", "fx/ring", Centre, new Vector2(0f, 110f), new Vector2(420f, 420f), new Color(1f, 0.8f, 0.3f, 0.45f));

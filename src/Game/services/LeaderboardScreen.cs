@@ -29,7 +29,7 @@ public sealed class LeaderboardScreen : Behaviour
         var canvas = ServiceUi.Canvas(pump, ObjectName, SortingOrder);
         var screen = canvas.AddComponent<LeaderboardScreen>();
         screen.Panel = Stretch(canvas, "Panel");
-        Picture(screen.Panel, null, Shade, raycast: true);
+        Picture(screen.Panel, null, Shade, raycast: true).fillsWindow = true;
 
         var card = Widget(screen.Panel, "Card", Centre, new Vector2(0f, -10f), new Vector2(650f, 1080f));
         Picture(card, Resources.LoadSprite("ui/panel"));

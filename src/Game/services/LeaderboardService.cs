@@ -31,14 +31,14 @@ public interface ILeaderboardService
 /// <summary>The service made the game's social platform by its activation.</summary>
 public static class SocialPlatform
 {
-    [field: ThreadStatic] public static ILeaderboardService? Active { get; internal set; }
+    [field: ThreadStatic, NotGameState("the thread's leaderboard service, with its store's score table")] public static ILeaderboardService? Active { get; internal set; }
 }
 
 /// <summary>Which leaderboard service the game uses: the local one (<see cref="LocalLeaderboard"/>).</summary>
 public static class LeaderboardServices
 {
     /// <summary>A service put in place by code; it wins over the local one (tests).</summary>
-    [field: ThreadStatic] internal static ILeaderboardService? Override { get; set; }
+    [field: ThreadStatic, NotGameState("the thread's leaderboard service, with its store's score table")] internal static ILeaderboardService? Override { get; set; }
 
     public static ILeaderboardService Service => Override ?? LocalLeaderboard.Shared;
 }
@@ -60,7 +60,9 @@ public sealed class LocalLeaderboard : ILeaderboardService, IServiceTicker
     public sealed record Board(string Id, string Title, Func<long, string> Format);
 
     // Per thread, like every service state: each thread's game (the level verifier runs several) has its own.
-    [ThreadStatic] private static LocalLeaderboard? _shared;
+    // No game state either: a copy of a run (the verifier's trials) reports to the thread it plays on, whose score table
+    // is that of its own store (an open database file can't be copied).
+    [ThreadStatic, NotGameState("the thread's leaderboard, with its store's score table")] private static LocalLeaderboard? _shared;
     public static LocalLeaderboard Shared => _shared ??= new();
 
     private readonly LocalPlayer _player;

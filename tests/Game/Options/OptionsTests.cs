@@ -81,6 +81,41 @@ public sealed class OptionsTests : IDisposable
     }
 
     [Fact]
+    public void F11_and_the_full_screen_switch_agree_on_every_screen_and_the_next_launch_keeps_the_choice()
+    {
+        void F11()
+        {
+            Input.InjectKey(Key.F11);
+            Rig.Run(2);
+        }
+
+        _o.OpenOptions();
+        F11();
+        Assert.True(Screen.fullScreen, "F11 on the options screen");
+        Assert.Equal("ON", Label(O.FullScreen));
+        Assert.True(_o.Written(GameOptions.FullScreenSetting)!.Value.GetBoolean());
+        Rig.Tap(O.FullScreen);
+        Assert.False(Screen.fullScreen, "the switch after F11");
+        F11();
+        Assert.True(Screen.fullScreen, "F11 after the switch");
+
+        // On the map and in a run as well, and the options show it when they open.
+        Rig.Open(GameScene.LevelGameName);
+        Rig.RunFor(0.3f);
+        F11();
+        Assert.False(Screen.fullScreen, "F11 on the map");
+        Rig.Tap(Rig.Game.Map!.Buttons[0]);
+        Assert.True(Rig.RunUntil(() => Component.Live(PlayerController._instance), 3f), "level 1 did not start");
+        F11();
+        Assert.True(Screen.fullScreen, "F11 in a run");
+        Assert.True(_o.Written(GameOptions.FullScreenSetting)!.Value.GetBoolean());
+
+        // The window goes full screen at launch when the setting says so (a headless game has no window to).
+        _o.Relaunch();
+        Assert.True(Settings.GetBool(GameOptions.FullScreenSetting));
+    }
+
+    [Fact]
     public void The_sound_switch_and_the_volumes_stay_in_step()
     {
         _o.OpenOptions();

@@ -102,4 +102,56 @@ public sealed class GhostTests
             Settings.Load(null, null);
         }
     }
+
+    [Fact]
+    public void A_run_that_leaves_the_ghosts_track_is_the_run_it_would_be_without_a_ghost()
+    {
+        using var rig = new ReplayRig();
+        var best = BestOfLevel3(rig);
+        var ghost = rig.Screens.Game.Ghost;
+        // The best run's taps, each two steps late: a run of its own, every turn a little further on, the ghost on the
+        // best run's track beside it.
+        var own = best.Taps.Select(t => t + 2).ToArray();
+
+        (Replay Run, int Apart) Attempt(bool withGhost)
+        {
+            rig.Play.BackToMap();
+            Settings.Load(null, null, new Dictionary<string, string?> { [GhostRunner.GhostSetting] = withGhost ? "true" : "false" });
+            var taps = new GameObject("ReplayTaps").AddComponent<ReplayTaps>();
+            taps.taps = own;
+            rig.Screens.Game.Recorder.SeedOverride = best.Seed;
+            if (withGhost) Assert.True(SpinWait.SpinUntil(() => ghost.IsReady(best), TimeSpan.FromSeconds(20)), "the ghost's run was never worked out");
+            rig.Play.StartLevel(3);
+            var recorder = rig.Screens.Game.Recorder;
+            var apart = 0;
+            for (var f = 0; f < 2400 && (recorder.Active || f == 0); f++)
+            {
+                rig.Screens.Run(1);
+                if (!ghost.Visible || !Component.Live(PlayerController._instance)) continue;
+                var runner = PlayerController._instance!.transform.position;
+                if (Vector2.Distance(new Vector2(runner.X, runner.Y), new Vector2(ghost.ghost.transform.position.X, ghost.ghost.transform.position.Y)) > 0.05f) apart++;
+            }
+            Assert.False(recorder.Active, "the attempt never ended");
+            rig.Play.Settle();
+            GameObject.Destroy(taps.gameObject);
+            return (recorder.Last!, apart);
+        }
+
+        try
+        {
+            var (beside, apart) = Attempt(withGhost: true);
+            Assert.True(apart > 100, $"the ghost ran apart from the runner for {apart} frames only");
+            var (alone, none) = Attempt(withGhost: false);
+            Assert.Equal(0, none);
+            Assert.Equal(ReplayOutcome.Ends.Died, beside.Outcome.End);
+            Assert.NotEqual(best.Outcome.Trace, beside.Outcome.Trace);
+            Assert.Equal(alone.Outcome.Trace, beside.Outcome.Trace);
+            Assert.Equal(alone.Outcome.Steps, beside.Outcome.Steps);
+            Assert.Equal((alone.Outcome.X, alone.Outcome.Y), (beside.Outcome.X, beside.Outcome.Y));
+        }
+        finally
+        {
+            Settings.Load(null, null);
+        }
+    }
 }

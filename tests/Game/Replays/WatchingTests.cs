@@ -10,7 +10,8 @@ namespace TileRunner.Tests.Game.Replays;
 /// <summary>
 /// Watching replays in the real game scene: from the game-over panel's row and from a long press or a right click on
 /// a finished level of the map; the bar's pause and speeds play the very run that was recorded, skipping gets to its
-/// end, and nothing watched is written to the player's progress, their replays or their scores.
+/// end, and nothing watched is written to the player's progress, their replays or their scores. Saving from the panel
+/// or from a replay of the map writes a .tilerun file to the data folder that proves as the run.
 /// </summary>
 public sealed class WatchingTests
 {
@@ -131,6 +132,57 @@ public sealed class WatchingTests
         Assert.Contains("not finished yet", Notice._instance!.Shown);
         rig.Screens.RunFor(0.5f);
         Assert.Null(PlaySessionAvatar());
+    }
+
+    [Fact]
+    public void Saving_from_the_game_over_panel_and_from_a_replay_of_the_map_writes_files_that_prove_as_the_runs()
+    {
+        var savedData = AppPaths.DataDir;
+        var data = Path.Combine(Path.GetTempPath(), "tr-export-" + Guid.NewGuid().ToString("N"));
+        AppPaths.DataDir = data;
+        try
+        {
+            using var rig = new ReplayRig();
+            var played = PlayLevel2(rig);
+            var folder = Path.Combine(data, ReplayExport.Folder);
+            // The notice names the file written.
+            string SavedTo() => Notice._instance!.Shown.Split('\n')[^1];
+            string[] Saved() => Directory.Exists(folder) ? Directory.GetFiles(folder, "*" + ReplayFile.Extension).Order(StringComparer.Ordinal).ToArray() : [];
+
+            // The game-over panel's SAVE: the attempt just played, and a notice of where it went.
+            rig.Screens.Tap(rig.Screens.Game.GameOverPanel.transform.Find("Toolbar/Replays/Save")!.gameObject);
+            var first = Assert.Single(Saved());
+            Assert.Equal(first, SavedTo());
+
+            // The map: a long press on the finished level, then the bar's SAVE: its best run.
+            rig.Play.BackToMap();
+            var at = ScreensRigPoint(rig.Screens.Game.Map!.Buttons[1]);
+            Input.PointerPressed(at);
+            rig.Screens.RunFor(MapReplays.HoldSeconds + 0.1f);
+            Input.PointerReleased(at);
+            rig.Screens.Run(3);
+            var watching = Watching;
+            Assert.NotNull(watching);
+            Assert.Equal("LEVEL 2 · BEST RUN", watching.bar!.Title);
+            var best = watching.replay;
+            rig.Screens.Tap(Control(watching.bar, "Save"));
+            var second = SavedTo();
+            Assert.Contains(second, Saved());
+
+            foreach (var (file, run) in new[] { (first, played), (second, best) })
+            {
+                var back = ReplayFile.Load(file, out var error);
+                Assert.True(back is not null, error);
+                Assert.Equal(run.Outcome.Trace, back.Outcome.Trace);
+                Assert.Equal(run.Taps, back.Taps);
+                Assert.Empty(ReplaySimulation.Check(back, ReplayRig.Resimulate(back)));
+            }
+        }
+        finally
+        {
+            AppPaths.DataDir = savedData;
+            if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+        }
     }
 
     private static GameObject Control(ReplayBar bar, string name) => bar.transform.Find("Plate/Controls/" + name)!.gameObject;

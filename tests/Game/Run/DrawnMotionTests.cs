@@ -137,6 +137,44 @@ public sealed class DrawnMotionTests : IDisposable
         Assert.True(Vector3.Distance(after, body.position) < 0.1f, $"drawn at {after}, the body is at {body.position}");
     }
 
+    [Fact]
+    public void A_body_turning_in_its_steps_is_drawn_the_part_of_its_last_turn_the_frame_has_reached()
+    {
+        StartLevelOne(interpolate: true, 1f / 144f);
+        var wheel = new GameObject("Wheel");
+        wheel.transform.position = Avatar.transform.position;
+        wheel.transform.interpolate = true;
+        var turner = wheel.AddComponent<StepTurner>();
+        _rt!.Run(5, 1f / 144f);
+
+        for (var i = 0; i < 144; i++)
+        {
+            _rt.Frame(1f / 144f);
+            wheel.transform.GetDrawnPose(out _, out var drawn);
+            // Asked twice in a frame, as the world and its shadow pass each ask: the same answer.
+            wheel.transform.GetDrawnPose(out _, out var again);
+            Assert.Equal(drawn, again);
+            var expected = wheel.transform.eulerAngles.Z - (1f - Time.stepFraction) * turner.LastTurn;
+            Assert.Equal(0f, Wrapped(drawn - expected), 2);
+        }
+    }
+
+    /// <summary>An angle difference in -180..180 degrees.</summary>
+    private static float Wrapped(float degrees) => ((degrees % 360f) + 540f) % 360f - 180f;
+
+    /// <summary>Turns its body a little more each step, from not at all to 8 degrees, and round again.</summary>
+    private sealed class StepTurner : Behaviour
+    {
+        private int _steps;
+        public float LastTurn;
+
+        protected override void OnPhysicsStep()
+        {
+            LastTurn = 2f * (_steps++ % 5);
+            transform.RotateZ(LastTurn);
+        }
+    }
+
     private sealed class StepMover : Behaviour
     {
         public Transform? Body;

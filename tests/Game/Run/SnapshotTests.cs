@@ -1,4 +1,5 @@
 using TileRunner.Engine;
+using TileRunner.Engine.Storage;
 using TileRunner.Game;
 using TileRunner.Game.Verify;
 
@@ -54,6 +55,28 @@ public sealed class SnapshotTests
         var fresh = LevelRun.Play(3, 3, finale: false, plan: first);
         PlayTakingSnapshot(3, 40, out var snapshot);
         AssertSameRun(fresh, LevelRun.Resume(snapshot, plan: first));
+    }
+
+    [Fact]
+    public void A_thread_that_kept_the_leaderboard_of_a_store_file_still_copies_its_runs()
+    {
+        // An earlier game on the thread reported to the leaderboard of a store in a file: its table holds an open
+        // database connection, which is the thread's, not the run's.
+        var dir = Directory.CreateTempSubdirectory("tilerunner-snapshot-").FullName;
+        var saved = Prefs.Store;
+        try
+        {
+            Prefs.Store = PreferenceStore.Open(dir);
+            Assert.NotNull(LocalLeaderboard.Shared.Table);
+            Prefs.Store.Dispose();
+        }
+        finally
+        {
+            Prefs.Store = saved;
+        }
+        var run = PlayTakingSnapshot(3, 40, out var snapshot);
+        AssertSameRun(run, LevelRun.Resume(snapshot));
+        Directory.Delete(dir, recursive: true);
     }
 
     [Fact]

@@ -129,6 +129,31 @@ public sealed class FeedbackTests : IDisposable
     }
 
     [Fact]
+    public void On_the_menu_a_shares_notice_leaves_every_button_in_sight_and_on_the_options_screen_it_stays_on_screen()
+    {
+        ScreenCapture.Source = new FlatFrame(45, 80, 200, 40, 10);
+        ShareHandOff.FindCommand = _ => null;
+        _rig.Open(MenuScene.Name);
+        _rig.RunFor(0.5f);
+        var menu = _rig.Menu;
+
+        _rig.Tap(menu.Share);
+        Assert.StartsWith("No mail program found", menu.Notice.Shown);
+        var pill = menu.Notice.pill!.GetComponent<RectTransform>()!.canvasRect;
+        foreach (var button in menu.Main.GetComponentsInChildren<Button>())
+            if (button.gameObject.activeInHierarchy)
+                Assert.False(pill.Overlaps(button.GetComponent<RectTransform>()!.canvasRect), $"the notice covers \"{button.name}\"");
+
+        // The options screen slides the main one aside: its share's notice is on the screen, not gone with the title.
+        _rig.Tap(menu.OptionsButton);
+        _rig.RunFor(0.8f);
+        _rig.Tap(menu.OptionsShare);
+        Assert.StartsWith("No mail program found", menu.Notice.Shown);
+        var shown = menu.Notice.pill.GetComponent<RectTransform>()!.canvasRect;
+        Assert.True(shown.xMin >= 0f && shown.xMax <= Canvas.ReferenceWidth && shown.yMin >= 0f && shown.yMax <= Canvas.ReferenceHeight, $"the notice is off the screen at {shown}");
+    }
+
+    [Fact]
     public void A_locked_levels_notice_on_the_map_leaves_every_level_in_sight_and_in_reach_and_notices_off_the_map_stand_low()
     {
         Prefs.SetInt(PrefKeys.ValueMaxLevel, 2);
