@@ -16,7 +16,7 @@ namespace TileRunner.Tests.Reliability;
 /// </summary>
 public sealed class ReliabilitySoakTests(ITestOutputHelper output)
 {
-    /// <summary>How much the heap may differ between the second and the last quarter of the game, MiB.</summary>
+    /// <summary>How much the heap may grow from the second to the last quarter of the game, MiB.</summary>
     public const double FlatMargin = 0.75;
 
     private static double Mean(IEnumerable<SoakRun.Sample> samples) => samples.Average(s => s.MiB);
@@ -69,12 +69,14 @@ public sealed class ReliabilitySoakTests(ITestOutputHelper output)
         Assert.All(soak.MapCounts, m => Assert.True(m.Objects == soak.Baseline,
             $"back on the map after level {m.Level}: {m.Objects} objects, {soak.Baseline} at first ({m.Difference})"));
 
-        // The heap stays flat: the last quarter of the game against the second, at the level starts and on the map.
+        // The heap does not climb: the last quarter of the game against the second, at the level starts and on the
+        // map. The heap is the whole test process's, so it may fall while the soak runs (state other tests left on
+        // pool threads is let go as those threads retire); a fall is no leak.
         foreach (var kind in new[] { SoakRun.Event.Start, SoakRun.Event.Map })
         {
             var of = soak.Samples.Where(s => s.Kind == kind).ToList();
             var (second, last) = (Quarter(of, 2), Quarter(of, 4));
-            Assert.True(Math.Abs(last - second) <= FlatMargin,
+            Assert.True(last - second <= FlatMargin,
                 $"{kind}: the heap averaged {second:0.00} MiB over the second quarter and {last:0.00} MiB over the last");
         }
     }
