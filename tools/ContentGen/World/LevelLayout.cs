@@ -1,3 +1,4 @@
+using TileRunner.Game.Editor;
 using static TileRunner.ContentGen.Worlds.Geometry;
 
 namespace TileRunner.ContentGen.Worlds;
@@ -27,63 +28,7 @@ internal sealed class PathCell
 
     public double X => I * Cell;
     public double Y => (J + 0.5) * Cell;
-    public Rect Bounds => new(X - Cell / 2, J * Cell, X + Cell / 2, (J + 1) * Cell);
-}
-
-internal readonly record struct Rect(double X0, double Y0, double X1, double Y1)
-{
-    public double W => X1 - X0;
-    public double H => Y1 - Y0;
-    public double CX => (X0 + X1) / 2;
-    public double CY => (Y0 + Y1) / 2;
-
-    public bool Overlaps(Rect o, double eps = 1e-6) =>
-        X0 < o.X1 - eps && o.X0 < X1 - eps && Y0 < o.Y1 - eps && o.Y0 < Y1 - eps;
-
-    /// <summary>This rectangle less another: up to four pieces.</summary>
-    public IEnumerable<Rect> Minus(Rect o)
-    {
-        if (!Overlaps(o)) { yield return this; yield break; }
-        var ix0 = Math.Max(X0, o.X0);
-        var ix1 = Math.Min(X1, o.X1);
-        var iy0 = Math.Max(Y0, o.Y0);
-        var iy1 = Math.Min(Y1, o.Y1);
-        const double e = 1e-6;
-        if (iy0 > Y0 + e) yield return new Rect(X0, Y0, X1, iy0);
-        if (iy1 < Y1 - e) yield return new Rect(X0, iy1, X1, Y1);
-        if (ix0 > X0 + e) yield return new Rect(X0, iy0, ix0, iy1);
-        if (ix1 < X1 - e) yield return new Rect(ix1, iy0, X1, iy1);
-    }
-
-    /// <summary>Joins rectangles that share a whole edge until none do.</summary>
-    public static List<Rect> Merge(List<Rect> rects)
-    {
-        var list = new List<Rect>(rects);
-        const double e = 1e-6;
-        static bool Near(double a, double b) => Math.Abs(a - b) < e;
-        for (var changed = true; changed;)
-        {
-            changed = false;
-            for (var i = 0; i < list.Count && !changed; i++)
-            for (var k = i + 1; k < list.Count && !changed; k++)
-            {
-                var a = list[i];
-                var b = list[k];
-                Rect? m = null;
-                if (Near(a.X0, b.X0) && Near(a.X1, b.X1) && (Near(a.Y1, b.Y0) || Near(b.Y1, a.Y0)))
-                    m = new Rect(a.X0, Math.Min(a.Y0, b.Y0), a.X1, Math.Max(a.Y1, b.Y1));
-                else if (Near(a.Y0, b.Y0) && Near(a.Y1, b.Y1) && (Near(a.X1, b.X0) || Near(b.X1, a.X0)))
-                    m = new Rect(Math.Min(a.X0, b.X0), a.Y0, Math.Max(a.X1, b.X1), a.Y1);
-                if (m is { } merged)
-                {
-                    list[i] = merged;
-                    list.RemoveAt(k);
-                    changed = true;
-                }
-            }
-        }
-        return list;
-    }
+    public Box Bounds => new(X - Cell / 2, J * Cell, X + Cell / 2, (J + 1) * Cell);
 }
 
 /// <summary>A decoration: spinner sprite, place, size and starting angle.</summary>
@@ -101,8 +46,8 @@ internal sealed class LevelLayout
     public int Number;
     public bool Finale;
     public readonly List<PathCell> Cells = new();
-    public readonly List<Rect> Ground = new();
-    public readonly List<Rect> Dead = new();
+    public readonly List<Box> Ground = new();
+    public readonly List<Box> Dead = new();
     public readonly List<(double X, double Y)> GapDiamonds = new();
     public readonly List<Decor> Decor = new();
     public readonly List<Prop> Props = new();
@@ -114,7 +59,7 @@ internal sealed class LevelLayout
     /// <summary>Where the next level joins, in this level's coordinates.</summary>
     public double ExitX, ExitY;
     /// <summary>The goal's box (3 cells wide, 2 long), or none in the finale.</summary>
-    public Rect? Goal;
+    public Box? Goal;
 
     public IEnumerable<PathCell> Path => Cells.Where(c => c.Kind != CellKind.Gap);
     public PathCell? Find(CellKind kind) => Cells.FirstOrDefault(c => c.Kind == kind);
@@ -251,7 +196,7 @@ internal static class LevelBuilder
         foreach (var c in new[] { g0, g1 })
             foreach (var side in new[] { -1, 1 })
                 layout.Cells.Add(new PathCell { I = c.I + side, J = c.J, Heading = Dir.Up, Kind = CellKind.Goal, Side = true, Pace = c.Pace });
-        layout.Goal = new Rect(g0.X - 1.5 * Cell, g0.J * Cell, g0.X + 1.5 * Cell, (g1.J + 1) * Cell);
+        layout.Goal = new Box(g0.X - 1.5 * Cell, g0.J * Cell, g0.X + 1.5 * Cell, (g1.J + 1) * Cell);
         var runOut = lay(CellKind.Ground);
         layout.ExitX = runOut.X;
         layout.ExitY = (runOut.J + 1) * Cell;
@@ -297,15 +242,15 @@ internal static class LevelBuilder
     }
 
     /// <summary>A span along a heading, measured from a cell's centre, as a world rectangle across the cell.</summary>
-    public static Rect Along(PathCell c, Dir heading, double lo, double hi) => heading switch
+    public static Box Along(PathCell c, Dir heading, double lo, double hi) => heading switch
     {
-        Dir.Up => new Rect(c.X - Cell / 2, c.Y + lo, c.X + Cell / 2, c.Y + hi),
-        Dir.Left => new Rect(c.X - hi, c.Y - Cell / 2, c.X - lo, c.Y + Cell / 2),
-        _ => new Rect(c.X + lo, c.Y - Cell / 2, c.X + hi, c.Y + Cell / 2),
+        Dir.Up => new Box(c.X - Cell / 2, c.Y + lo, c.X + Cell / 2, c.Y + hi),
+        Dir.Left => new Box(c.X - hi, c.Y - Cell / 2, c.X - lo, c.Y + Cell / 2),
+        _ => new Box(c.X + lo, c.Y - Cell / 2, c.X + hi, c.Y + Cell / 2),
     };
 
     /// <summary>The collider of an arrow or jump cell: its tap window.</summary>
-    public static Rect WindowRect(PathCell c) => c.Kind == CellKind.Arrow
+    public static Box WindowRect(PathCell c) => c.Kind == CellKind.Arrow
         ? Along(c, c.Heading, ArrowNear, ArrowFar)
         : Along(c, c.Heading, -Cell / 2 + c.W0, -Cell / 2 + c.W1);
 
@@ -316,10 +261,10 @@ internal static class LevelBuilder
         var occupied = new HashSet<(int, int)>(layout.Cells.Select(c => (c.I, c.J)));
         var lastRow = layout.Finale ? layout.Cells.Max(c => c.J) + 1 : layout.Cells.Max(c => c.J);
 
-        var pieces = new List<Rect>();
+        var pieces = new List<Box>();
         foreach (var c in path)
         {
-            IEnumerable<Rect> rest = [c.Bounds];
+            IEnumerable<Box> rest = [c.Bounds];
             if (c.Kind is CellKind.Arrow or CellKind.Jump)
             {
                 var w = WindowRect(c);
@@ -327,7 +272,7 @@ internal static class LevelBuilder
             }
             pieces.AddRange(rest);
         }
-        layout.Ground.AddRange(Rect.Merge(pieces));
+        layout.Ground.AddRange(Box.Merge(pieces));
 
         // Every free cell next to the path (corners too) within the level's own rows; the rows below the first
         // cell and above the joint belong to the neighbouring levels.
@@ -340,7 +285,7 @@ internal static class LevelBuilder
                 if (occupied.Contains(k) || k.Item2 < 0 || k.Item2 > lastRow) continue;
                 dead.Add((k.Item2, k.Item1));
             }
-        var rows = new List<Rect>();
+        var rows = new List<Box>();
         foreach (var row in dead.GroupBy(d => d.J))
         {
             var xs = row.Select(d => d.I).ToList();
@@ -348,11 +293,11 @@ internal static class LevelBuilder
             {
                 var b = a;
                 while (b + 1 < xs.Count && xs[b + 1] == xs[b] + 1) b++;
-                rows.Add(new Rect((xs[a] - 0.5) * Cell, row.Key * Cell, (xs[b] + 0.5) * Cell, (row.Key + 1) * Cell));
+                rows.Add(new Box((xs[a] - 0.5) * Cell, row.Key * Cell, (xs[b] + 0.5) * Cell, (row.Key + 1) * Cell));
                 a = b + 1;
             }
         }
-        layout.Dead.AddRange(Rect.Merge(rows));
+        layout.Dead.AddRange(Box.Merge(rows));
 
         // Gaps: the box spans the gap's cells across, set in by the inset along the heading.
         for (var i = 0; i < layout.Cells.Count; i++)

@@ -1,3 +1,4 @@
+using TileRunner.Game.Editor;
 using static TileRunner.ContentGen.Worlds.Geometry;
 
 namespace TileRunner.ContentGen.Worlds;
@@ -45,7 +46,7 @@ internal static class LevelTemplate
                     {
                         // Left (its contact ends) while the runner is still on the start trigger, so the unlocked
                         // character appears on it and counts the level's diamonds as it enters.
-                        var r = new Rect(c.X - Cell / 2, c.J * Cell, c.X + Cell / 2, c.J * Cell + 0.35 * Cell);
+                        var r = new Box(c.X - Cell / 2, c.J * Cell, c.X + Cell / 2, c.J * Cell + 0.35 * Cell);
                         markers.Add(Marker("UnLock", "UnLock", r.CX, r.CY, null, r));
                     }
                     break;
@@ -130,7 +131,7 @@ internal static class LevelTemplate
     }
 
     /// <summary>A world rectangle as the offset and size of a box on an object at (x, y) turned by 0, 90 or 270°.</summary>
-    public static (double Ox, double Oy, double W, double H) Local(Rect r, double x, double y, int angle)
+    public static (double Ox, double Oy, double W, double H) Local(Box r, double x, double y, int angle)
     {
         var dx = r.CX - x;
         var dy = r.CY - y;
@@ -144,7 +145,7 @@ internal static class LevelTemplate
     }
 
     /// <summary>A trigger marker (layer "Default"): a box over the rectangle, with a sprite when it shows.</summary>
-    private static JObj Marker(string name, string? tag, double x, double y, string? sprite, Rect box)
+    private static JObj Marker(string name, string? tag, double x, double y, string? sprite, Box box)
     {
         var components = new List<JObj>();
         if (sprite != null) components.Add(J.Sprite(sprite, TileOrder, Cell, Cell));
