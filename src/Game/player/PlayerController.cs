@@ -187,7 +187,8 @@ public class PlayerController : SoundBase
     /// </summary>
     protected override void OnInput()
     {
-        if (!Input.tap) return;
+        // While game time stands (the help panel, a pause, a card over the run) a tap is not the runner's.
+        if (!Input.tap || Time.timeScale <= 0f) return;
         Cast();
         TapHit = MoveMent.collider;
         TapFrame = Time.frameCount;
@@ -306,7 +307,9 @@ public class PlayerController : SoundBase
             DisarmCameraTurn();
             ClickAddScore = 0;
             soundManager?.TouchClick(0f);
-            IsUp = IsLeft = IsRight = false;
+            // The body keeps the velocity of its heading after a ground tap; a runner that has not moved yet (a tap
+            // in its first frames) has none to keep, and clearing its heading left it standing for good.
+            if (_rb is null || _rb.velocity != Vector2.Zero) IsUp = IsLeft = IsRight = false;
             Fx?.TappedGround(this);
             return;
         }

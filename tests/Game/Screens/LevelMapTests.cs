@@ -181,6 +181,25 @@ public sealed class LevelMapTests : IDisposable
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Taps_in_a_hurry_at_the_start_never_leave_the_runner_standing(bool helpSeen)
+    {
+        // A player pressing Space again and again as the level opens: before the help panel, on it and just after.
+        OpenMap(1, helpSeen: helpSeen);
+        _rig.Tap(Map.Buttons[0]);
+        for (var f = 0; f < 60; f++)
+        {
+            Input.InjectKey(Key.Space);
+            _rig.Run(1);
+        }
+        Assert.False(Map.HelpPanel.activeSelf, "the help panel is still up");
+        var at = Avatar!.transform.position;
+        _rig.RunFor(0.5f);
+        Assert.True(Vector3.Distance(at, Avatar.transform.position) > 0.5f, $"the runner stands at {Avatar.transform.position}");
+    }
+
+    [Theory]
     [InlineData("Space")]
     [InlineData("Enter")]
     [InlineData("A")]
