@@ -107,8 +107,10 @@ public static class GameOverPanel
         looks.count = Find<Text>(badge, "Value");
         RoundButton(card, "Replay", "ui/btn_replay", new Vector2(0f, 222f), 184f, "PLAY AGAIN");
         RoundButton(card, "Character", "ui/btn_character", new Vector2(190f, 198f), 136f, "RUNNERS");
-        // Below the card, on the shade: inside it the line sat on the card's rim, under the button captions.
-        Prompt.On(Label(card, "Keys", "", Bottom, Bottom, new Vector2(0f, -28f), new Vector2(560f, 30f), 24, new Color(1f, 1f, 1f, 0.85f), TextAlignment.MiddleCenter), "{restart} plays again  ·  {back} for the menu");
+        // Below the card, on the shade: inside it the line sat on the card's rim, under the button captions. It is
+        // centred on the card's edge, which on the card's picture lies below its painted rim, so it clears both the
+        // rim and the replay row under it.
+        Prompt.On(Label(card, "Keys", "", Bottom, Bottom, new Vector2(0f, -15f), new Vector2(560f, 30f), 24, new Color(1f, 1f, 1f, 0.85f), TextAlignment.MiddleCenter), "{restart} plays again  ·  {back} for the menu");
 
         // ---- the toolbar and the zoom control ----
         var toolbar = Widget(panel, "Toolbar", Bottom, Bottom, new Vector2(-56f, 96f), new Vector2(560f, 120f));
