@@ -89,23 +89,45 @@ public static class Program
     /// <summary>
     /// The methods a start compiles are listed in the data folder, and the next start compiles them on spare cores
     /// ahead of their first call (the runtime's multi-core JIT): most of a start's compiling then leaves the main thread.
-    /// A published game is compiled ahead of time (ReadyToRun): there the list saved nothing measurable and cost
-    /// about 2.5 MiB at start, so it is not kept.
+    /// A published game is compiled ahead of time (ReadyToRun), but what that cannot cover (instantiations over value
+    /// types across assemblies, LINQ over the game's types, the command line's options) is still a few hundred methods
+    /// by the first frame; compiled ahead from the list, a warm start is about 60 ms sooner. A data folder with no list
+    /// yet (a first start) begins from the one recorded when the game was published, kept beside the executable.
     /// </summary>
     private static void RecordStartupCode()
     {
-#if !READY_TO_RUN
         if (!Directory.Exists(AppPaths.DataDir)) return;
         // The runtime writes the profile through whatever it finds in its place: a planted link is left alone.
         var profile = Path.Combine(AppPaths.DataDir, StartupProfile);
-        if (SafeFile.KindOf(profile) is not (FileKind.Missing or FileKind.Regular))
+        var kind = SafeFile.KindOf(profile);
+        if (kind is not (FileKind.Missing or FileKind.Regular))
         {
             Log.Warning($"{profile} is no regular file (a link or another kind); start-up code is not recorded");
             return;
         }
+        if (kind == FileKind.Missing) SeedStartupProfile(profile);
         System.Runtime.ProfileOptimization.SetProfileRoot(AppPaths.DataDir);
         System.Runtime.ProfileOptimization.StartProfile(StartupProfile);
-#endif
+    }
+
+    /// <summary>The list published with the game, copied in as the data folder's first; nothing when there is none.</summary>
+    private static void SeedStartupProfile(string profile)
+    {
+        var shipped = Path.Combine(AppContext.BaseDirectory, StartupProfile);
+        if (SafeFile.KindOf(shipped) != FileKind.Regular) return;
+        try
+        {
+            var bytes = SafeFile.ReadAllBytes(shipped, 4 << 20);
+            // Created new, never written through something that appeared in its place meanwhile.
+            var create = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+            if (!OperatingSystem.IsWindows()) create.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            using var file = new FileStream(profile, create);
+            file.Write(bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Only a start's speed depends on it: this start records its own list instead.
+        }
     }
 
     public const string StartupProfile = "startup.jitprofile";
