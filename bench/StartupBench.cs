@@ -131,7 +131,7 @@ public static partial class StartupBench
             }
             for (var n = 140; n < 200; n++)
             {
-                if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+                if (InUse(n)) continue;
                 var start = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
                 foreach (var a in new[] { $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) start.ArgumentList.Add(a);
                 var server = Process.Start(start)!;
@@ -147,18 +147,41 @@ public static partial class StartupBench
             return null;
         }
 
+        /// <summary>
+        /// A display another server holds. A lock file whose server is gone (one killed outright cannot remove it) does
+        /// not count: Xvfb takes such a display over, and skipping them used the range up run by run.
+        /// </summary>
+        private static bool InUse(int n)
+        {
+            var lockFile = $"/tmp/.X{n}-lock";
+            if (!File.Exists(lockFile)) return File.Exists($"/tmp/.X11-unix/X{n}");
+            try
+            {
+                return !int.TryParse(File.ReadAllText(lockFile).Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var pid)
+                    || Directory.Exists($"/proc/{pid}");
+            }
+            catch (IOException) { return true; }
+            catch (UnauthorizedAccessException) { return true; }
+        }
+
         public void Dispose()
         {
             try
             {
                 if (!_server.HasExited)
                 {
-                    _server.Kill();
+                    // Asked to stop, the server removes its lock file and socket; killed, it leaves them behind.
+                    if (kill(_server.Id, SigTerm) != 0 || !_server.WaitForExit(2000)) _server.Kill();
                     _server.WaitForExit(2000);
                 }
             }
             catch (InvalidOperationException) { }
             _server.Dispose();
         }
+
+        private const int SigTerm = 15;
+
+        [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+        private static extern int kill(int pid, int signal);
     }
 }

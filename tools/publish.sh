@@ -38,6 +38,41 @@ version=${version:-0.0.0}
 dotnet build tools/Licences -c Release -nologo -v quiet >/dev/null
 licences="$root/tools/Licences/bin/Release/net10.0/TileRunner.Licences.dll"
 
+# The methods a start compiles beyond the ahead-of-time code (see Program.RecordStartupCode): recorded by starting the
+# build once to its first frame, on a private virtual screen when Xvfb is there (else headless, which lists all but
+# the window's own), and kept beside the executable, so a player's first start compiles them on spare cores too.
+# Only the build for this machine can be started here; the others record their list at their first start.
+case "$(uname -s)-$(uname -m)" in
+  Linux-x86_64) host_rid=linux-x64 ;;
+  *) host_rid=none ;;
+esac
+record_startup_code() {
+  local dir=$1 data screen="" xvfb_pid="" n
+  data=$(mktemp -d)
+  if command -v Xvfb >/dev/null; then
+    for n in $(seq 150 199); do
+      [ -e "/tmp/.X$n-lock" ] || [ -e "/tmp/.X11-unix/X$n" ] && continue
+      Xvfb ":$n" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
+      xvfb_pid=$!
+      for _ in $(seq 50); do [ -e "/tmp/.X11-unix/X$n" ] && break; sleep 0.1; done
+      if [ -e "/tmp/.X11-unix/X$n" ]; then screen=":$n"; break; fi
+      kill "$xvfb_pid" 2>/dev/null; wait "$xvfb_pid" 2>/dev/null; xvfb_pid=""
+    done
+  fi
+  if [ -n "$screen" ]; then
+    DISPLAY=$screen LIBGL_ALWAYS_SOFTWARE=1 timeout 120 "$dir/TileRunner" --exit-after-first-frame --data-dir "$data/d" >/dev/null 2>&1 || true
+  else
+    timeout 120 "$dir/TileRunner" --headless --frames 2 --data-dir "$data/d" >/dev/null 2>&1 || true
+  fi
+  [ -n "$xvfb_pid" ] && { kill "$xvfb_pid" 2>/dev/null; wait "$xvfb_pid" 2>/dev/null; }
+  if [ -s "$data/d/startup.jitprofile" ]; then
+    cp "$data/d/startup.jitprofile" "$dir/startup.jitprofile"
+  else
+    echo "publish.sh: the start-up code of $rid could not be recorded; its first start compiles it as it goes" >&2
+  fi
+  rm -rf "$data"
+}
+
 for rid in "${rids[@]}"; do
   dir="$out/$rid/TileRunner"
   rm -rf "$out/$rid"
@@ -58,6 +93,7 @@ for rid in "${rids[@]}"; do
     how="IL"
   fi
   rm -f "$log"
+  [ "$rid" = "$host_rid" ] && record_startup_code "$dir"
   # Debug symbols stay with the build machine.
   find "$dir" -maxdepth 1 -name '*.pdb' -delete
   dotnet "$licences" "$dir" >/dev/null

@@ -19,7 +19,7 @@ internal sealed class DesktopGame : XnaGame
 {
     private readonly GraphicsDeviceManager _graphics;
     private readonly LaunchOptions _options;
-    private readonly Task<PreferenceStore>? _store;
+    private readonly Func<PreferenceStore>? _store;
     private readonly int? _framesToRun;
     private GameRuntime? _runtime;
     private DesktopScreen? _screen;
@@ -47,7 +47,7 @@ internal sealed class DesktopGame : XnaGame
 
     /// <param name="settings">The settings being read meanwhile (the base constructor starts SDL): awaited first thing.</param>
     /// <param name="store">The progress store being opened meanwhile; taken up before the first scene is built.</param>
-    public DesktopGame(LaunchOptions options, Task? settings = null, Task<PreferenceStore>? store = null)
+    public DesktopGame(LaunchOptions options, Task? settings = null, Func<PreferenceStore>? store = null)
     {
         settings?.Wait();
         // The menu's sounds (its music is a megabyte) are decoded on other threads while the window is made.
@@ -122,7 +122,7 @@ internal sealed class DesktopGame : XnaGame
         _backdrop = new BackdropLayer(GraphicsDevice);
         _ui = new UiRenderer(GraphicsDevice, _textures, ContentPaths.Root);
 
-        if (_store != null) Prefs.Store = _store.Result;
+        if (_store != null) Prefs.Store = _store();
         _runtime = new GameRuntime(_options.Seed);
         _runtime.Draw += DrawFrame;
         GameScenes.Register(_runtime);

@@ -20,53 +20,88 @@ public static class Program
         // The game-over panel's clips are drawn here, without a window, on a worker thread.
         Game.Replays.ReplayClips.Renderer = ReplayClip.Render;
         AppPaths.DataDir = Path.GetFullPath(options.DataDir);
-        // Before anything touches the folder: a second game on it leaves the store and the log alone.
-        using var folderLock = LockDataFolder();
-        if (folderLock.HeldElsewhere)
-        {
-            var line = $"TileRunner is already running on the data folder {AppPaths.DataDir}; close that game first, or start this one with another --data-dir";
-            Log.Error(line);
-            if (Interactive(options)) DesktopNotice.Show("TileRunner is already running", line);
-            return AlreadyRunning;
-        }
-
-        // The atlas pages, the settings and the progress store are read on other threads while the window is
-        // being made; the window waits for each only where it first needs it.
-        if (options.EditFile is { } levelFile && !EditorLaunch.Open(levelFile)) return 2;
-        if (!options.Headless) TextureCache.Preload(ContentPaths.Root);
-        Log.OpenFile(Path.Combine(AppPaths.DataDir, "tilerunner.log"));
-        RecordStartupCode();
-        Log.Info(options.SeedGiven ? $"Seed {options.Seed} (from --seed)" : $"Seed {options.Seed} (chosen at launch; --seed {options.Seed} repeats this run)");
-        var opening = Task.Run(() => PreferenceStore.Open(AppPaths.DataDir));
+        // The settings (content/ and the config folder) and a window's atlas pages need nothing of the data folder: they
+        // are read on other threads at once. The data folder is taken up on another thread too, its lock first, while a
+        // window's SDL starts on this one (some 40 ms that need nothing of the folder); the window is only shown once
+        // the folder is ours, and a game that finds it held elsewhere leaves without showing one.
         var overrides = options.SettingsOverrides();
         var settings = Task.Run(() => Settings.LoadDefault(overrides));
-        var closed = false;
-        // The opened store, also when the window failed before taking it up, and the log: once.
-        void CloseProgress()
-        {
-            if (closed) return;
-            closed = true;
-            var store = opening.Result;
-            store.Save();
-            store.Dispose();
-            Log.CloseFile();
-        }
+        if (!options.Headless) TextureCache.Preload(ContentPaths.Root);
+        var opening = Task.Run(() => OpenDataFolder(options));
+        DesktopGame? game = null;
         try
         {
-            if (!options.Headless) return RunWindow(options, settings, opening, CloseProgress);
+            if (!options.Headless) game = new DesktopGame(options, settings, () => opening.Result.Store!.Result);
+            var folder = opening.Result;
+            if (folder.Store == null) return Refuse(options, game);
+            if (options.EditFile is { } levelFile && !EditorLaunch.Open(levelFile))
+            {
+                game?.Dispose();
+                return 2;
+            }
+            if (game != null) return RunWindow(game, folder);
             settings.Wait();
-            Prefs.Store = opening.Result;
+            Prefs.Store = folder.Store.Result;
             return HeadlessHost.Run(options);
         }
         catch (Exception e) when (IsNoDisplay(e))
         {
+            // Another game on the folder is what the player needs to hear of first.
+            if (opening.Result.Store == null) return Refuse(options, null);
             Log.Error($"No window could be opened ({e.Message}); run with --headless, or start a display (tools/test.sh starts Xvfb)");
             return 2;
         }
         finally
         {
-            CloseProgress();
+            // Also when the window failed before the folder was taken up: the store and the log put away, the lock let go.
+            // A fault of the folder's own is the one already on its way out of here.
+            try { opening.Wait(); }
+            catch (AggregateException) { }
+            if (opening.IsCompletedSuccessfully) opening.Result.Close();
         }
+    }
+
+    /// <summary>The data folder taken up for this game: its lock, and the store being opened (null: another game holds it).</summary>
+    private sealed class DataFolder(DataFolderLock folderLock, Task<PreferenceStore>? store)
+    {
+        private bool _closed;
+
+        public Task<PreferenceStore>? Store { get; } = store;
+
+        /// <summary>The store saved and closed (also when the window failed before taking it up), the log, the lock: once.</summary>
+        public void Close()
+        {
+            if (_closed) return;
+            _closed = true;
+            if (Store != null)
+            {
+                var store = Store.Result;
+                store.Save();
+                store.Dispose();
+                Log.CloseFile();
+            }
+            folderLock.Dispose();
+        }
+    }
+
+    /// <summary>Before anything touches the folder, its lock: a second game on it leaves the store and the log alone.</summary>
+    private static DataFolder OpenDataFolder(LaunchOptions options)
+    {
+        var folderLock = LockDataFolder();
+        if (folderLock.HeldElsewhere) return new DataFolder(folderLock, null);
+        Log.OpenFile(Path.Combine(AppPaths.DataDir, "tilerunner.log"));
+        RecordStartupCode();
+        Log.Info(options.SeedGiven ? $"Seed {options.Seed} (from --seed)" : $"Seed {options.Seed} (chosen at launch; --seed {options.Seed} repeats this run)");
+        return new DataFolder(folderLock, Task.Run(() => PreferenceStore.Open(AppPaths.DataDir)));
+    }
+
+    private static int Refuse(LaunchOptions options, DesktopGame? game)
+    {
+        game?.Dispose();
+        var line = $"TileRunner is already running on the data folder {AppPaths.DataDir}; close that game first, or start this one with another --data-dir";
+        Log.Error(line);
+        if (Interactive(options)) DesktopNotice.Show("TileRunner is already running", line);
+        return AlreadyRunning;
     }
 
     private static DataFolderLock LockDataFolder()
@@ -89,30 +124,51 @@ public static class Program
     /// <summary>
     /// The methods a start compiles are listed in the data folder, and the next start compiles them on spare cores
     /// ahead of their first call (the runtime's multi-core JIT): most of a start's compiling then leaves the main thread.
-    /// A published game is compiled ahead of time (ReadyToRun): there the list saved nothing measurable and cost
-    /// about 2.5 MiB at start, so it is not kept.
+    /// A published game is compiled ahead of time (ReadyToRun), but what that cannot cover (instantiations over value
+    /// types across assemblies, LINQ over the game's types, the command line's options) is still a few hundred methods
+    /// by the first frame; compiled ahead from the list, a warm start is about 60 ms sooner. A data folder with no list
+    /// yet (a first start) begins from the one recorded when the game was published, kept beside the executable.
     /// </summary>
     private static void RecordStartupCode()
     {
-#if !READY_TO_RUN
         if (!Directory.Exists(AppPaths.DataDir)) return;
         // The runtime writes the profile through whatever it finds in its place: a planted link is left alone.
         var profile = Path.Combine(AppPaths.DataDir, StartupProfile);
-        if (SafeFile.KindOf(profile) is not (FileKind.Missing or FileKind.Regular))
+        var kind = SafeFile.KindOf(profile);
+        if (kind is not (FileKind.Missing or FileKind.Regular))
         {
             Log.Warning($"{profile} is no regular file (a link or another kind); start-up code is not recorded");
             return;
         }
+        if (kind == FileKind.Missing) SeedStartupProfile(profile);
         System.Runtime.ProfileOptimization.SetProfileRoot(AppPaths.DataDir);
         System.Runtime.ProfileOptimization.StartProfile(StartupProfile);
-#endif
+    }
+
+    /// <summary>The list published with the game, copied in as the data folder's first; nothing when there is none.</summary>
+    private static void SeedStartupProfile(string profile)
+    {
+        var shipped = Path.Combine(AppContext.BaseDirectory, StartupProfile);
+        if (SafeFile.KindOf(shipped) != FileKind.Regular) return;
+        try
+        {
+            var bytes = SafeFile.ReadAllBytes(shipped, 4 << 20);
+            // Created new, never written through something that appeared in its place meanwhile.
+            var create = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+            if (!OperatingSystem.IsWindows()) create.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            using var file = new FileStream(profile, create);
+            file.Write(bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Only a start's speed depends on it: this start records its own list instead.
+        }
     }
 
     public const string StartupProfile = "startup.jitprofile";
 
-    private static int RunWindow(LaunchOptions options, Task settings, Task<PreferenceStore> store, Action closeProgress)
+    private static int RunWindow(DesktopGame game, DataFolder folder)
     {
-        var game = new DesktopGame(options, settings, store);
         int code;
         try
         {
@@ -127,7 +183,7 @@ public static class Program
         // Letting the window go can wedge inside a software OpenGL driver (its rasteriser threads never join, now
         // and then, as the display closes): progress and the log are put away first, and the window gets a few
         // seconds before the game leaves without it.
-        closeProgress();
+        folder.Close();
         WindowTeardown.Dispose(game, TimeSpan.FromSeconds(Math.Clamp(Settings.GetFloat("Window:TeardownSeconds", 5f), 0.5f, 60f)), code);
         return code;
     }

@@ -91,13 +91,24 @@ internal sealed class TextureCache : IDisposable
     /// <summary>The same rounding as the sprite batch's own loader (<see cref="DefaultColorProcessors.PremultiplyAlpha"/>).</summary>
     private static byte Premultiply(byte c, byte a) => (byte)Math.Clamp((int)(255f * (c / 255f) * (a / 255f)), 0, 255);
 
+    // Compiled fully at once, as the rows' filters are (PngReader): it runs while the window starts.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static void Premultiply(Span<byte> rgba)
     {
         var table = PremultiplyTable.Value;
-        for (var j = 0; j < rgba.Length; j += 4)
+        // Most texels of a page are wholly opaque or wholly clear: those take one look at their word.
+        var texels = MemoryMarshal.Cast<byte, uint>(rgba);
+        for (var i = 0; i < texels.Length; i++)
         {
-            var a = rgba[j + 3];
+            var texel = texels[i];
+            var a = (int)(BitConverter.IsLittleEndian ? texel >> 24 : texel & 0xFF);
             if (a == 255) continue;
+            if (a == 0)
+            {
+                texels[i] = 0;
+                continue;
+            }
+            var j = i * 4;
             var at = a * 256;
             rgba[j] = table[at + rgba[j]];
             rgba[j + 1] = table[at + rgba[j + 1]];

@@ -79,6 +79,9 @@ public sealed class PublishedBuildTests(ITestOutputHelper output)
         Assert.Contains("License: OFL-1.1", font);
         Assert.Contains("The goals of the Open Font License (OFL)", font);
         Assert.Empty(Directory.GetFiles(game, "*.pdb"));
+        // The list of methods a start compiles, recorded by starting this very build: a first start compiles them ahead.
+        var profile = new FileInfo(Path.Combine(game, TileRunner.Desktop.Program.StartupProfile));
+        Assert.True(profile.Exists && profile.Length > 4096, "no start-up code list recorded beside the program");
 
         // Every package the build carries, the runtime included, has its entry in the licences file.
         var licences = File.ReadAllText(Path.Combine(game, "THIRD-PARTY-LICENSES.txt"));

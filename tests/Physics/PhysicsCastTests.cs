@@ -137,6 +137,20 @@ public class PhysicsCastTests
         var runner = s.Mover("Runner", -50f, 45f, 0f, 0f);
         s.Steps(1);
         Assert.True(runner.GetComponent<Collider2D>()!.IsTouching(tile));
+
+        // Handed to another parent with its collider: the new parent carries it, the old one no longer does.
+        var other = new GameObject("Other");
+        tile.transform.SetParent(other.transform);
+        other.transform.position = new Vector3(0f, 100f, 0f);
+        level.transform.position = Vector3.Zero;
+        Assert.Same(tile, Physics2D.OverlapPoint(new Vector2(-60f, 145f)));
+
+        // One of two tiles removed: the parent still carries the other.
+        var second = s.Box("Second", 3f, 0f, parent: other.transform);
+        GameObject.Destroy(tile.gameObject);
+        s.Steps(1);
+        other.transform.position = new Vector3(0f, 200f, 0f);
+        Assert.Same(second, Physics2D.OverlapPoint(new Vector2(3f, 200f)));
     }
 
     [Theory]

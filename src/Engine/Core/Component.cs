@@ -65,8 +65,22 @@ public abstract class Component
     /// <summary>Called when this object's world transform changed (its own or an ancestor's), for components that ask.</summary>
     protected internal virtual void OnTransformChanged() { }
 
-    /// <summary>Components that want <see cref="OnTransformChanged"/> set this when attached.</summary>
-    protected internal bool WantsTransformChanges { get; set; }
+    private bool _wantsTransformChanges;
+
+    /// <summary>In its object's list of components: counted among the listeners of its transform and the ones above.</summary>
+    internal bool Listed;
+
+    /// <summary>Components that want <see cref="OnTransformChanged"/> set this (a change reaches only the parts of a tree that have one).</summary>
+    protected internal bool WantsTransformChanges
+    {
+        get => _wantsTransformChanges;
+        set
+        {
+            if (_wantsTransformChanges == value) return;
+            _wantsTransformChanges = value;
+            if (Listed) gameObject.transform.AddListeners(value ? 1 : -1);
+        }
+    }
 
     protected internal virtual void OnActiveChanged(bool activeInHierarchy) { }
 

@@ -30,7 +30,7 @@ public sealed class GameObject
     internal GameObject(string name, Scene? joinScene)
     {
         this.name = name;
-        transform = new Transform { gameObject = this };
+        transform = new Transform { gameObject = this, Listed = true };
         ComponentList.Add(transform);
         joinScene?.AddRoot(this);
     }
@@ -105,8 +105,18 @@ public sealed class GameObject
     {
         c.gameObject = this;
         ComponentList.Add(c);
+        c.Listed = true;
+        if (c.WantsTransformChanges) transform.AddListeners(1);
         Scene?.OnComponentAdded(c);
         return c;
+    }
+
+    /// <summary>Takes a removed component out of the list (and out of the count of transform listeners).</summary>
+    internal void Unlist(Component c)
+    {
+        if (!ComponentList.Remove(c)) return;
+        c.Listed = false;
+        if (c.WantsTransformChanges) transform.AddListeners(-1);
     }
 
     public T? GetComponent<T>() where T : class
@@ -181,7 +191,7 @@ public sealed class GameObject
         if (c.gameObject.Scene == null)
         {
             c.IsAlive = false;
-            c.gameObject.ComponentList.Remove(c);
+            c.gameObject.Unlist(c);
             return;
         }
         c.gameObject.Scene.QueueDestroy(c);

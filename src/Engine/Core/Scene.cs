@@ -18,7 +18,7 @@ public sealed class Scene
     /// <summary>Transforms drawn between the last two physics states.</summary>
     internal readonly Registry<Transform> Interpolated = new();
     /// <summary>The sprites by place, so drawing visits only what the camera sees.</summary>
-    internal readonly SpriteGrid Sprites = new();
+    internal readonly SpriteGrid Sprites;
     private readonly List<Behaviour> _pendingStarts = new();
     private readonly List<Behaviour> _startsRunning = new();
     private readonly List<object> _pendingDestroys = new();
@@ -44,6 +44,7 @@ public sealed class Scene
     {
         Name = name;
         Physics = new PhysicsWorld(this);
+        Sprites = new SpriteGrid(this);
     }
 
     /// <summary>Objects alive in the scene, active or not.</summary>
@@ -366,12 +367,12 @@ public sealed class Scene
             switch (_pendingDestroys[i])
             {
                 case GameObject o when o.IsAlive:
-                    o.transform.parent?.ChildList.Remove(o.transform);
+                    o.transform.LeaveParent();
                     RemoveTree(o);
                     break;
                 case Component c when c.IsAlive:
                     RemoveComponent(c);
-                    c.gameObject.ComponentList.Remove(c);
+                    c.gameObject.Unlist(c);
                     break;
             }
         }

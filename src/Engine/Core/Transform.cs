@@ -53,8 +53,25 @@ public sealed class Transform : Component
         }
     }
 
-    /// <summary>Bumped on every change of this transform or an ancestor; lets caches know they are stale.</summary>
-    public int Version { get; private set; }
+    // Components of this object and every one below it that want transform changes: a change to a part of the tree
+    // without any (a backdrop, a spinning prop, the runner's look-ahead points) tells nobody, so it goes no further.
+    private int _listeners;
+    // In the parent's list of children (a removed object keeps its parent for what it still reads, but no longer counts there).
+    private bool _inParent;
+
+    internal void AddListeners(int n)
+    {
+        for (var t = this; t != null; t = t._inParent ? t._parent : null) t._listeners += n;
+    }
+
+    /// <summary>A removed object leaves its parent's children; it still names the parent it had.</summary>
+    internal void LeaveParent()
+    {
+        if (_parent == null || !_inParent) return;
+        _parent.ChildList.Remove(this);
+        _inParent = false;
+        if (_listeners != 0) _parent.AddListeners(-_listeners);
+    }
 
     public Vector3 localPosition
     {
@@ -145,9 +162,18 @@ public sealed class Transform : Component
         Quaternion wr = default;
         if (worldPositionStays) { wp = position; wr = rotation; ws = lossyScale; }
         var wasActive = gameObject.activeInHierarchy;
-        _parent?.ChildList.Remove(this);
+        if (_parent != null && _inParent)
+        {
+            _parent.ChildList.Remove(this);
+            if (_listeners != 0) _parent.AddListeners(-_listeners);
+        }
         _parent = newParent;
-        newParent?.ChildList.Add(this);
+        _inParent = newParent != null;
+        if (newParent != null)
+        {
+            newParent.ChildList.Add(this);
+            if (_listeners != 0) newParent.AddListeners(_listeners);
+        }
         gameObject.Scene?.OnParentChanged(gameObject);
         if (worldPositionStays)
         {
@@ -205,6 +231,15 @@ public sealed class Transform : Component
     protected internal override void OnDetached()
     {
         if (_interpolate) gameObject.Scene?.Interpolated.Remove(this);
+    }
+
+    /// <summary>No step to draw between: drawn where it is.</summary>
+    internal void ForgetStep()
+    {
+        _stepMove = Vector3.Zero;
+        _stepTurn = 0;
+        _turnToWorkOut = false;
+        _stepBegun = false;
     }
 
     internal void BeginStep()
@@ -279,10 +314,11 @@ public sealed class Transform : Component
 
     private void Changed()
     {
-        Version++;
+        if (_listeners == 0) return;
         var components = gameObject.ComponentList;
         for (var i = 0; i < components.Count; i++)
             if (components[i].WantsTransformChanges) components[i].OnTransformChanged();
-        for (var i = 0; i < ChildList.Count; i++) ChildList[i].Changed();
+        for (var i = 0; i < ChildList.Count; i++)
+            if (ChildList[i]._listeners != 0) ChildList[i].Changed();
     }
 }

@@ -1,5 +1,8 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace TileRunner.Engine;
 
@@ -124,32 +127,106 @@ public sealed class PngReader : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Undoes a row's filter in place. The atlas page's 2,752 rows are undone while the window starts, so the common
+    /// four-byte pixel works a pixel at a time in one 32-bit word (bytes added without carries between them) and
+    /// without bounds checks; other pixel sizes take the plain loop.
+    /// </summary>
     private static bool Unfilter(byte filter, Span<byte> row, ReadOnlySpan<byte> up, int bpp)
+    {
+        if (filter > 4) return false;
+        if (filter == 0) return true;
+        if (bpp == 4 && row.Length % 4 == 0 && up.Length >= row.Length) Unfilter4(filter, row, up);
+        else UnfilterBytes(filter, row, up, bpp);
+        return true;
+    }
+
+    // Compiled fully at once: a page's rows are undone while the window starts, long before tiering would have
+    // promoted these loops from their first, slow compilation.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void UnfilterBytes(byte filter, Span<byte> row, ReadOnlySpan<byte> up, int bpp)
     {
         switch (filter)
         {
-            case 0:
-                return true;
             case 1:
                 for (var i = bpp; i < row.Length; i++) row[i] += row[i - bpp];
-                return true;
+                break;
             case 2:
                 for (var i = 0; i < row.Length; i++) row[i] += up[i];
-                return true;
+                break;
             case 3:
                 for (var i = 0; i < row.Length; i++) row[i] += (byte)(((i >= bpp ? row[i - bpp] : 0) + up[i]) >> 1);
-                return true;
-            case 4:
+                break;
+            default:
                 for (var i = 0; i < row.Length; i++)
                 {
                     int a = i >= bpp ? row[i - bpp] : 0, b = up[i], c = i >= bpp ? up[i - bpp] : 0;
-                    int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
-                    row[i] += (byte)(pa <= pb && pa <= pc ? a : pb <= pc ? b : c);
+                    row[i] += Paeth(a, b, c);
                 }
-                return true;
-            default:
-                return false;
+                break;
         }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void Unfilter4(byte filter, Span<byte> row, ReadOnlySpan<byte> up)
+    {
+        ref var r = ref MemoryMarshal.GetReference(row);
+        ref var u = ref MemoryMarshal.GetReference(up);
+        var n = row.Length;
+        switch (filter)
+        {
+            case 1:
+            {
+                uint left = 0;
+                for (var i = 0; i < n; i += 4)
+                {
+                    left = AddBytes(Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref r, i)), left);
+                    Unsafe.WriteUnaligned(ref Unsafe.Add(ref r, i), left);
+                }
+                break;
+            }
+            case 2:
+            {
+                var i = 0;
+                for (; i <= n - Vector<byte>.Count; i += Vector<byte>.Count)
+                {
+                    var sum = Vector.LoadUnsafe(ref r, (nuint)i) + Vector.LoadUnsafe(ref u, (nuint)i);
+                    sum.StoreUnsafe(ref r, (nuint)i);
+                }
+                for (; i < n; i++) Unsafe.Add(ref r, i) += Unsafe.Add(ref u, i);
+                break;
+            }
+            case 3:
+            {
+                uint left = 0;
+                for (var i = 0; i < n; i += 4)
+                {
+                    var above = Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref u, i));
+                    // The floor of each byte pair's mean, four at once.
+                    var mean = (left & above) + (((left ^ above) >> 1) & 0x7F7F7F7Fu);
+                    left = AddBytes(Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref r, i)), mean);
+                    Unsafe.WriteUnaligned(ref Unsafe.Add(ref r, i), left);
+                }
+                break;
+            }
+            default:
+            {
+                for (var i = 0; i < 4; i++) Unsafe.Add(ref r, i) += Unsafe.Add(ref u, i);
+                for (var i = 4; i < n; i++)
+                    Unsafe.Add(ref r, i) += Paeth(Unsafe.Add(ref r, i - 4), Unsafe.Add(ref u, i), Unsafe.Add(ref u, i - 4));
+                break;
+            }
+        }
+    }
+
+    /// <summary>Four bytes added pairwise, each wrapping on its own.</summary>
+    private static uint AddBytes(uint x, uint y) => ((x & 0x7F7F7F7Fu) + (y & 0x7F7F7F7Fu)) ^ ((x ^ y) & 0x80808080u);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static byte Paeth(int a, int b, int c)
+    {
+        int pa = Math.Abs(b - c), pb = Math.Abs(a - c), pc = Math.Abs(a + b - 2 * c);
+        return (byte)(pa <= pb && pa <= pc ? a : pb <= pc ? b : c);
     }
 
     private static uint Tag(string s) => (uint)(s[0] << 24 | s[1] << 16 | s[2] << 8 | s[3]);

@@ -10,6 +10,13 @@ namespace TileRunner.Engine;
 /// </summary>
 internal sealed class SpriteGrid
 {
+    private readonly Scene _scene;
+    // Until something draws the scene (the first query), no sprite is placed and none listens to its transform: a game
+    // played without a window never pays for the grid, and the first query places every sprite where it is then.
+    private bool _live;
+
+    public SpriteGrid(Scene scene) => _scene = scene;
+
     /// <summary>World units a cell spans: a few tiles, so a view covers tens of cells.</summary>
     public const float CellSize = 4f;
     private const float Limit = 1 << 28;
@@ -27,6 +34,7 @@ internal sealed class SpriteGrid
     {
         get
         {
+            GoLive();
             Settle();
             return _cells.Count;
         }
@@ -38,8 +46,19 @@ internal sealed class SpriteGrid
 
     public void Add(SpriteRenderer r)
     {
-        if (r.GridSlot != SpriteRenderer.NotInGrid) return;
+        if (!_live || r.GridSlot != SpriteRenderer.NotInGrid) return;
+        r.Listen(true);
         Place(r);
+    }
+
+    /// <summary>The first query: every sprite of the scene placed, and told to say when it moves from now on.</summary>
+    private void GoLive()
+    {
+        if (_live) return;
+        _live = true;
+        var sprites = _scene.Registry<SpriteRenderer>();
+        for (var i = 0; i < sprites.Count; i++)
+            if (sprites[i] is { } r) Add(r);
     }
 
     public void Remove(SpriteRenderer r)
@@ -86,6 +105,7 @@ internal sealed class SpriteGrid
     /// <summary>Calls <paramref name="visit"/> for every sprite that may show in the box (world units), wide ones included.</summary>
     public void Query<TVisitor>(Vector2 min, Vector2 max, ref TVisitor visit) where TVisitor : struct, IVisitor
     {
+        GoLive();
         Settle();
         for (var i = 0; i < _wide.Count; i++) visit.Visit(_wide[i]);
         // A cell's sprites reach at most a cell beyond it, and are drawn up to a physics step's motion from where they are.

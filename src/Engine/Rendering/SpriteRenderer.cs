@@ -62,7 +62,8 @@ public sealed class SpriteRenderer : Component
 
     public bool IsVisible => sprite != null && IsActiveAndEnabled && color.a > 0;
 
-    public SpriteRenderer() => WantsTransformChanges = true;
+    /// <summary>Its moves matter once the scene's sprite grid holds it (something draws the scene).</summary>
+    internal void Listen(bool on) => WantsTransformChanges = on;
 
     internal const int NotInGrid = -1;
     /// <summary>Place in the scene's sprite grid: the cell's key, the slot in it, or the list of wide sprites.</summary>

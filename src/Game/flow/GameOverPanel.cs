@@ -107,8 +107,10 @@ public static class GameOverPanel
         looks.count = Find<Text>(badge, "Value");
         RoundButton(card, "Replay", "ui/btn_replay", new Vector2(0f, 222f), 184f, "PLAY AGAIN");
         RoundButton(card, "Character", "ui/btn_character", new Vector2(190f, 198f), 136f, "RUNNERS");
-        // Below the card, on the shade: inside it the line sat on the card's rim, under the button captions.
-        Prompt.On(Label(card, "Keys", "", Bottom, Bottom, new Vector2(0f, -28f), new Vector2(560f, 30f), 24, new Color(1f, 1f, 1f, 0.85f), TextAlignment.MiddleCenter), "{restart} plays again  ·  {back} for the menu");
+        // Below the card, on the shade: inside it the line sat on the card's rim, under the button captions. It is
+        // centred on the card's edge, which on the card's picture lies below its painted rim, so it clears both the
+        // rim and the replay row under it.
+        Prompt.On(Label(card, "Keys", "", Bottom, Bottom, new Vector2(0f, -15f), new Vector2(560f, 30f), 24, new Color(1f, 1f, 1f, 0.85f), TextAlignment.MiddleCenter), "{restart} plays again  ·  {back} for the menu");
 
         // ---- the toolbar and the zoom control ----
         var toolbar = Widget(panel, "Toolbar", Bottom, Bottom, new Vector2(-56f, 96f), new Vector2(560f, 120f));
@@ -128,13 +130,19 @@ public static class GameOverPanel
         ToolButton(zoom, "Button", "ui/btn_zoom", 0f);
 
         // ---- the sub-panels ----
-        SubPanel(panel, PickerName, "RUNNERS", new Vector2(0f, 20f), new Vector2(640f, 940f));
+        var picker = SubPanel(panel, PickerName, "RUNNERS", new Vector2(0f, 20f), new Vector2(640f, 940f));
         // The shop leaves the card's score in view above it (the card steps back and up) and the toolbar below.
         SubPanel(panel, ShopName, "SNAIL SHOP", new Vector2(0f, -140f), new Vector2(620f, 540f));
         // The notice goes back to the panel by itself: no close button.
         var earned = SubPanel(panel, EarnedName, "SNAILS!", new Vector2(0f, 0f), new Vector2(520f, 440f), closable: false);
         Icon(earned, "Snail", "ui/icon_snail", Centre, new Vector2(0f, 0f), new Vector2(170f, 170f));
         Label(earned, "Gain", "+2", Bottom, Bottom, new Vector2(0f, 60f), new Vector2(400f, 90f), 80, Ink, TextAlignment.MiddleCenter, bold: true);
+
+        // Notices (where a replay or a screenshot went) stand over the run's numbers at the top, which the card
+        // repeats: low down they covered the WATCH / SAVE / CLIP row. The picker has its close button up there and
+        // its last row of runners low down: over it they stand on its bottom rim, below its footnote.
+        Widget(panel, "NoticeSpot", Top, new Vector2(0f, -21f), new Vector2(680f, 150f)).AddComponent<NoticeSpot>();
+        Widget(picker, "NoticeSpot", Bottom, new Vector2(0f, -75f), new Vector2(680f, 150f)).AddComponent<NoticeSpot>();
         return panel;
     }
 

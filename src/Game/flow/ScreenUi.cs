@@ -38,6 +38,14 @@ public static class ScreenUi
         return t;
     }
 
+    /// <summary>The card picture ("ui/panel") is stretched over its card: its painted rim takes this share of the width on each side.</summary>
+    public const float CardRimShare = 18f / 256f;
+    /// <summary>Room between a card's rim and the rows on it, in canvas units.</summary>
+    public const float CardPadding = 36f;
+
+    /// <summary>The width a card of this width leaves for its rows: inside the rim, with the padding on both sides.</summary>
+    public static float CardInnerWidth(float cardWidth) => cardWidth * (1f - 2f * CardRimShare) - 2f * CardPadding;
+
     /// <summary>A large white bold title over a soft shadow.</summary>
     public static Text TitleLabel(GameObject parent, string name, string text, Vector2 anchor, Vector2 position, Vector2 size, float fontSize)
     {

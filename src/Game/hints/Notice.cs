@@ -28,9 +28,9 @@ public sealed class Notice : Behaviour
     public Text? label;
 
     private float _left;
-    /// <summary>The pill's own place, low on the screen, and whether a spot has it now.</summary>
+    /// <summary>The pill's own place, low on the screen, and the spot that has it now.</summary>
     private Vector2 _home;
-    private bool _atSpot;
+    private NoticeSpot? _spot;
 
     /// <summary>The notice up now, or "" when none is.</summary>
     public string Shown => pill is { activeSelf: true } && label is not null ? label.text : "";
@@ -87,19 +87,20 @@ public sealed class Notice : Behaviour
     /// <summary>On the spot of the screen shown, if it has one; else back at its own place (if a spot had it).</summary>
     private void Place(RectTransform rect)
     {
-        if (NoticeSpot.Shown()?.GetComponent<RectTransform>() is { } spot)
+        var shown = NoticeSpot.Shown();
+        if (shown?.GetComponent<RectTransform>() is { } spot)
         {
-            if (!_atSpot) _home = rect.anchoredPosition;
-            _atSpot = true;
+            if (_spot is null) _home = rect.anchoredPosition;
+            _spot = shown;
             // Both canvases lay out on the same reference rectangle; the pill hangs from the bottom middle of its own.
             var centre = spot.canvasRect.center;
             rect.anchoredPosition = new Vector2(centre.X - Canvas.ReferenceWidth / 2f, centre.Y + (rect.pivot.Y - 0.5f) * rect.sizeDelta.Y);
             // Over a screen's own chips the pill is solid: what it covers showing through reads as clutter.
             Opacity(1f);
         }
-        else if (_atSpot)
+        else if (_spot is not null)
         {
-            _atSpot = false;
+            _spot = null;
             rect.anchoredPosition = _home;
             Opacity(PillAlpha);
         }
@@ -115,6 +116,8 @@ public sealed class Notice : Behaviour
         if (_left <= 0f) return;
         _left -= Time.unscaledDeltaTime;
         if (_left <= 0f) pill?.SetActive(false);
+        // The screen under it changed (a panel came up, a sub-panel over it): the notice goes where this one has them.
+        else if (!ReferenceEquals(NoticeSpot.Shown(), _spot) && pill?.GetComponent<RectTransform>() is { } rect) Place(rect);
     }
 
     /// <summary>The scene's notice on a canvas of its own, hidden.</summary>

@@ -5,7 +5,7 @@ namespace TileRunner.Game;
 /// <summary>
 /// Where a screen wants notices shown while it is up, instead of low on the screen: a band whose cover hides nothing a
 /// player needs for a few seconds (the map's low band is its last row of levels, the menu's its PLAY button). The
-/// notice shown last takes the spot of the screen shown.
+/// notice shown last takes the spot of the screen shown, and moves when the screen shown changes.
 /// </summary>
 public sealed class NoticeSpot : Behaviour
 {

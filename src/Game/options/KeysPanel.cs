@@ -15,6 +15,8 @@ public sealed class KeysPanel : Behaviour
 {
     public const string PressAKey = "press a key";
     public const float CaptureSeconds = 8f;
+    /// <summary>Wide enough for each action's caption and its two key plates inside the card's padding.</summary>
+    public const float CardWidth = 680f;
     private static readonly Color Ink = ScreenUi.Ink;
 
     public GameObject? root;
@@ -48,7 +50,7 @@ public sealed class KeysPanel : Behaviour
         var shadeImage = shade.AddComponent<Image>();
         shadeImage.color = new Color(0.05f, 0.07f, 0.16f, 0.62f);
         shadeImage.fillsWindow = true;
-        var card = ScreenUi.Widget(root, "Card", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), new Vector2(640f, 820f));
+        var card = ScreenUi.Widget(root, "Card", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), new Vector2(CardWidth, 820f));
         card.AddComponent<Image>().sprite = Resources.LoadSprite("ui/panel");
         ScreenUi.Label(card, "Title", "KEYS", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(500f, 80f), 56, Ink, TextAlignment.MiddleCenter).bold = true;
 
@@ -59,14 +61,14 @@ public sealed class KeysPanel : Behaviour
         for (var i = 0; i < actions.Length; i++)
         {
             var row = ScreenUi.Widget(card, ActionName(actions[i]), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f),
-                new Vector2(0f, -170f - 92f * i), new Vector2(580f, 80f));
-            ScreenUi.Label(row, "Caption", ActionName(actions[i]), Vector2.Zero, new Vector2(0.4f, 1f), new Vector2(10f, 0f), new Vector2(-10f, 0f), 34, Ink, TextAlignment.MiddleLeft).bold = true;
+                new Vector2(0f, -170f - 92f * i), new Vector2(ScreenUi.CardInnerWidth(CardWidth), 80f));
+            ScreenUi.Label(row, "Caption", ActionName(actions[i]), Vector2.Zero, new Vector2(0.4f, 1f), Vector2.Zero, Vector2.Zero, 34, Ink, TextAlignment.MiddleLeft).bold = true;
             for (var slot = 0; slot < KeyBindings.PerAction; slot++)
             {
                 var plate = OptionsScreen.Choice(row, sound, "");
                 plate.name = "Key" + slot.ToString(System.Globalization.CultureInfo.InvariantCulture);
                 var rt = plate.GetComponent<RectTransform>()!;
-                rt.anchoredPosition = new Vector2(slot == 0 ? -192f : -8f, 0f);
+                rt.anchoredPosition = new Vector2(slot == 0 ? -184f : 0f, 0f);
                 var index = plates.Count;
                 plate.GetComponent<Button>()!.onClick.AddListener(() => panel.Capture(index));
                 plates.Add(plate);

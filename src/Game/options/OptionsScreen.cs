@@ -13,6 +13,7 @@ public static class OptionsScreen
 {
     public const float RowHeight = 66f;
     public const float RowPitch = 72f;
+    public const float CardWidth = 660f;
     private const float CaptionSize = 34f;
     private static readonly Color Ink = ScreenUi.Ink;
     public static readonly Color OnColour = new(0.27f, 0.72f, 0.42f, 1f);
@@ -49,15 +50,15 @@ public static class OptionsScreen
     public static Parts Build(GameObject screen, GameObject sound, GameObject services, string leaderboardOperation, string shareOperation)
     {
         var parts = new Parts();
-        var card = ScreenUi.Widget(screen, "Card", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 24f), new Vector2(660f, 1046f));
+        var card = ScreenUi.Widget(screen, "Card", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 24f), new Vector2(CardWidth, 1046f));
         card.AddComponent<Image>().sprite = Resources.LoadSprite("ui/panel");
         parts.Card = card;
         parts.Panel = screen.AddComponent<OptionsPanel>();
 
         var row = 0;
         var soundRow = Row(card, "Sound", "Sound", row++);
-        parts.SoundOn = ScreenUi.IconButton(soundRow, "SoundOn", "ui/btn_sound_on", new Vector2(1f, 0.5f), new Vector2(-52f, 0f), 76f);
-        parts.SoundOff = ScreenUi.IconButton(soundRow, "SoundOff", "ui/btn_sound_off", new Vector2(1f, 0.5f), new Vector2(-52f, 0f), 76f);
+        parts.SoundOn = ScreenUi.IconButton(soundRow, "SoundOn", "ui/btn_sound_on", new Vector2(1f, 0.5f), new Vector2(-38f, 0f), 76f);
+        parts.SoundOff = ScreenUi.IconButton(soundRow, "SoundOff", "ui/btn_sound_off", new Vector2(1f, 0.5f), new Vector2(-38f, 0f), 76f);
         parts.SoundOff.SetActive(false);
         parts.SoundOn.GetComponent<Button>()!.onClick.AddCall(sound, nameof(SoundManager.OnOfFBX));
         parts.SoundOff.GetComponent<Button>()!.onClick.AddCall(sound, nameof(SoundManager.OnOfFBX));
@@ -76,9 +77,9 @@ public static class OptionsScreen
         parts.Reset.GetComponent<Image>()!.color = new Color(1f, 0.78f, 0.74f, 1f);
 
         var shareRow = Row(card, "Share", "Leaderboard · share", row++);
-        parts.Share = ScreenUi.IconButton(shareRow, "Button", "ui/btn_share", new Vector2(1f, 0.5f), new Vector2(-52f, 0f), 76f);
+        parts.Share = ScreenUi.IconButton(shareRow, "Button", "ui/btn_share", new Vector2(1f, 0.5f), new Vector2(-38f, 0f), 76f);
         Bind(parts.Share, sound, services, shareOperation);
-        parts.Leaderboard = ScreenUi.IconButton(shareRow, "Leaderboard", "ui/btn_leaderboard", new Vector2(1f, 0.5f), new Vector2(-144f, 0f), 76f);
+        parts.Leaderboard = ScreenUi.IconButton(shareRow, "Leaderboard", "ui/btn_leaderboard", new Vector2(1f, 0.5f), new Vector2(-130f, 0f), 76f);
         Bind(parts.Leaderboard, sound, services, leaderboardOperation);
 
         parts.KeysPanel = KeysPanel.Build(screen, sound);
@@ -101,12 +102,12 @@ public static class OptionsScreen
         return parts;
     }
 
-    /// <summary>A row of the card: its caption on the left, its control added on the right.</summary>
+    /// <summary>A row of the card, as wide as the card's padding leaves: its caption on the left, its control added on the right.</summary>
     public static GameObject Row(GameObject card, string name, string caption, int index)
     {
         var row = ScreenUi.Widget(card, name, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f),
-            new Vector2(0f, -94f - RowPitch * index), new Vector2(580f, RowHeight));
-        ScreenUi.Label(row, "Caption", caption, new Vector2(0f, 0f), new Vector2(1f, 1f), new Vector2(10f, 0f), new Vector2(-20f, 0f), CaptionSize, Ink, TextAlignment.MiddleLeft).bold = true;
+            new Vector2(0f, -94f - RowPitch * index), new Vector2(ScreenUi.CardInnerWidth(CardWidth), RowHeight));
+        ScreenUi.Label(row, "Caption", caption, new Vector2(0f, 0f), new Vector2(1f, 1f), Vector2.Zero, Vector2.Zero, CaptionSize, Ink, TextAlignment.MiddleLeft).bold = true;
         return row;
     }
 
@@ -116,7 +117,7 @@ public static class OptionsScreen
     /// <summary>A plate with a word on it, pressed like a button.</summary>
     public static GameObject Choice(GameObject row, GameObject sound, string caption)
     {
-        var go = ScreenUi.Widget(row, "Switch", new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-8f, 0f), new Vector2(172f, 60f));
+        var go = ScreenUi.Widget(row, "Switch", new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(172f, 60f));
         var image = go.AddComponent<Image>();
         image.sprite = Resources.LoadSprite("ui/slot");
         image.color = OffColour;
@@ -129,7 +130,7 @@ public static class OptionsScreen
     /// <summary>A volume: a slider with its value in per cent beside it.</summary>
     private static (Slider, Text) Volume(GameObject row)
     {
-        var track = ScreenUi.Widget(row, "Slider", new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-112f, 0f), new Vector2(240f, 44f));
+        var track = ScreenUi.Widget(row, "Slider", new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-104f, 0f), new Vector2(240f, 44f));
         // The track takes the presses over its whole height; the bar drawn in it is thinner.
         track.AddComponent<Image>().color = new Color(1f, 1f, 1f, 0f);
         var bar = ScreenUi.Widget(track, "Bar", new Vector2(0f, 0.5f), new Vector2(1f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(0f, 16f));

@@ -8,7 +8,9 @@ namespace TileRunner.Game.Replays;
 /// Drives a replay being watched: starts its level on the first frame, sets the pace (paused, half, normal or double
 /// speed, all of them the same run: the taps are played on their steps), skips to the end, and stops the run where the
 /// recording stopped. It owns the game's time scale while the replay plays; when its scene goes, the watcher's store
-/// and the time scale come back.
+/// and the time scale come back. Skipping plays the rest at normal speed with undrawn catch-up frames of one step each
+/// after every drawn frame, so what is judged a frame at a time (the view's turns) goes as it goes when every frame
+/// is seen, and the end shows what playing through shows.
 /// </summary>
 [ExecutionOrder(-160)]
 public sealed class ReplayPlayer : Behaviour
@@ -17,9 +19,7 @@ public sealed class ReplayPlayer : Behaviour
 
     /// <summary>The speeds the bar offers.</summary>
     public static readonly ImmutableArray<float> Speeds = [0.5f, 1f, 2f];
-    /// <summary>Skipping runs the replay this much faster than real time, with as many steps a frame as that needs.</summary>
-    public const float SkipScale = 200f;
-    private const int SkipStepsPerFrame = 400;
+    public const string SkipStepsSetting = "Replay:SkipStepsPerFrame";
 
     public Replay replay = null!;
     /// <summary>The step the watching ends at: the attempt's end, or a second past the level's goal for a best run.</summary>
@@ -39,6 +39,9 @@ public sealed class ReplayPlayer : Behaviour
 
     private bool _started;
     private float _heldEffects = -1f;
+    /// <summary>Catch-up frames run since the last drawn frame while skipping.</summary>
+    private int _caughtUp;
+    private int _skipSteps;
 
     /// <summary>Physics steps played of the attempt, and its length.</summary>
     public int Steps => parts.Recorder.Steps;
@@ -79,6 +82,7 @@ public sealed class ReplayPlayer : Behaviour
             Finish();
         }
         ApplyPace();
+        if (Skipping && !Paused) CatchUp();
     }
 
     public void Pause() => Paused = true;
@@ -97,9 +101,20 @@ public sealed class ReplayPlayer : Behaviour
         if (Over || Skipping) return;
         Skipping = true;
         Paused = false;
-        taps.StepsPerFrame = SkipStepsPerFrame;
+        _skipSteps = Math.Clamp(Settings.GetInt(SkipStepsSetting, 240), 1, 5000);
         _heldEffects = AudioListener.effectsVolume;
         AudioListener.effectsVolume = 0f;
+        // Pressed after this frame's updates: the catch-up starts right after it.
+        ApplyPace();
+        CatchUp();
+    }
+
+    /// <summary>One more undrawn frame of one step, right after this one, until this drawn frame's share is run.</summary>
+    private void CatchUp()
+    {
+        var runtime = GameRuntime.Current;
+        if (!runtime.CatchingUp) _caughtUp = 0;
+        if (_caughtUp++ < _skipSteps) runtime.CatchUpFrames = 1;
     }
 
     /// <summary>Plays the same replay again from its start.</summary>
@@ -119,7 +134,7 @@ public sealed class ReplayPlayer : Behaviour
     {
         if (!Skipping) return;
         Skipping = false;
-        taps.StepsPerFrame = 0;
+        GameRuntime.Current.CatchUpFrames = 0;
         if (_heldEffects >= 0f) AudioListener.effectsVolume = _heldEffects;
         _heldEffects = -1f;
     }
@@ -128,6 +143,6 @@ public sealed class ReplayPlayer : Behaviour
     {
         // Over, the run stands where the recording stopped (a fall still plays its way out).
         if (Over && parts.Recorder.Last?.Outcome.End != ReplayOutcome.Ends.Died) Time.timeScale = 0f;
-        else Time.timeScale = Paused ? 0f : Skipping ? SkipScale : Speed;
+        else Time.timeScale = Paused ? 0f : Skipping ? 1f : Speed;
     }
 }

@@ -39,7 +39,7 @@ public sealed class ReplayStrip : Behaviour
     {
         var toolbar = panel.transform.Find("Toolbar")!.gameObject;
         // The toolbar stands a little left of the panel's middle (the zoom control is beside it): the row is centred.
-        var row = Widget(toolbar, Name, Top, new Vector2(56f, 74f), new Vector2(600f, 64f));
+        var row = Widget(toolbar, Name, Top, new Vector2(56f, 66f), new Vector2(600f, 64f));
         var strip = panel.AddComponent<ReplayStrip>();
         strip.recorder = recorder;
         strip.flow = flow;

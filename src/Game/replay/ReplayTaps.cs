@@ -20,8 +20,6 @@ public sealed class ReplayTaps : Behaviour
     /// <summary>Taps given so far.</summary>
     public int Given { get; private set; }
 
-    /// <summary>Steps a frame may run (skipping to the end runs hundreds); 0 keeps the runtime's own limit.</summary>
-    public int StepsPerFrame;
     /// <summary>The step the run is stopped at (frames run no further); -1 for none.</summary>
     public int StopAt = -1;
 
@@ -78,8 +76,7 @@ public sealed class ReplayTaps : Behaviour
         {
             yield return Wait.EndOfFrame;
             var recorder = Recorder;
-            var most = StepsPerFrame > 0 ? StepsPerFrame : _maxSteps;
-            var limit = most;
+            var limit = _maxSteps;
             if (recorder is { Active: true })
             {
                 // A tap due on the step reached is given at the next frame's start, before its steps: the frame may
@@ -88,7 +85,7 @@ public sealed class ReplayTaps : Behaviour
                 if (next < taps.Length && taps[next] == recorder.Steps) next++;
                 var until = next < taps.Length ? taps[next] : int.MaxValue;
                 if (StopAt >= 0) until = Math.Min(until, StopAt);
-                if (until != int.MaxValue) limit = Math.Clamp(until - recorder.Steps, 0, most);
+                if (until != int.MaxValue) limit = Math.Clamp(until - recorder.Steps, 0, _maxSteps);
             }
             runtime.MaxPhysicsStepsPerFrame = limit;
         }

@@ -80,6 +80,60 @@ public sealed class OptionsTests : IDisposable
         Assert.Equal("ON", Label(O.ReducedMotion));
     }
 
+    /// <summary>
+    /// The options card and the keys card over it, as the window draws them: every word and control stands inside the
+    /// card's painted face with room to spare on both sides (the rows' captions once sat all but on the left rim, the
+    /// keys' plates on the right one), and no caption runs into a control.
+    /// </summary>
+    [Fact]
+    public void The_cards_words_and_controls_keep_clear_of_their_rims_and_of_each_other()
+    {
+        _o.OpenOptions();
+        KeptInside("the options card");
+        Rig.Tap(O.Keys);
+        Rig.RunFor(0.3f);
+        KeptInside("the keys card");
+    }
+
+    /// <summary>The card picture's painted rim, a share of its width on each side.</summary>
+    private const float Rim = 18f / 256f;
+    /// <summary>The least room between the rim and what stands on the card, canvas units.</summary>
+    private const float LeastPadding = 24f;
+
+    private void KeptInside(string card)
+    {
+        var text = new DrawnText();
+        var list = new UiDrawList();
+        list.Build(Rig.Runtime.Scene);
+        var items = list.Items.ToArray();
+        // The topmost card is drawn last of the card pictures; what is drawn after it within it is its own.
+        var at = Array.FindLastIndex(items, i => i.Kind == UiDrawKind.Quad && i.Sprite?.name == "ui/panel");
+        Assert.True(at >= 0, $"{card} is not drawn");
+        var edge = items[at].Rect;
+        var pad = LeastPadding * list.Scale;
+        var (left, right) = (edge.x + edge.width * Rim + pad, edge.xMax - edge.width * Rim - pad);
+        var shown = new List<(Rect Cover, UiDrawItem Item)>();
+        for (var n = at + 1; n < items.Length; n++)
+        {
+            var item = items[n];
+            if (item.Color.a <= 0.05f || item.Kind == UiDrawKind.Text && string.IsNullOrEmpty(item.Text)) continue;
+            var cover = text.Cover(item);
+            if (!DrawnText.Overlap(cover, edge)) continue;
+            var name = item.Kind == UiDrawKind.Text ? "\"" + item.Text + "\"" : item.Sprite?.name ?? "a flat quad";
+            Assert.True(cover.x >= left && cover.xMax <= right,
+                $"on {card}, {name} spans x {cover.x:0}..{cover.xMax:0}: less than {pad:0} px from the rim ({left - pad:0}..{right + pad:0})");
+            shown.Add((cover, item));
+        }
+        // A caption stands beside the controls, not on them (a plate's own word stands inside its plate).
+        foreach (var (words, item) in shown)
+        {
+            if (item.Kind != UiDrawKind.Text) continue;
+            foreach (var (control, other) in shown)
+                if (other.Kind == UiDrawKind.Quad && DrawnText.Overlap(words, control) && !(control.x <= words.x && control.xMax >= words.xMax))
+                    Assert.Fail($"on {card}, \"{item.Text}\" runs into {other.Sprite?.name ?? "a flat quad"} at x {control.x:0}..{control.xMax:0}");
+        }
+    }
+
     [Fact]
     public void F11_and_the_full_screen_switch_agree_on_every_screen_and_the_next_launch_keeps_the_choice()
     {

@@ -185,6 +185,71 @@ public sealed class WatchingTests
         }
     }
 
+    /// <summary>What the end of a watched run shows: the view's mode, pose and angle, and the runner, while it stands.</summary>
+    private readonly record struct EndView(int CameraMode, string CameraPose, float ViewAngle, Vector3? RunnerAt, Quaternion? RunnerTurn, int Steps);
+
+    private static EndView Shown(ReplayPlayer w)
+    {
+        var anim = w.parts.CameraAnimator;
+        var runner = PlaySessionAvatar();
+        return new EndView(w.parts.Turner.state, anim.GetCurrentAnimatorStateInfo(0).name, anim.transform.eulerAngles.Z,
+            runner?.transform.position, runner?.transform.rotation, w.Steps);
+    }
+
+    private static float Turned(ReplayRig rig) => rig.Screens.Game.CameraAnimator.transform.eulerAngles.Z;
+
+    /// <summary>
+    /// Skipping runs hundreds of steps a window frame, and the view's turns are judged a frame at a time: a run that
+    /// fell with the view turned once ended upright when skipped. Watched through at 1x and then skipped, the end
+    /// shows the same: the view's mode and angle, and the runner's place and heading.
+    /// </summary>
+    [Theory]
+    [InlineData("fell with the view turned")]
+    [InlineData("best run to its goal")]
+    public void Skipping_to_the_end_shows_what_watching_it_through_shows(string run)
+    {
+        using var rig = new ReplayRig();
+        if (run == "best run to its goal")
+        {
+            PlayLevel2(rig);
+            rig.Play.BackToMap();
+            Input.SecondaryPressed(ScreensRigPoint(rig.Screens.Game.Map!.Buttons[1]));
+            rig.Screens.Run(3);
+        }
+        else
+        {
+            rig.OnFileStore();
+            rig.Play.OpenMap();
+            Prefs.SetInt(PrefKeys.ValueMaxLevel, 2);
+            rig.Screens.Open(GameScene.LevelGameName);
+            var auto = rig.AddAutoPlayer();
+            rig.Play.StartLevel(2);
+            // Let go once the view has turned a quarter: the runner runs off the path, the view still turned.
+            Assert.True(rig.Screens.RunUntil(() => MathF.Abs(MathF.Abs(Turned(rig) - 180f) - 90f) < 1f, 40f), "the view never turned");
+            GameObject.Destroy(auto.gameObject);
+            rig.Play.FallAndSettle();
+            rig.Screens.Tap(rig.Screens.Game.GameOverPanel.transform.Find("Toolbar/Replays/Watch")!.gameObject);
+        }
+
+        var through = Watching!;
+        Assert.True(rig.Screens.RunUntil(() => through.Over, 60f), "the replay never ended");
+        var seen = Shown(through);
+        if (run == "fell with the view turned") Assert.Equal(90f, MathF.Abs(seen.ViewAngle - 180f), 1f);
+        else Assert.NotNull(seen.RunnerAt);
+
+        // AGAIN, then END at once.
+        rig.Screens.Tap(Control(through.bar!, "Pause"));
+        rig.Screens.Run(3);
+        var skipped = Watching!;
+        Assert.NotSame(through, skipped);
+        rig.Screens.Tap(Control(skipped.bar!, "End"));
+        Assert.True(rig.Screens.RunUntil(() => skipped.Over, 0.1f), "skipping did not get to the end within a few frames");
+        Assert.Equal(seen, Shown(skipped));
+        // And the fall or the goal plays out the same.
+        rig.Screens.RunFor(1f);
+        Assert.Equal(Turned(rig), seen.ViewAngle);
+    }
+
     private static GameObject Control(ReplayBar bar, string name) => bar.transform.Find("Plate/Controls/" + name)!.gameObject;
 
     private static Vector2 ScreensRigPoint(GameObject widget) => Screens.ScreensRig.ScreenPoint(widget);

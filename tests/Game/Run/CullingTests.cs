@@ -46,8 +46,14 @@ public sealed class CullingTests : IDisposable
         Prefs.Store = _oldStore;
     }
 
-    [Fact]
-    public void A_run_lists_exactly_the_sprites_in_view_while_tiles_pile_up_move_and_grow()
+    /// <summary>
+    /// The grid sorts nothing until the scene is first drawn (a game played without a window never pays for it): a run
+    /// played undrawn for a while, its tiles moved meanwhile, must then list exactly what is in view from its first drawn frame.
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(300)]
+    public void A_run_lists_exactly_the_sprites_in_view_while_tiles_pile_up_move_and_grow(int undrawnFrames)
     {
         _parts.Levels.Selectlevel(3);
         var tile = Resources.LoadSprite("tile/ground")!;
@@ -77,6 +83,7 @@ public sealed class CullingTests : IDisposable
                 grown.sprite = wide;
                 grown.drawSize = new Vector2(14f, 14f);
             }
+            if (f < undrawnFrames) continue;
             list.Build(_rt.Scene, cam);
             var listed = new HashSet<SpriteRenderer>();
             foreach (ref readonly var it in list.Items) listed.Add(it.Renderer);
@@ -86,7 +93,7 @@ public sealed class CullingTests : IDisposable
             frames++;
         }
         Assert.True(Prefs.GetInt(PrefKeys.ValuePlayLevel) >= 3, "level 3 was not finished");
-        Assert.True(frames > 600, $"only {frames} frames");
+        Assert.True(frames > 600 - undrawnFrames, $"only {frames} frames drawn");
     }
 
     /// <summary>Every sprite of the scene, each tested against the view: its farthest corner from the pivot within the turned view.</summary>

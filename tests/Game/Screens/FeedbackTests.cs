@@ -110,6 +110,42 @@ public sealed class FeedbackTests : IDisposable
         Assert.Equal("", Notice);
     }
 
+    /// <summary>
+    /// On the game-over panel a notice (a saved replay, a screenshot with no mail program to take it: two and three
+    /// lines) covers none of the panel's buttons: low down it lay over the WATCH / SAVE / CLIP row for its seconds.
+    /// The runners' picker has its close button where the notice then stands: opened meanwhile, the notice goes low.
+    /// </summary>
+    [Fact]
+    public void On_the_game_over_panel_a_notice_covers_none_of_its_buttons_and_gives_way_to_the_picker()
+    {
+        ScreenCapture.Source = new FlatFrame(45, 80, 200, 40, 10);
+        ShareHandOff.FindCommand = _ => null;
+        _play.OpenMap();
+        _play.StartLevel(1);
+        _play.FallAndSettle();
+        var pill = G.Notice.pill!.GetComponent<RectTransform>()!;
+        static Rect At(GameObject o) => o.GetComponent<RectTransform>()!.canvasRect;
+
+        foreach (var (press, lines) in new[] { ("Toolbar/Replays/Save", 2), ("Toolbar/Share", 3) })
+        {
+            _rig.Tap(_play.Part(press));
+            Assert.Equal(lines, Notice.Split('\n').Length);
+            _rig.Run(1);
+            var shown = pill.canvasRect;
+            Assert.True(shown.yMin >= 0f && shown.yMax <= Canvas.ReferenceHeight, $"the notice is off the screen at {shown}");
+            foreach (var button in G.GameOverPanel.GetComponentsInChildren<Button>())
+                if (button.gameObject.activeInHierarchy)
+                    Assert.False(shown.Overlaps(At(button.gameObject)), $"the notice ({press}) covers \"{button.name}\"");
+        }
+
+        _rig.Tap(_play.Part(RosterScene.CharacterButton));
+        _rig.RunFor(0.6f);
+        Assert.StartsWith("No mail program found", Notice);
+        foreach (var button in _play.Part(GameOverPanel.PickerName).GetComponentsInChildren<Button>())
+            if (button.gameObject.activeInHierarchy)
+                Assert.False(pill.canvasRect.Overlaps(At(button.gameObject)), $"the notice covers the picker's \"{button.name}\"");
+    }
+
     [Fact]
     public void A_locked_level_shakes_and_names_the_level_to_finish()
     {
@@ -176,13 +212,18 @@ public sealed class FeedbackTests : IDisposable
         _rig.Tap(map.Buttons[1]);
         Assert.True(_rig.RunUntil(() => PlaySession.Avatar is not null, 1f), "level 2 did not start under the notice");
 
-        // Off the map (a locked runner in the picker, after a fall) notices stand low again.
+        // Off the map (a locked runner in the picker, after a fall) notices leave the map's spot: in the picker they
+        // stand on its bottom rim, clear of every runner.
         _play.FallAndSettle();
         _rig.Tap(_play.Part(RosterScene.CharacterButton));
         _rig.RunFor(0.6f);
         _rig.Tap(_play.Part(RosterScene.PickerContent + "/Grid/" + PickerPanel.ButtonName(5)));
         Assert.Equal("Finish level 16 to open this runner", Notice);
-        Assert.Equal(low, pill.canvasRect);
+        Assert.NotEqual(up, pill.canvasRect);
+        Assert.True(pill.canvasRect.yMin < low.yMin, $"the notice at {pill.canvasRect} stands above its own low place {low}");
+        foreach (var button in _play.Part(GameOverPanel.PickerName).GetComponentsInChildren<Button>())
+            if (button.gameObject.activeInHierarchy)
+                Assert.False(pill.canvasRect.Overlaps(button.GetComponent<RectTransform>()!.canvasRect), $"the notice covers the picker's \"{button.name}\"");
     }
 
     [Theory]

@@ -1,4 +1,3 @@
-using FontStashSharp;
 using TileRunner.Engine;
 using TileRunner.Engine.Storage;
 using TileRunner.Game;
@@ -15,31 +14,13 @@ namespace TileRunner.Tests.Game.Screens;
 public sealed class MapNumbersTests : IDisposable
 {
     private readonly ScreensRig _rig = new();
-    private readonly FontSystem _bold = Font("Quicksand-Bold.ttf");
-    private readonly FontSystem _regular = Font("Quicksand-Regular.ttf");
+    private readonly DrawnText _text = new();
 
     public void Dispose() => _rig.Dispose();
 
-    private static FontSystem Font(string file)
-    {
-        var fonts = new FontSystem();
-        fonts.AddFont(File.ReadAllBytes(Path.Combine(ContentPaths.Root, "fonts", file)));
-        return fonts;
-    }
+    private Rect Drawn(in UiDrawItem t) => _text.Box(t);
 
-    /// <summary>Where a text item's glyphs go: measured in its font and size, placed by its alignment in its rectangle.</summary>
-    private Rect Drawn(in UiDrawItem t)
-    {
-        var size = (t.Bold ? _bold : _regular).GetFont(MathF.Round(t.FontSize)).MeasureString(t.Text);
-        var r = t.Rect;
-        var column = (int)t.Alignment % 3;
-        var row = (int)t.Alignment / 3;
-        var x = column switch { 0 => r.x, 1 => r.x + (r.width - size.X) / 2, _ => r.xMax - size.X };
-        var y = row switch { 0 => r.y, 1 => r.y + (r.height - size.Y) / 2, _ => r.yMax - size.Y };
-        return new Rect(x, y, size.X, size.Y);
-    }
-
-    private static bool Overlap(Rect a, Rect b) => a.x < b.xMax && b.x < a.xMax && a.y < b.yMax && b.y < a.yMax;
+    private static bool Overlap(Rect a, Rect b) => DrawnText.Overlap(a, b);
 
     [Theory]
     [InlineData(144)]
