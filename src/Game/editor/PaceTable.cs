@@ -1,3 +1,5 @@
+using System.Collections.Immutable;
+
 namespace TileRunner.Game.Editor;
 
 /// <summary>
@@ -27,7 +29,7 @@ public static class PaceTable
     public static readonly PaceRange Snail = new(SlowSpeed, FreshSpeed, 1, 1);
 
     /// <summary>(theme, first P, last P, running speed, animator speed).</summary>
-    private static readonly (int Theme, int From, int To, double V, double A)[] Rows =
+    private static readonly ImmutableArray<(int Theme, int From, int To, double V, double A)> Rows =
     [
         (0, 2, 2, 3.5, 1.22), (0, 9, 15, 3.7, 1.3), (0, 16, 22, 4.1, 1.4), (0, 23, int.MaxValue, 4.35, 1.9),
         (1, 3, 3, 3.2, 1.14), (1, 10, 16, 3.7, 1.3), (1, 17, 38, 4.1, 1.6), (1, 39, int.MaxValue, 4.5, 1.88),
