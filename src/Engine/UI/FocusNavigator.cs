@@ -44,12 +44,19 @@ public sealed class FocusNavigator : Behaviour, ILateTick
     public const float RepeatDelay = 0.4f;
     public const float RepeatEvery = 0.12f;
     public const float StickThreshold = 0.5f;
-    /// <summary>How far the frame stands out from the widget, and how thick it is (canvas units).</summary>
+    /// <summary>How far the frame stands out from the widget (canvas units); a pulse widens it by up to <see cref="PulseUnits"/>.</summary>
     public const float FrameMargin = 6f;
-    public const float FrameThickness = 7f;
+    public const float PulseUnits = 4f;
+    public const float PulseSeconds = 1.2f;
 
     public Func<bool>? blockedWhen;
+    /// <summary>While this holds (reduced motion) the frame stands still: no pulse, no glow.</summary>
+    public Func<bool>? steadyWhen;
+    /// <summary>The corner radius of a widget's own shape (canvas units): the frame's corners follow it, a margin out.</summary>
+    public Func<GameObject, Rect, float>? cornerOf;
     public Color frameColor = new(1f, 0.82f, 0.18f, 1f);
+    /// <summary>How thick the frame is (canvas units); rings given to <see cref="SetRings"/> are drawn this thick.</summary>
+    public float frameThickness = 7f;
 
     private GameObject? _selected;
     private bool _visible;
@@ -61,7 +68,14 @@ public sealed class FocusNavigator : Behaviour, ILateTick
     private bool _autoPicked;
     private int _lookAgain;
     private RectTransform? _frame;
+    /// <summary>The frame's pieces: four edges, then four corners (top left, top right, bottom left, bottom right).</summary>
     private Image[] _bars = [];
+    private RectTransform[] _pieces = [];
+    /// <summary>Corner quarters of rings, by radius ascending: each ring's four quarters in the corners' order.</summary>
+    private float[] _ringRadii = [];
+    private Sprite[][] _ringQuarters = [];
+    private float _cornerShown = -1f, _thicknessShown = -1f;
+    private int _ringShown = -2;
     private readonly List<Candidate> _candidates = new();
 
     public GameObject? selected => _selected;
@@ -413,6 +427,31 @@ public sealed class FocusNavigator : Behaviour, ILateTick
 
     // ---- the frame ----
 
+    /// <summary>
+    /// Rounds the frame's corners: rings (a circle's outline, white, reaching the sprite's edges) of the given radii in
+    /// canvas units, each <see cref="frameThickness"/> thick at that radius. A corner of any radius is the quarter of
+    /// the largest ring not larger, drawn at the corner's size: its line is at most as much thicker as the rings are
+    /// apart, so close radii keep the frame one thickness all round.
+    /// </summary>
+    public void SetRings(ReadOnlySpan<(float Radius, Sprite Ring)> rings)
+    {
+        var sorted = rings.ToArray();
+        Array.Sort(sorted, (a, b) => a.Radius.CompareTo(b.Radius));
+        _ringRadii = new float[sorted.Length];
+        _ringQuarters = new Sprite[sorted.Length][];
+        for (var i = 0; i < sorted.Length; i++)
+        {
+            var (radius, ring) = sorted[i];
+            int w = ring.Width / 2, h = ring.Height / 2;
+            Sprite Quarter(string corner, int x, int y) =>
+                new(ring.name + "/" + corner, ring.TexturePath, ring.X + x, ring.Y + y, w, h, 0.5f, 0.5f, ring.PixelsPerUnit);
+            _ringRadii[i] = radius;
+            // Pages are read from the top left.
+            _ringQuarters[i] = [Quarter("tl", 0, 0), Quarter("tr", w, 0), Quarter("bl", 0, h), Quarter("br", w, h)];
+        }
+        _ringShown = -2;
+    }
+
     private void BuildFrame()
     {
         var canvas = new GameObject("FocusFrame") { layer = Layers.UI };
@@ -423,24 +462,63 @@ public sealed class FocusNavigator : Behaviour, ILateTick
         _frame = frame.GetComponent<RectTransform>();
         _bars =
         [
-            Bar(frame, "Top", new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, -FrameThickness), Vector2.Zero),
-            Bar(frame, "Bottom", new Vector2(0f, 0f), new Vector2(1f, 0f), Vector2.Zero, new Vector2(0f, FrameThickness)),
-            Bar(frame, "Left", new Vector2(0f, 0f), new Vector2(0f, 1f), new Vector2(0f, FrameThickness), new Vector2(FrameThickness, -FrameThickness)),
-            Bar(frame, "Right", new Vector2(1f, 0f), new Vector2(1f, 1f), new Vector2(-FrameThickness, FrameThickness), new Vector2(0f, -FrameThickness)),
+            Piece(frame, "Top", new Vector2(0f, 1f), new Vector2(1f, 1f)),
+            Piece(frame, "Bottom", new Vector2(0f, 0f), new Vector2(1f, 0f)),
+            Piece(frame, "Left", new Vector2(0f, 0f), new Vector2(0f, 1f)),
+            Piece(frame, "Right", new Vector2(1f, 0f), new Vector2(1f, 1f)),
+            Piece(frame, "TopLeft", new Vector2(0f, 1f), new Vector2(0f, 1f)),
+            Piece(frame, "TopRight", new Vector2(1f, 1f), new Vector2(1f, 1f)),
+            Piece(frame, "BottomLeft", new Vector2(0f, 0f), new Vector2(0f, 0f)),
+            Piece(frame, "BottomRight", new Vector2(1f, 0f), new Vector2(1f, 0f)),
         ];
+        _pieces = new RectTransform[_bars.Length];
+        for (var i = 0; i < _bars.Length; i++) _pieces[i] = _bars[i].GetComponent<RectTransform>()!;
         frame.SetActive(false);
     }
 
-    private Image Bar(GameObject frame, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 offsetMin, Vector2 offsetMax)
+    private Image Piece(GameObject frame, string name, Vector2 anchorMin, Vector2 anchorMax)
     {
-        var go = RectTransform.NewWidget(frame, name, anchorMin, anchorMax, Vector2.Zero, Vector2.Zero, Vector2.Zero);
-        var rt = go.GetComponent<RectTransform>()!;
-        rt.offsetMin = offsetMin;
-        rt.offsetMax = offsetMax;
+        var go = RectTransform.NewWidget(frame, name, anchorMin, anchorMax, RectTransform.Middle(anchorMin, anchorMax), Vector2.Zero, Vector2.Zero);
         var image = go.AddComponent<Image>();
         image.color = frameColor;
         image.raycastTarget = false;
         return image;
+    }
+
+    /// <summary>Lays the pieces out for corners of this radius cut from this ring (-1: square corners, flat like the edges).</summary>
+    private void Shape(float radius, int ring, float thickness)
+    {
+        if (radius == _cornerShown && ring == _ringShown && thickness == _thicknessShown) return;
+        _cornerShown = radius;
+        _ringShown = ring;
+        _thicknessShown = thickness;
+        // Square corners are the edges' own ends.
+        var c = ring >= 0 ? radius : thickness;
+        Edge(_pieces[0], new Vector2(c, -thickness), new Vector2(-c, 0f));
+        Edge(_pieces[1], new Vector2(c, 0f), new Vector2(-c, thickness));
+        Edge(_pieces[2], new Vector2(0f, c), new Vector2(thickness, -c));
+        Edge(_pieces[3], new Vector2(-thickness, c), new Vector2(0f, -c));
+        for (var i = 0; i < 4; i++)
+        {
+            _pieces[4 + i].sizeDelta = new Vector2(c, c);
+            _pieces[4 + i].anchoredPosition = Vector2.Zero;
+            _bars[4 + i].sprite = ring >= 0 ? _ringQuarters[ring][i] : null;
+        }
+    }
+
+    private static void Edge(RectTransform piece, Vector2 min, Vector2 max)
+    {
+        piece.offsetMin = min;
+        piece.offsetMax = max;
+    }
+
+    /// <summary>The largest ring not larger than the radius; the smallest when all are.</summary>
+    private int RingFor(float radius)
+    {
+        var ring = -1;
+        for (var i = 0; i < _ringRadii.Length; i++)
+            if (ring < 0 || _ringRadii[i] <= radius + 0.01f) ring = i;
+        return ring;
     }
 
     private void PlaceFrame()
@@ -463,11 +541,25 @@ public sealed class FocusNavigator : Behaviour, ILateTick
         if (_frame.gameObject.activeSelf != show) _frame.gameObject.SetActive(show);
         if (!show || _selected!.GetComponent<RectTransform>() is not { } rt) return;
         var r = rt.canvasRect;
-        _frame.anchoredPosition = new Vector2(r.x - FrameMargin, r.y - FrameMargin);
-        _frame.sizeDelta = new Vector2(r.width + 2f * FrameMargin, r.height + 2f * FrameMargin);
-        // A slow glow toward white, so the frame reads as the focus and not as part of the widget; it stays opaque,
-        // as a see-through gold goes muddy on the dark themes.
-        var glow = 0.2f + 0.2f * MathF.Sin(Time.unscaledTime * 5f);
+        var steady = steadyWhen?.Invoke() == true;
+        // A slow breath outward and back, and a glow toward white with it, so the frame reads as the focus and not as
+        // part of the widget; it stays opaque, as a see-through gold goes muddy on the dark themes.
+        var breath = steady ? 0f : 0.5f - 0.5f * MathF.Cos(Time.unscaledTime * (MathF.Tau / PulseSeconds));
+        var margin = FrameMargin + PulseUnits * breath;
+        var size = new Vector2(r.width + 2f * margin, r.height + 2f * margin);
+        _frame.anchoredPosition = new Vector2(r.x - margin, r.y - margin);
+        _frame.sizeDelta = size;
+        var own = cornerOf is { } corner ? corner(_selected!, r) : 0f;
+        if (own > 0f && _ringRadii.Length > 0)
+        {
+            // The frame's corners are the widget's, a margin out, as round as its size allows; the ring is chosen at
+            // the resting margin, so the breath does not switch rings.
+            var radius = MathF.Min(own + margin, MathF.Min(size.X, size.Y) / 2f);
+            var resting = MathF.Min(own + FrameMargin, MathF.Min(r.width, r.height) / 2f + FrameMargin);
+            Shape(radius, RingFor(resting), frameThickness);
+        }
+        else Shape(0f, -1, frameThickness);
+        var glow = 0.35f * breath;
         var c = new Color(frameColor.r + (1f - frameColor.r) * glow, frameColor.g + (1f - frameColor.g) * glow, frameColor.b + (1f - frameColor.b) * glow, frameColor.a);
         for (var i = 0; i < _bars.Length; i++) _bars[i].color = c;
     }

@@ -30,10 +30,30 @@ public sealed class BackKey : Behaviour
     {
         var focus = FocusNavigator.For(GameRuntime.Current.Scene);
         focus.blockedWhen = InRun;
+        // A frame that reads at a glance beside the chunky art: thick, rounded as the widget is, breathing gently
+        // unless motion is reduced.
+        focus.steadyWhen = Steady;
+        focus.cornerOf = CornerOf;
+        focus.frameThickness = FocusRings.Thickness;
+        var rings = new List<(float, Sprite)>();
+        foreach (var radius in FocusRings.Radii)
+            if (Resources.LoadSprite(FocusRings.Key(radius)) is { } ring) rings.Add((radius, ring));
+        focus.SetRings(rings.ToArray());
         return focus;
     }
 
     private static readonly Func<bool> InRun = () => PauseCard.InRun;
+    private static readonly Func<bool> Steady = () => GameOptions.ReducedMotion;
+    private static readonly Func<GameObject, Rect, float> CornerOf = Corner;
+
+    /// <summary>How round a widget's art is: the round buttons and the wide ones are all round ends, plates and level tiles have a fifth of their side.</summary>
+    private static float Corner(GameObject widget, Rect rect)
+    {
+        var side = MathF.Min(rect.width, rect.height);
+        var art = widget.GetComponent<Image>()?.sprite?.name;
+        // A slider's track has no picture: its frame is a pill around the bar.
+        return art is null || art.StartsWith("ui/btn_", StringComparison.Ordinal) ? side / 2f : side * 0.2f;
+    }
 
     protected override void OnUpdate()
     {

@@ -140,6 +140,37 @@ public sealed class RunFeedbackTests
         Assert.Empty(r.Warnings);
     }
 
+    /// <summary>
+    /// A first run on a fresh game: the help panel holds the run still until GOT IT is pressed (clicked, or Space as
+    /// the panel says), and then the player never taps. The runner falls at the first arrow, and the panel says there
+    /// was no tap: the press that closed the help panel, seconds before the arrow, is not an early tap for it.
+    /// </summary>
+    [Theory]
+    [InlineData("click")]
+    [InlineData("Space")]
+    public void The_press_that_closes_the_help_panel_is_no_tap_for_the_first_arrow(string press)
+    {
+        using var rig = new TileRunner.Tests.Game.Screens.ScreensRig();
+        Prefs.SetInt(PrefKeys.ValueMaxLevel, 1);
+        rig.Open(GameScene.LevelGameName);
+        rig.RunFor(0.3f);
+        rig.Tap(rig.Game.Map!.Buttons[0]);
+        Assert.True(rig.RunUntil(() => rig.Game.Map.HelpPanel.activeInHierarchy, 1f), "the help panel did not come up");
+        // A player reads it for a while.
+        rig.RunFor(1.5f);
+        if (press == "click") rig.Tap(rig.Game.Map.HelpClose);
+        else
+        {
+            Input.InjectKey(Key.Space);
+            rig.Run(2);
+        }
+        Assert.False(rig.Game.Map.HelpPanel.activeInHierarchy, $"{press} did not close the help panel");
+        Assert.True(rig.RunUntil(() => !Component.Live(PlayerController._instance), 30f), "the runner never fell");
+        Assert.True(rig.RunUntil(() => rig.Game.GameOverPanel.activeInHierarchy, 1f), "no game-over panel");
+        rig.RunFor(0.7f);
+        Assert.Equal("no tap", GameOverPanel.CauseLabel(rig.Game.GameOverPanel)!.text);
+    }
+
     /// <summary>Plays the level again (R) with one tap read in frame <paramref name="tapOn"/> of the attempt, until the panel is up.</summary>
     private static string Attempt(FeedbackRig r, int tapOn)
     {

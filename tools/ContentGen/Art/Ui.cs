@@ -51,6 +51,20 @@ public static class Ui
         yield return new SpriteDef("ui/icon_diamond", 64, 64, c => Tiles.DiamondGem(c, 32, 33, 27));
         yield return new SpriteDef("ui/icon_snail", 64, 64, c => { c.Save(); c.Translate(32, 33); c.Scale(0.6f); Characters.Snail.Paint(c); c.Restore(); });
         yield return new SpriteDef("ui/icon_tap", 128, 128, TapHint);
+        foreach (var radius in TileRunner.Game.FocusRings.Radii) yield return FocusRing(radius);
+    }
+
+    /// <summary>A white circle's outline reaching the sprite's edges, as thick as the focus frame: its corners' source.</summary>
+    private static SpriteDef FocusRing(int radius)
+    {
+        var scale = TileRunner.Game.FocusRings.PixelsPerUnit;
+        var size = (int)MathF.Round(2 * radius * scale);
+        var thick = TileRunner.Game.FocusRings.Thickness * size / (2f * radius);
+        return new SpriteDef(TileRunner.Game.FocusRings.Key(radius), size, size, c =>
+        {
+            using var line = Stroke(SKColors.White, thick);
+            c.DrawCircle(size / 2f, size / 2f, size / 2f - thick / 2f, line);
+        }) { Tintable = true };
     }
 
     /// <summary>A round button: dark base below, shaded disc on top, white icon with a soft drop.</summary>
