@@ -63,11 +63,28 @@ public class TemplateTests : IDisposable
     }
     """;
 
-    [Fact]
-    public void A_template_sets_every_kind_of_member_and_builds_the_whole_tree_before_creation()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_template_sets_every_kind_of_member_and_builds_the_whole_tree_before_creation(bool batch)
     {
         var t = Template.Parse("Fixture/Probe", Probe)!;
-        var go = t.Instantiate(new Vector3(5, 6, 0), Quaternion.Identity);
+        // A batch that keeps what it read places copies of the tree its first build made: each a whole new tree.
+        Resources.KeepReadResources = batch;
+        GameObject go;
+        try
+        {
+            var first = t.Instantiate(new Vector3(-3, 0, 0), Quaternion.Identity);
+            t.Instantiate(new Vector3(0, -3, 0), Quaternion.Identity);
+            go = t.Instantiate(new Vector3(5, 6, 0), Quaternion.Identity);
+            Assert.Equal(new Vector3(-3, 0, 0), first.transform.position);
+            Assert.NotSame(first.GetComponent<TemplateProbe>()!.names, go.GetComponent<TemplateProbe>()!.names);
+            Assert.NotSame(first.transform.Find("Arrow/Tip"), go.transform.Find("Arrow/Tip"));
+        }
+        finally
+        {
+            Resources.KeepReadResources = false;
+        }
 
         Assert.Equal("Tile(Clone)", go.name);
         Assert.Equal("LevelUp", go.tag);
@@ -103,6 +120,21 @@ public class TemplateTests : IDisposable
         var go = Template.Parse("Fixture/Bad", json)!.Instantiate();
         Assert.True(go.IsAlive);
         Assert.Contains(_warnings, w => w.Contains(expected));
+
+        // A batch that keeps what it read builds such a template afresh each time, and each placement says so.
+        var t = Template.Parse("Fixture/Bad", json)!;
+        Resources.KeepReadResources = true;
+        try
+        {
+            _warnings.Clear();
+            t.Instantiate();
+            t.Instantiate();
+            Assert.Equal(2, _warnings.Count(w => w.Contains(expected)));
+        }
+        finally
+        {
+            Resources.KeepReadResources = false;
+        }
     }
 
     [Theory]

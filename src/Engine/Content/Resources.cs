@@ -19,6 +19,7 @@ public static class Resources
         public readonly HashSet<string> Variants = new(StringComparer.Ordinal);
         public readonly Dictionary<string, string?> Texts = new(StringComparer.Ordinal);
         public readonly Dictionary<string, Template?> Templates = new(StringComparer.Ordinal);
+        public readonly Dictionary<Template, GraphImage> Built = new(ReferenceEqualityComparer.Instance);
         public bool Keep;
     }
 
@@ -44,6 +45,7 @@ public static class Resources
             {
                 Texts.Clear();
                 Templates.Clear();
+                K.Built.Clear();
             }
         }
     }
@@ -56,6 +58,7 @@ public static class Resources
         ClipsAhead.Clear();
         Texts.Clear();
         Templates.Clear();
+        K.Built.Clear();
         K.Atlas = null;
     }
 
@@ -88,6 +91,17 @@ public static class Resources
         if (!K.Keep) return ReadTemplate(path);
         if (!Templates.TryGetValue(path, out var template)) Templates[path] = template = ReadTemplate(path);
         return template;
+    }
+
+    /// <summary>
+    /// With <see cref="KeepReadResources"/>: the tree a template builds, kept in a flat image once it built without a
+    /// word to the log, so that placing it again is a copy of that image rather than another pass over its JSON.
+    /// </summary>
+    internal static GraphImage? BuiltTree(Template template) => K.Keep && K.Built.TryGetValue(template, out var image) ? image : null;
+
+    internal static void KeepBuiltTree(Template template, GraphImage image)
+    {
+        if (K.Keep) K.Built[template] = image;
     }
 
     private static Template? ReadTemplate(string path)

@@ -86,18 +86,53 @@ public sealed class Template
     public GameObject Instantiate(Vector3 position, Quaternion rotation, Transform? parent = null)
     {
         var scene = GameRuntime.CurrentOrNull?.Scene;
-        var pending = new List<(Component c, JsonElement fields, GameObject root)>();
-        var root = Build(_root, null, pending);
-        root.name = name + "(Clone)";
-        if (parent != null) root.transform.SetParent(parent, false);
-        root.transform.position = position;
-        root.transform.rotation = rotation;
-        foreach (var (c, fields, r) in pending) ApplyFields(c, fields, r);
+        GameObject root;
+        if (Resources.BuiltTree(this) is { } image)
+        {
+            // A batch of runs places the same templates thousands of times: a copy of the tree built once, placed
+            // as a fresh build is (only the fields are set before the root is placed rather than after, and no field
+            // of a component depends on where its tree lies).
+            root = (GameObject)image.Copy()[0]!;
+            if (parent != null) root.transform.SetParent(parent, false);
+            root.transform.position = position;
+            root.transform.rotation = rotation;
+        }
+        else
+        {
+            var lines = Log.LinesWritten;
+            var pending = new List<(Component c, JsonElement fields, GameObject root)>();
+            root = Build(_root, null, pending);
+            root.name = name + "(Clone)";
+            if (parent != null) root.transform.SetParent(parent, false);
+            root.transform.position = position;
+            root.transform.rotation = rotation;
+            foreach (var (c, fields, r) in pending) ApplyFields(c, fields, r);
+            // Kept only when the build said nothing: each placement of a faulty template says its faults again.
+            if (Log.LinesWritten == lines) KeepTree();
+        }
         // A tree built under a parent already in a scene would have joined it on parenting; templates build
         // detached, so they join here in one piece.
         var target = parent?.gameObject.Scene ?? scene;
         if (root.Scene == null) target?.AddRoot(root);
         return root;
+    }
+
+    /// <summary>For a batch of runs (<see cref="Resources.KeepReadResources"/>): the tree as a fresh build leaves it, unplaced, in a flat image.</summary>
+    private void KeepTree()
+    {
+        if (!Resources.KeepReadResources) return;
+        var pending = new List<(Component c, JsonElement fields, GameObject root)>();
+        var root = Build(_root, null, pending);
+        root.name = name + "(Clone)";
+        foreach (var (c, fields, r) in pending) ApplyFields(c, fields, r);
+        try
+        {
+            Resources.KeepBuiltTree(this, GraphImage.Of([root]));
+        }
+        catch (NotSupportedException)
+        {
+            // Something in the tree can't be copied: it is built afresh each time.
+        }
     }
 
     public GameObject Instantiate() => Instantiate(Vector3.Zero, Quaternion.Identity);

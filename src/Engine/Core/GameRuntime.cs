@@ -21,8 +21,24 @@ public sealed class GameRuntime : IDisposable
     /// <summary>At most this many physics steps per frame; a longer stall drops the rest rather than spiralling.</summary>
     public int MaxPhysicsStepsPerFrame { get; set; } = 17;
     public int PhysicsStepsLastFrame { get; private set; }
-    /// <summary>Off, everything is drawn where the last physics step left it (the judder of 50 steps a second on a 60 Hz display).</summary>
-    public bool Interpolate { get; set; } = Settings.GetBool("Motion:Interpolate", true);
+    private bool _interpolate = Settings.GetBool("Motion:Interpolate", true);
+
+    /// <summary>
+    /// Off, everything is drawn where the last physics step left it (the judder of 50 steps a second on a 60 Hz display),
+    /// and the steps keep no poses to draw between: a game nobody draws (the level verifier's) turns it off.
+    /// </summary>
+    public bool Interpolate
+    {
+        get => _interpolate;
+        set
+        {
+            if (_interpolate == value) return;
+            _interpolate = value;
+            // Poses kept before it went off are stale: what moved is drawn where it is until the next step.
+            var moving = Scene.Interpolated;
+            for (var i = 0; i < moving.Count; i++) moving[i]?.ForgetStep();
+        }
+    }
     /// <summary>A move longer than this (world units) in one physics step is drawn as a jump, not swept across.</summary>
     public float InterpolationSnapDistance { get; set; } = Settings.GetFloat("Motion:SnapDistance", 2f);
     /// <summary>Raised between the routines and the end-of-frame routines: the host draws here.</summary>
@@ -131,13 +147,13 @@ public sealed class GameRuntime : IDisposable
             // What the last step spawned starts before this one, as it would in a frame of its own.
             if (steps > 0) scene.RunStarts();
             Time.inPhysicsStep = true;
-            BeginInterpolatedStep(scene);
+            if (_interpolate) BeginInterpolatedStep(scene);
             scene.RunPhysicsHooks();
             scene.Physics.Step(Time.fixedDeltaTime);
             Time.inPhysicsStep = false;
             Time.AdvanceFixed();
             Routines.RunAfterStep();
-            EndInterpolatedStep(scene);
+            if (_interpolate) EndInterpolatedStep(scene);
             steps++;
         }
         if (_physicsDebt < 0) _physicsDebt = 0;

@@ -30,6 +30,8 @@ public static class Input
         // Frames the arrays still have to be copied on: two after a key or button changes (the frame that shows the
         // press, and the one that clears it), none while nothing changes, as in most frames of a game.
         public int Fresh;
+        // Some key (or button) may be down this frame: in most frames none is, and every action read is answered at once.
+        public bool AnyDown, AnyPadDown;
     }
 
     [ThreadStatic] private static Keys? _keys;
@@ -144,13 +146,20 @@ public static class Input
     /// <summary>A key bound to the action went down this frame.</summary>
     public static bool ActionKeyDown(InputAction action)
     {
+        var keys = K;
+        if (!keys.AnyDown) return false;
+        var down = keys.Down;
         for (var slot = 0; slot < KeyBindings.PerAction; slot++)
-            if (KeyBindings.Get(action, slot) is var k and not Key.None && Down[(int)k]) return true;
+            if (KeyBindings.Get(action, slot) is var k and not Key.None && down[(int)k]) return true;
         return false;
     }
 
     /// <summary>An action this frame, by key or by controller (the tap also by the pointer: read <see cref="tap"/> for it).</summary>
-    public static bool Action(InputAction action) => ActionKeyDown(action) || K.PadDown[(int)PadFor(action)];
+    public static bool Action(InputAction action)
+    {
+        var keys = K;
+        return ActionKeyDown(action) || keys.AnyPadDown && keys.PadDown[(int)PadFor(action)];
+    }
 
     /// <summary>The back key (Escape, Backspace or what is bound) or a controller's B.</summary>
     public static bool back => Action(InputAction.Back);
@@ -312,6 +321,8 @@ public static class Input
             k.NextPadDown.AsSpan().CopyTo(k.PadDown);
             for (var i = 0; i < PadCount; i++) k.PadHeld[i] = k.NextPadHeld[i] || k.NextPadDown[i];
             Array.Clear(k.NextPadDown);
+            k.AnyDown = k.Down.AsSpan().Contains(true);
+            k.AnyPadDown = k.PadDown.AsSpan().Contains(true);
         }
         if (_releaseNext)
         {
@@ -350,5 +361,6 @@ public static class Input
         Array.Clear(K.PadDown);
         Array.Clear(K.NextPadDown);
         Array.Clear(K.NextPadHeld);
+        K.AnyDown = K.AnyPadDown = false;
     }
 }

@@ -84,8 +84,14 @@ public static class Log
     public static void Warning(string line) => WriteLine(LogLevel.Warning, line);
     public static void Error(string line) => WriteLine(LogLevel.Error, line);
 
+    [ThreadStatic, NotGameState("lines this thread has written")] private static int _lines;
+
+    /// <summary>Lines written on this thread so far: a caller can tell whether a step of its own said anything.</summary>
+    internal static int LinesWritten => _lines;
+
     private static void WriteLine(LogLevel level, string line)
     {
+        _lines++;
         // One event, one line: a stray newline in a message must not forge a second entry.
         if (line.AsSpan().IndexOfAny('\r', '\n') >= 0) line = line.Replace('\r', ' ').Replace('\n', ' ');
         var prefix = level switch { LogLevel.Error => "error: ", LogLevel.Warning => "warning: ", _ => "" };

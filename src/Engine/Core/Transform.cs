@@ -233,6 +233,15 @@ public sealed class Transform : Component
         if (_interpolate) gameObject.Scene?.Interpolated.Remove(this);
     }
 
+    /// <summary>No step to draw between: drawn where it is.</summary>
+    internal void ForgetStep()
+    {
+        _stepMove = Vector3.Zero;
+        _stepTurn = 0;
+        _turnToWorkOut = false;
+        _stepBegun = false;
+    }
+
     internal void BeginStep()
     {
         _stepFrom = position;

@@ -1,3 +1,4 @@
+using System.Numerics;
 using TileRunner.Engine;
 
 namespace TileRunner.Game;
@@ -7,9 +8,20 @@ public sealed class Rotater : Behaviour
 {
     public const float DegreesPerSecond = 50f;
 
+    // The turn of the last frame's length: frames mostly last alike, so its sine and cosine are worked out once.
+    private float _frameTime = float.NaN;
+    private Quaternion _turn;
+
     protected override void OnUpdate()
     {
         if (GameOptions.ReducedMotion) return;
-        transform.RotateZ(DegreesPerSecond * Time.deltaTime);
+        var dt = Time.deltaTime;
+        if (dt != _frameTime)
+        {
+            _frameTime = dt;
+            _turn = Mathx.RotationZ(DegreesPerSecond * dt);
+        }
+        var t = transform;
+        t.localRotation = Quaternion.Normalize(t.localRotation * _turn);
     }
 }

@@ -118,6 +118,8 @@ public sealed class LevelRun
             Prefs.SetInt(PrefKeys.HelpPanel, 1);
             AudioListener.Backend = new SilentAudioBackend();
             using var runtime = new GameRuntime(seed);
+            // Nothing draws these runs: the physics steps keep no poses to draw between.
+            runtime.Interpolate = false;
             runtime.RegisterScene(GameScene.Name, run.Build(withFeedback));
             runtime.LoadSceneNow(GameScene.Name);
             if (run._parts is null || run._player is null) throw new InvalidOperationException("the game scene could not be built");

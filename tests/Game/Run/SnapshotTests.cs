@@ -48,6 +48,28 @@ public sealed class SnapshotTests
     }
 
     [Fact]
+    public void A_batch_that_places_its_levels_from_copies_of_their_first_build_plays_as_the_game()
+    {
+        // The verifier's threads keep what they read, and place each level tree again from a copy of the first one built.
+        var fresh = LevelRun.Play(14, 14, finale: false, keepShape: true);
+        Resources.KeepReadResources = true;
+        try
+        {
+            for (var i = 0; i < 2; i++)
+            {
+                var batch = LevelRun.Play(14, 14, finale: false, keepShape: true);
+                AssertSameRun(fresh, batch);
+                Assert.Equal(fresh.Shape!.Boxes, batch.Shape!.Boxes);
+                Assert.Equal(fresh.Shape.Diamonds.Concat(fresh.Shape.Caught), batch.Shape.Diamonds.Concat(batch.Shape.Caught));
+            }
+        }
+        finally
+        {
+            Resources.KeepReadResources = false;
+        }
+    }
+
+    [Fact]
     public void A_copy_with_taps_of_its_own_plays_as_a_fresh_run_with_those_taps()
     {
         // Every tile tapped on its first frame: the runner runs beside the path and may fall.
