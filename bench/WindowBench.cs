@@ -12,20 +12,24 @@ namespace TileRunner.Bench;
 /// every presented frame with the graphics device's own counts (--trace-frames) and every tap from the input event
 /// the window received to the present of the first frame showing its turn or leap (--trace-latency; the automatic
 /// player's taps go through the display server as key presses, each at a random point of the frame). The level map
-/// is traced for its draw calls the same way.
+/// is traced for its draw calls the same way, and two more levels are played for their taps alone, so the 99th
+/// percentile of tap to light is taken over some sixty taps rather than one level's twenty.
 /// </summary>
 public static partial class WindowBench
 {
     private const int BusyLevel = 136;
 
+    /// <summary>
+    /// Levels played beside the busy one for more taps to time (the densest in taps a second, about 0.85 each): one
+    /// level gives some twenty taps, so a 99th percentile of it alone is its worst tap.
+    /// </summary>
+    private static readonly int[] TapLevels = [127, 132];
+
     [GeneratedRegex(@"draws (\d+) .* runner (\d)")]
     private static partial Regex FrameLine();
 
-    [GeneratedRegex(@"p99 ([\d.]+) ms, max ([\d.]+) ms; from the press sent median ([\d.]+|NaN) ms, p99 ([\d.]+|NaN) ms")]
-    private static partial Regex LatencySummary();
-
-    [GeneratedRegex(@"median ([\d.]+) ms")]
-    private static partial Regex LatencyMedian();
+    [GeneratedRegex(@"^tap \d+: shown ([\d.]+) ms after the window received it, ([\d.]+|NaN) ms after it was sent")]
+    private static partial Regex TapShown();
 
     private static readonly string[] Names =
     [
@@ -59,6 +63,7 @@ public static partial class WindowBench
             var frames = Path.Combine(work, "frames.txt");
             var latency = Path.Combine(work, "latency.txt");
             var mapFrames = Path.Combine(work, "map-frames.txt");
+            var latencies = new List<string> { latency };
             var busy = Cpu(display.Name, busySeconds, game, "--data-dir", Path.Combine(work, "busy"), "--level", BusyLevel.ToString(CultureInfo.InvariantCulture),
                 "--autoplay", "--trace-frames", frames, "--trace-latency", latency);
             var busyEmpty = Cpu(display.Name, busySeconds, empty);
@@ -66,13 +71,20 @@ public static partial class WindowBench
             var idleEmpty = Cpu(display.Name, idleSeconds, empty);
             var map = Cpu(display.Name, idleSeconds, game, "--data-dir", Path.Combine(work, "map"), "--scene", "LevelGame", "--trace-frames", mapFrames);
             var mapEmpty = Cpu(display.Name, idleSeconds, empty);
+            foreach (var level in TapLevels)
+            {
+                var file = Path.Combine(work, $"latency-{level}.txt");
+                latencies.Add(file);
+                var l = level.ToString(CultureInfo.InvariantCulture);
+                Cpu(display.Name, busySeconds, game, "--data-dir", Path.Combine(work, "taps" + l), "--level", l, "--autoplay", "--trace-latency", file);
+            }
 
             yield return Ratio(Names[0], busy, busyEmpty, 1.5, $"{busySeconds} s of level {BusyLevel}");
             yield return Ratio(Names[1], idle, idleEmpty, 1.0, $"{idleSeconds} s; its walking demo drawn at the menu's calm rate");
             yield return Ratio(Names[2], map, mapEmpty, 1.0, $"{idleSeconds} s");
             yield return DrawCalls(Names[3], frames, runner: true);
             yield return DrawCalls(Names[4], mapFrames, runner: false);
-            yield return Latency(Names[5], latency);
+            yield return Latency(Names[5], latencies);
         }
         finally
         {
@@ -99,17 +111,28 @@ public static partial class WindowBench
         return new Figure(name, $"at most {max}, median {median} over {draws.Length} frames", "≤ 6", max <= 6);
     }
 
-    private static Figure Latency(string name, string file)
+    /// <summary>Every tap shown in the traces, pooled: the 99th percentile from the window's receipt, and from the press sent.</summary>
+    private static Figure Latency(string name, List<string> files)
     {
-        var lines = Lines(file);
-        var summary = lines.LastOrDefault() ?? "";
-        var m = LatencySummary().Match(summary);
-        var shown = lines.Count(l => l.Contains(" shown ", StringComparison.Ordinal));
-        if (!m.Success || shown == 0) return new Figure(name, "no tap traced" + (summary.Length > 0 ? $" ({summary})" : ""), "≤ 37 ms", false);
-        var p99 = double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
-        var median = LatencyMedian().Match(summary).Groups[1].Value;
-        return new Figure(name, $"{p99:F1} ms (median {median} ms, max {m.Groups[2].Value} ms over {shown} taps; from the key press sent p99 {m.Groups[4].Value} ms)",
-            "≤ 37 ms", p99 <= 37);
+        var received = new List<double>();
+        var sent = new List<double>();
+        var unshown = 0;
+        foreach (var file in files)
+            foreach (var line in Lines(file))
+            {
+                if (line.Contains("no turn or leap", StringComparison.Ordinal)) unshown++;
+                var m = TapShown().Match(line);
+                if (!m.Success) continue;
+                received.Add(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
+                if (double.TryParse(m.Groups[2].Value, CultureInfo.InvariantCulture, out var s)) sent.Add(s);
+            }
+        if (received.Count == 0) return new Figure(name, "no tap traced", "≤ 37 ms", false);
+        var r = received.Order().ToArray();
+        var p99 = Stats.Percentile(r, 99);
+        var fromSent = sent.Count > 0 ? Stats.Percentile(sent.Order().ToArray(), 99) : double.NaN;
+        var levels = string.Join(", ", new[] { BusyLevel }.Concat(TapLevels));
+        return new Figure(name, $"{p99:F1} ms (median {Stats.Median(r):F2} ms, max {r[^1]:F2} ms over {r.Length} taps of levels {levels}" +
+            $"{(unshown > 0 ? $", {unshown} showing no turn or leap" : "")}; from the key press sent p99 {fromSent:F2} ms)", "≤ 37 ms", p99 <= 37);
     }
 
     private static string[] Lines(string file)
