@@ -95,7 +95,17 @@ internal sealed class BackdropLayer : IDisposable
     public bool EndTake(RenderTarget2D? target, int width, int height)
     {
         _device?.SetRenderTarget(target);
-        return _held = _picture?.Take(_targetFramebuffer, width, height) ?? true;
+        _held = _picture?.Take(_targetFramebuffer, width, height) ?? true;
+        // The render target holds the background outside the view, where the strip's labels were: they are taken
+        // again at the end of this frame.
+        _stripHeld = false;
+        if (StripSame)
+        {
+            StripSame = false;
+            _stripClear = true;
+        }
+        _outsideIsBackground = _held;
+        return _held;
     }
 
     /// <summary>Lays the picture down over the whole frame; false (and the frame must clear and draw) when it can't.</summary>
@@ -109,8 +119,126 @@ internal sealed class BackdropLayer : IDisposable
     private Plan Forget()
     {
         _held = false;
+        _stripHeld = false;
         _lastCount = -1;
         return Plan.Draw;
+    }
+
+    // ---- the strip: canvas items wholly outside the world's view (the banner under a portrait run) ----
+
+    private bool[] _kept = [];
+    private UiDrawItem[] _stripNow = new UiDrawItem[16], _stripPrev = new UiDrawItem[16], _stripHeldItems = new UiDrawItem[16];
+    private int _stripNowCount, _stripPrevCount = -1, _stripHeldCount;
+    private Rectangle _stripBox, _stripPrevBox, _stripHeldBox;
+    private (int W, int H, XnaColor Background, Rectangle View) _stripFrame, _stripPrevFrame, _stripHeldFrame;
+    private bool _stripHeld, _outsideIsBackground, _stripClear;
+
+    /// <summary>Which of this frame's canvas items the picture holds (or is to hold): one flag an item, or none.</summary>
+    public ReadOnlySpan<bool> Kept => _stripNowCount > 0 ? _kept.AsSpan(0, _itemCount) : default;
+
+    private int _itemCount;
+
+    /// <summary>The part of the window the kept items paint, in whole pixels.</summary>
+    public Rectangle StripBox => _stripBox;
+
+    /// <summary>The picture holds the kept items as they are now: lay them with it instead of drawing them.</summary>
+    public bool StripSame { get; private set; }
+
+    /// <summary>The picture's part outside the view is only the background: laying all of it shows no stale label.</summary>
+    public bool OutsideIsBackground => _outsideIsBackground;
+
+    /// <summary>
+    /// Picks the canvas items the picture may hold: each paints only outside the world's view (no sprite is drawn
+    /// there) and no earlier item left out paints where it does (the picture goes under every item drawn).
+    /// </summary>
+    public void ChooseStrip(UiDrawList list, ReadOnlySpan<Rect> painted, Rectangle view, int width, int height, XnaColor background)
+    {
+        var items = list.Items;
+        if (_kept.Length < items.Length) _kept = new bool[Math.Max(items.Length, _kept.Length * 2)];
+        _itemCount = items.Length;
+        var inside = new Rect(view.X, view.Y, view.Width, view.Height);
+        int x0 = int.MaxValue, y0 = int.MaxValue, x1 = int.MinValue, y1 = int.MinValue;
+        _stripNowCount = 0;
+        for (var i = 0; i < items.Length; i++)
+        {
+            var p = painted[i];
+            var keep = _keep && _picture is not { Usable: false } && p.width > 0 && p.height > 0 && !p.Overlaps(inside)
+                       && p.x >= 0 && p.y >= 0 && p.xMax <= width && p.yMax <= height;
+            for (var j = 0; keep && j < i; j++)
+                if (!_kept[j] && painted[j].Overlaps(p)) keep = false;
+            _kept[i] = keep;
+            if (!keep) continue;
+            if (_stripNow.Length == _stripNowCount) Array.Resize(ref _stripNow, _stripNowCount * 2);
+            _stripNow[_stripNowCount++] = items[i];
+            x0 = Math.Min(x0, (int)MathF.Floor(p.x));
+            y0 = Math.Min(y0, (int)MathF.Floor(p.y));
+            x1 = Math.Max(x1, (int)MathF.Ceiling(p.xMax));
+            y1 = Math.Max(y1, (int)MathF.Ceiling(p.yMax));
+        }
+        _stripBox = _stripNowCount > 0 ? new Rectangle(x0, y0, x1 - x0, y1 - y0) : Rectangle.Empty;
+        // Whole pixels outward can reach into the view: then nothing is kept.
+        if (_stripNowCount > 0 && _stripBox.Intersects(view)) _stripNowCount = 0;
+        _stripFrame = (width, height, background, view);
+
+        StripSame = _stripHeld && _stripNowCount > 0 && _stripFrame == _stripHeldFrame && _stripBox == _stripHeldBox
+                    && SameItems(_stripNow, _stripNowCount, _stripHeldItems, _stripHeldCount);
+        var still = _stripNowCount > 0 && _stripFrame == _stripPrevFrame && _stripBox == _stripPrevBox
+                    && SameItems(_stripNow, _stripNowCount, _stripPrev, _stripPrevCount);
+        _stripClear = !StripSame && still;
+        Copy(_stripNow, _stripNowCount, ref _stripPrev, ref _stripPrevCount);
+        (_stripPrevBox, _stripPrevFrame) = (_stripBox, _stripFrame);
+    }
+
+    /// <summary>
+    /// The frame is drawn, every canvas item included: when the kept items stood still since the last frame and nothing
+    /// else paints where they do, their part of the window becomes the picture's.
+    /// </summary>
+    public bool TakeStrip(ReadOnlySpan<Rect> painted, bool fromWindow)
+    {
+        if (!_stripClear || !_held || _stripNowCount == 0 || !StripAlone(painted)) return false;
+        if (!(_picture?.TakeRect(_stripBox, fromWindow) ?? true)) return false;
+        _stripHeld = true;
+        _outsideIsBackground = false;
+        Copy(_stripNow, _stripNowCount, ref _stripHeldItems, ref _stripHeldCount);
+        (_stripHeldBox, _stripHeldFrame) = (_stripBox, _stripFrame);
+        return true;
+    }
+
+    /// <summary>No item but the kept ones paints in the strip's box.</summary>
+    public bool StripAlone(ReadOnlySpan<Rect> painted)
+    {
+        var box = new Rect(_stripBox.X, _stripBox.Y, _stripBox.Width, _stripBox.Height);
+        for (var i = 0; i < painted.Length; i++)
+            if (!_kept[i] && painted[i].Overlaps(box)) return false;
+        return true;
+    }
+
+    /// <summary>Lays the picture's strip in place of drawing its items.</summary>
+    public bool LayStrip(bool intoWindow) => _picture?.LayRect(_stripBox, intoWindow) ?? true;
+
+    /// <summary>Lays only the view's part of the picture (its strip is stale).</summary>
+    public bool LayView(Rectangle view, bool intoWindow) => _held && (_picture?.LayRect(view, intoWindow) ?? true);
+
+    private static void Copy(UiDrawItem[] from, int count, ref UiDrawItem[] into, ref int intoCount)
+    {
+        if (into.Length < count) into = new UiDrawItem[Math.Max(count, into.Length * 2)];
+        Array.Copy(from, into, count);
+        Array.Clear(into, count, Math.Max(0, intoCount - count));
+        intoCount = count;
+    }
+
+    private static bool SameItems(UiDrawItem[] a, int an, UiDrawItem[] b, int bn)
+    {
+        if (an != bn) return false;
+        for (var i = 0; i < an; i++)
+        {
+            ref readonly var x = ref a[i];
+            ref readonly var y = ref b[i];
+            if (x.Kind != y.Kind || x.Rect != y.Rect || x.Clip != y.Clip || x.Color != y.Color || !ReferenceEquals(x.Sprite, y.Sprite)
+                || x.Fill != y.Fill || !string.Equals(x.Text, y.Text, StringComparison.Ordinal) || x.FontSize != y.FontSize
+                || x.Alignment != y.Alignment || x.Bold != y.Bold) return false;
+        }
+        return true;
     }
 
     /// <summary>The item's unit square in window pixels: a corner and the two sides from it.</summary>

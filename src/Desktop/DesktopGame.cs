@@ -263,23 +263,46 @@ internal sealed class DesktopGame : XnaGame
         GraphicsDevice.SetRenderTarget(target);
         var plan = BackdropLayer.Plan.Draw;
         var back = 0;
-        if (cam != null && _backdrop != null)
+        var layer = _backdrop;
+        var window = target == null;
+        var painted = _ui!.Layout();
+        var view = cam != null ? WorldRenderer.ViewRectangle(cam, w, h) : Rectangle.Empty;
+        if (cam != null && layer != null)
         {
-            back = _backdrop.Count(_world!.List);
-            plan = _backdrop.Decide(_world.List, back, WorldRenderer.View(cam, w, h), w, h, background, WorldRenderer.ViewRectangle(cam, w, h));
+            layer.ChooseStrip(_ui.List, painted, view, w, h, background);
+            back = layer.Count(_world!.List);
+            plan = layer.Decide(_world.List, back, WorldRenderer.View(cam, w, h), w, h, background, view);
         }
+        else layer = null;
         if (plan == BackdropLayer.Plan.DrawAndTake)
         {
-            _backdrop!.BeginTake(w, h);
+            layer!.BeginTake(w, h);
             GraphicsDevice.Clear(background);
             _world!.Draw(_batch!, cam!, w, h, 0, back);
-            plan = _backdrop.EndTake(target, w, h) ? BackdropLayer.Plan.Lay : BackdropLayer.Plan.Draw;
+            plan = layer.EndTake(target, w, h) ? BackdropLayer.Plan.Lay : BackdropLayer.Plan.Draw;
         }
+        // The picture goes down first, in place of the clear: all of it, or its view alone (when its strip is stale).
+        // While the shapes move, its strip is laid last instead (a copy once the frame is drawn costs no more than the
+        // present's own wait; one in mid-frame would split the renderer's work in two), when nothing else paints there.
         var first = 0;
-        if (plan == BackdropLayer.Plan.Lay && _backdrop!.Lay(w, h, intoWindow: target == null)) first = back;
-        else GraphicsDevice.Clear(background);
+        var skipKept = false;
+        var stripLast = false;
+        if (plan == BackdropLayer.Plan.Lay && layer!.StripSame && layer.Lay(w, h, window)) (first, skipKept) = (back, true);
+        else if (plan == BackdropLayer.Plan.Lay && layer!.OutsideIsBackground && layer.Lay(w, h, window)) first = back;
+        else
+        {
+            GraphicsDevice.Clear(background);
+            if (plan == BackdropLayer.Plan.Lay && layer!.LayView(view, window)) first = back;
+            if (layer is { StripSame: true } && layer.StripAlone(painted)) skipKept = stripLast = true;
+        }
         if (cam != null) _world!.Draw(_batch!, cam, w, h, first);
-        _ui!.Draw(_batch!, w, h);
+        if (skipKept) _ui.Draw(_batch!, w, h, layer!.Kept, drawKept: false);
+        else
+        {
+            _ui.Draw(_batch!, w, h);
+            layer?.TakeStrip(painted, fromWindow: window);
+        }
+        if (stripLast && !layer!.LayStrip(window)) _ui.Draw(_batch!, w, h, layer.Kept, drawKept: true);
     }
 
     /// <summary>A capture asked for on a frame that was kept rather than drawn: the frame is drawn off screen for it.</summary>

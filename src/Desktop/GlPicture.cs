@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Microsoft.Xna.Framework;
 using TileRunner.Engine;
 
 namespace TileRunner.Desktop;
@@ -22,6 +23,7 @@ internal sealed unsafe class GlPicture : IDisposable
     private const int Texture2D = 0x0DE1, TextureBinding2D = 0x8069, TextureMinFilter = 0x2801, TextureMagFilter = 0x2800;
     private const int Rgba = 0x1908, Bgra = 0x80E1, UnsignedByte = 0x1401;
     private const int ColorBufferBit = 0x4000, Nearest = 0x2600, ScissorTest = 0x0C11;
+    private const int ReadBufferState = 0x0C02, Back = 0x0405;
 
     [DllImport("SDL2", CallingConvention = CallingConvention.Cdecl)]
     private static extern IntPtr SDL_GL_GetProcAddress([MarshalAs(UnmanagedType.LPStr)] string name);
@@ -31,7 +33,7 @@ internal sealed unsafe class GlPicture : IDisposable
 
     private readonly delegate* unmanaged[Cdecl]<int, int*, void> _getIntegerv;
     private readonly delegate* unmanaged[Cdecl]<int, byte> _isEnabled;
-    private readonly delegate* unmanaged[Cdecl]<int, void> _enable, _disable;
+    private readonly delegate* unmanaged[Cdecl]<int, void> _enable, _disable, _readBuffer;
     private readonly delegate* unmanaged[Cdecl]<int> _getError;
     private readonly delegate* unmanaged[Cdecl]<int, int, void> _bindFramebuffer, _bindTexture;
     private readonly delegate* unmanaged[Cdecl]<int, int*, void> _genFramebuffers, _genTextures;
@@ -59,6 +61,7 @@ internal sealed unsafe class GlPicture : IDisposable
             _isEnabled = (delegate* unmanaged[Cdecl]<int, byte>)Proc("glIsEnabled");
             _enable = (delegate* unmanaged[Cdecl]<int, void>)Proc("glEnable");
             _disable = (delegate* unmanaged[Cdecl]<int, void>)Proc("glDisable");
+            _readBuffer = (delegate* unmanaged[Cdecl]<int, void>)Proc("glReadBuffer");
             _getError = (delegate* unmanaged[Cdecl]<int>)Proc("glGetError");
             _bindFramebuffer = (delegate* unmanaged[Cdecl]<int, int, void>)Proc("glBindFramebuffer");
             _bindTexture = (delegate* unmanaged[Cdecl]<int, int, void>)Proc("glBindTexture");
@@ -100,33 +103,60 @@ internal sealed unsafe class GlPicture : IDisposable
     public bool Take(int source, int width, int height)
     {
         if (_broken || source == 0 || !Fit(width, height)) return false;
-        return Copy(source, _framebuffer, width, height, reverseRows: false);
+        return Copy(source, _framebuffer, 0, 0, width, height, 0, 0, width, height);
     }
 
     /// <summary>
-    /// Lays the picture over the whole of what MonoGame is drawing into now: the window's back buffer
-    /// (<paramref name="intoWindow"/>, whose rows run the other way from a framebuffer object's), or a render target.
+    /// Copies a rectangle (whole pixels, top left first) of what MonoGame has drawn so far into the same place of the
+    /// picture: from the window's back buffer (<paramref name="fromWindow"/>) or from a render target.
     /// </summary>
-    public bool Lay(int width, int height, bool intoWindow)
+    public bool TakeRect(Rectangle r, bool fromWindow)
     {
-        if (_broken || width != Width || height != Height) return false;
+        if (_broken || _framebuffer == 0) return false;
         int draw;
         _getIntegerv(DrawFramebufferBinding, &draw);
-        return Copy(_framebuffer, draw, width, height, reverseRows: intoWindow);
+        return fromWindow
+            ? Copy(draw, _framebuffer, r.X, Height - r.Y - r.Height, r.Right, Height - r.Y, r.X, r.Bottom, r.Right, r.Y)
+            : Copy(draw, _framebuffer, r.X, r.Y, r.Right, r.Bottom, r.X, r.Y, r.Right, r.Bottom);
     }
 
-    private bool Copy(int from, int into, int width, int height, bool reverseRows)
+    /// <summary>
+    /// Lays the picture, or a rectangle of it (whole pixels, top left first), over the same place of what MonoGame is
+    /// drawing into now: the window's back buffer (<paramref name="intoWindow"/>, whose rows run the other way from a
+    /// framebuffer object's), or a render target.
+    /// </summary>
+    public bool Lay(int width, int height, bool intoWindow) =>
+        width == Width && height == Height && LayRect(new Rectangle(0, 0, width, height), intoWindow);
+
+    public bool LayRect(Rectangle r, bool intoWindow)
     {
-        int read, draw;
+        if (_broken || _framebuffer == 0) return false;
+        int draw;
+        _getIntegerv(DrawFramebufferBinding, &draw);
+        return intoWindow
+            ? Copy(_framebuffer, draw, r.X, r.Y, r.Right, r.Bottom, r.X, Height - r.Y, r.Right, Height - r.Bottom)
+            : Copy(_framebuffer, draw, r.X, r.Y, r.Right, r.Bottom, r.X, r.Y, r.Right, r.Bottom);
+    }
+
+    private bool Copy(int from, int into, int sx0, int sy0, int sx1, int sy1, int dx0, int dy0, int dx1, int dy1)
+    {
+        int read, draw, readBuffer = 0;
         _getIntegerv(ReadFramebufferBinding, &read);
         _getIntegerv(DrawFramebufferBinding, &draw);
         // The blit obeys the scissor, and a scissored blit is shaded like any draw.
         var scissor = _isEnabled(ScissorTest) != 0;
         if (scissor) _disable(ScissorTest);
         _bindFramebuffer(ReadFramebuffer, from);
+        // The window is read from its back buffer: its read buffer is the front one, which the driver never resizes
+        // (still the size the window first had) and which holds the last frame, not this one.
+        if (from == 0)
+        {
+            _getIntegerv(ReadBufferState, &readBuffer);
+            _readBuffer(Back);
+        }
         _bindFramebuffer(DrawFramebuffer, into);
-        if (reverseRows) _blitFramebuffer(0, 0, width, height, 0, height, width, 0, ColorBufferBit, Nearest);
-        else _blitFramebuffer(0, 0, width, height, 0, 0, width, height, ColorBufferBit, Nearest);
+        _blitFramebuffer(sx0, sy0, sx1, sy1, dx0, dy0, dx1, dy1, ColorBufferBit, Nearest);
+        if (from == 0) _readBuffer(readBuffer);
         _bindFramebuffer(ReadFramebuffer, read);
         _bindFramebuffer(DrawFramebuffer, draw);
         if (scissor) _enable(ScissorTest);

@@ -108,14 +108,69 @@ internal sealed class UiRenderer : IDisposable
     }
 
     /// <summary>Builds this frame's list of quads and texts (drawn by <see cref="Draw"/>).</summary>
-    public void Prepare(Scene scene, int width, int height) => _list.Build(scene, width, height);
-
-    public void Draw(SpriteBatch batch, int width, int height)
+    public void Prepare(Scene scene, int width, int height)
     {
-        if (_list.Count == 0) return;
-        var screen = new Rectangle(0, 0, width, height);
+        _list.Build(scene, width, height);
+        _planned = false;
+    }
+
+    /// <summary>
+    /// Lays this frame's items out and returns where each paints (its quad, or its glyphs' box), cut to its clip: what
+    /// <see cref="BackdropLayer"/> needs to tell which items it may keep in its picture.
+    /// </summary>
+    public ReadOnlySpan<Rect> Layout()
+    {
         var items = _list.Items;
         Plan(items);
+        _planned = true;
+        if (_painted.Length < items.Length) _painted = new Rect[Math.Max(items.Length, _painted.Length * 2)];
+        for (var i = 0; i < items.Length; i++)
+        {
+            var b = _bounds[i];
+            var c = items[i].Clip;
+            var x0 = MathF.Max(b.x, c.x);
+            var y0 = MathF.Max(b.y, c.y);
+            _painted[i] = Rect.MinMaxRect(x0, y0, MathF.Max(x0, MathF.Min(b.xMax, c.xMax)), MathF.Max(y0, MathF.Min(b.yMax, c.yMax)));
+        }
+        return _painted.AsSpan(0, items.Length);
+    }
+
+    private Rect[] _painted = [];
+    /// <summary>The whole list is laid out and planned already this frame (by <see cref="Layout"/>).</summary>
+    private bool _planned;
+    private UiDrawItem[] _some = new UiDrawItem[16];
+
+    /// <summary>
+    /// Draws this frame's items; with a <paramref name="kept"/> mask (one flag an item), only those whose flag is
+    /// <paramref name="drawKept"/>, in the same order among themselves.
+    /// </summary>
+    public void Draw(SpriteBatch batch, int width, int height, ReadOnlySpan<bool> kept = default, bool drawKept = false)
+    {
+        if (_list.Count == 0) return;
+        var items = _list.Items;
+        if (kept.Length == items.Length)
+        {
+            if (_some.Length < items.Length) _some = new UiDrawItem[Math.Max(items.Length, _some.Length * 2)];
+            var n = 0;
+            for (var i = 0; i < items.Length; i++)
+                if (kept[i] == drawKept) _some[n++] = items[i];
+            _planned = false;
+            DrawItems(batch, width, height, _some.AsSpan(0, n), planned: false);
+            // Let go of the labels' strings until the next frame copies them again.
+            Array.Clear(_some, 0, n);
+        }
+        else
+        {
+            DrawItems(batch, width, height, items, _planned);
+            _planned = false;
+        }
+    }
+
+    private void DrawItems(SpriteBatch batch, int width, int height, ReadOnlySpan<UiDrawItem> items, bool planned)
+    {
+        if (items.Length == 0) return;
+        var screen = new Rectangle(0, 0, width, height);
+        if (!planned) Plan(items);
         foreach (var i in _plan.Order)
         {
             ref readonly var item = ref items[i];

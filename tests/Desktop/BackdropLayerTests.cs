@@ -21,10 +21,17 @@ public sealed class BackdropLayerTests : IDisposable
     private readonly ScreensRig _rig = new();
     private readonly BackdropLayer _layer = new();
     private readonly RenderList _world = new();
+    private readonly UiDrawList _ui = new();
     private Vector2[] _taken = [];
+    private List<UiDrawItem> _stripTaken = [];
+    private int _stripLaid;
+
+    // The house banner under the run, as shipped: the strip the picture keeps.
+    public BackdropLayerTests() => AdServices.Override = HouseAdClient.Shared;
 
     public void Dispose()
     {
+        AdServices.Override = null;
         _layer.Dispose();
         _rig.Dispose();
     }
@@ -37,13 +44,37 @@ public sealed class BackdropLayerTests : IDisposable
         _world.Build(_rig.Runtime.Scene, cam);
         var back = _layer.Count(_world);
         var view = WorldRenderer.View(cam, width, H);
-        var plan = _layer.Decide(_world, back, view, width, H, WorldRenderer.Premultiplied(cam.backgroundColor), WorldRenderer.ViewRectangle(cam, width, H));
+        var viewRect = WorldRenderer.ViewRectangle(cam, width, H);
+        var background = WorldRenderer.Premultiplied(cam.backgroundColor);
+        _ui.Build(_rig.Runtime.Scene, width, H);
+        // Where each item paints: its rectangle cut to its clip (the window measures texts; their rectangles hold them here).
+        var painted = new TileRunner.Engine.Rect[_ui.Count];
+        for (var i = 0; i < _ui.Count; i++)
+        {
+            var (r, c) = (_ui.Items[i].Rect, _ui.Items[i].Clip);
+            var (x0, y0) = (MathF.Max(r.x, c.x), MathF.Max(r.y, c.y));
+            painted[i] = TileRunner.Engine.Rect.MinMaxRect(x0, y0, MathF.Max(x0, MathF.Min(r.xMax, c.xMax)), MathF.Max(y0, MathF.Min(r.yMax, c.yMax)));
+        }
+        _layer.ChooseStrip(_ui, painted, viewRect, width, H, background);
+        var kept = _layer.Kept.ToArray();
+        var view2 = new TileRunner.Engine.Rect(viewRect.X, viewRect.Y, viewRect.Width, viewRect.Height);
+        for (var i = 0; i < kept.Length; i++)
+            if (kept[i]) Assert.False(painted[i].Overlaps(view2), $"a kept item paints inside the view: {_ui.Items[i].Rect}");
+        var keptItems = _ui.Items.ToArray().Where((_, i) => kept.Length > 0 && kept[i]).ToList();
+        var plan = _layer.Decide(_world, back, view, width, H, background, viewRect);
         var corners = Corners(back, view);
         if (plan == BackdropLayer.Plan.DrawAndTake)
         {
             Assert.True(_layer.EndTake(null, width, H));
             _taken = corners;
         }
+        if (_layer.StripSame)
+        {
+            // A strip laid shows its items as they were taken.
+            Assert.Equal(_stripTaken.Select(Describe), keptItems.Select(Describe));
+            _stripLaid++;
+        }
+        else if (_layer.TakeStrip(painted, fromWindow: true)) _stripTaken = keptItems;
         if (plan != BackdropLayer.Plan.Lay) return plan;
         Assert.True(_layer.Lay(width, H, intoWindow: true));
         Assert.Equal(_taken.Length, corners.Length);
@@ -95,6 +126,8 @@ public sealed class BackdropLayerTests : IDisposable
         Assert.True(still.Count > 60, $"the run lasted {run.Count} frames");
         Assert.True(still.Count(p => p == BackdropLayer.Plan.Lay) > still.Count * 9 / 10, $"too few frames of the run laid the picture: {Letters(run)}");
         Assert.DoesNotContain(BackdropLayer.Plan.Lay, run.Where((_, i) => easing[i]));
+        // The banner under the run stands still: its picture is laid in place of its labels.
+        Assert.True(_stripLaid > still.Count * 8 / 10, $"the banner's picture laid in {_stripLaid} of {still.Count} still frames; kept {_layer.Kept.Length} box {_layer.StripBox} view {WorldRenderer.ViewRectangle(Camera.main!, W, H)} items {string.Join(" / ", _ui.Items.ToArray().Select(Describe))}");
 
         // The fall zooms the view out to the game-over panel: the shapes grow on screen and are drawn, then kept again.
         var after = new List<BackdropLayer.Plan>();
@@ -106,6 +139,8 @@ public sealed class BackdropLayerTests : IDisposable
         Assert.Equal(BackdropLayer.Plan.DrawAndTake, Step(width: 600));
         Assert.Equal(BackdropLayer.Plan.Lay, Step(width: 600));
     }
+
+    private static string Describe(UiDrawItem it) => $"{it.Kind} {it.Rect} {it.Color} {it.Text} {it.Sprite?.GetHashCode()}";
 
     private static string Letters(List<BackdropLayer.Plan> plans) => string.Concat(plans.Select(p => p.ToString()[0]));
 }
