@@ -1,7 +1,10 @@
+using TileRunner.Game.Editor;
+
 namespace TileRunner.ContentGen.Worlds;
 
 /// <summary>
-/// The sizes the level layout and the runner templates share, and the fairness rule every level keeps.
+/// The sizes the level layout and the runner templates share, and the fairness rule every level keeps; the numbers
+/// the level editor also lays out with come from <see cref="TileMeasures"/>, the one file both build.
 ///
 /// <para><b>Path.</b> Levels are staircases of square cells <see cref="Cell"/> units a side: straight runs up,
 /// left or right, never down, so a path never comes back near itself. Every cell of the path is covered edge to
@@ -50,17 +53,17 @@ namespace TileRunner.ContentGen.Worlds;
 internal static class Geometry
 {
     /// <summary>Side of a path cell in world units; tile sprites (128 px at 128 px a unit) are drawn at this size.</summary>
-    public const double Cell = 1.25;
+    public const double Cell = TileMeasures.Cell;
 
     /// <summary>Side of the runner's box collider.</summary>
     public const double RunnerBox = 0.26;
 
     /// <summary>Half the runner's box widened by its lean: 0.13 × (cos 2.3° + sin 2.3°), rounded up.</summary>
-    public const double RunnerHalf = 0.136;
+    public const double RunnerHalf = TileMeasures.RunnerHalf;
 
     /// <summary>The probe (start of both casts) in front of the runner's centre; outside its own box, so the
     /// flight cast never stops at the runner itself.</summary>
-    public const double ProbeAhead = 0.2;
+    public const double ProbeAhead = TileMeasures.ProbeAhead;
 
     /// <summary>Length of the look-ahead line beyond the probe (to <c>endCast</c>).</summary>
     public const double LookAhead = 0.5;
@@ -70,34 +73,34 @@ internal static class Geometry
     public const double FlightReach = 1.25;
 
     /// <summary>Length of each flight state at animator speed 1, seconds.</summary>
-    public const double FlightClip = 1.5;
+    public const double FlightClip = TileMeasures.FlightClip;
 
     /// <summary>Longest time from a jump tap to a solid box: the trigger fires at the next physics step, the
     /// animator enters the flight state in that frame's late tick, the next frame's update sets the box solid and
     /// the step after uses it (three steps and a frame at 30 frames a second).</summary>
-    public const double SolidLatency = 0.07;
+    public const double SolidLatency = TileMeasures.SolidLatency;
 
     /// <summary>Longest time the box may stay solid after the flight state ends.</summary>
-    public const double LandLatency = 0.05;
+    public const double LandLatency = TileMeasures.LandLatency;
 
     /// <summary>Margin kept at the ends of every window for rounding.</summary>
-    public const double Tolerance = 0.004;
+    public const double Tolerance = TileMeasures.Tolerance;
 
     /// <summary>Where an arrow's window starts and ends along the approach, from its cell's centre.</summary>
-    public const double ArrowNear = -Cell / 2 + RunnerHalf + ProbeAhead + Tolerance;
-    public const double ArrowFar = Cell / 2 - RunnerHalf + ProbeAhead - Tolerance;
+    public const double ArrowNear = TileMeasures.ArrowNear;
+    public const double ArrowFar = TileMeasures.ArrowFar;
     public const double ArrowWindow = ArrowFar - ArrowNear;
 
     /// <summary>The shortest tap window allowed in a level, seconds.</summary>
-    public static double MinWindow(int level) => level <= 10 ? 0.25 : 0.15;
+    public static double MinWindow(int level) => TileMeasures.MinWindow(level);
 
     /// <summary>Length of a physics step, seconds.</summary>
-    public const double Step = 0.02;
+    public const double Step = TileMeasures.Step;
 
     /// <summary>The time a window of this length is sure to give at this speed: the whole steps it always holds.</summary>
-    public static double Seconds(double length, double speed) => Math.Floor(length / (speed * Step) + 1e-9) * Step;
+    public static double Seconds(double length, double speed) => TileMeasures.Seconds(length, speed);
 
     /// <summary>Inset of a gap's box at its ends, and its bounds.</summary>
-    public const double MinInset = 0.1;
-    public const double MaxInset = 0.45;
+    public const double MinInset = TileMeasures.MinInset;
+    public const double MaxInset = TileMeasures.MaxInset;
 }

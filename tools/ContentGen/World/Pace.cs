@@ -1,3 +1,5 @@
+using TileRunner.Game.Editor;
+
 namespace TileRunner.ContentGen.Worlds;
 
 /// <summary>A colour zone's tag, the colour theme it switches to and the camera mode it sets (1 clockwise,
@@ -7,19 +9,9 @@ internal sealed record Zone(string Tag, int Theme, int CameraMode)
     public string Sprite => "tile/zone_" + Tag.ToLowerInvariant();
 }
 
-/// <summary>The span of running speeds v and avatar animator speeds a the runner may have over a stretch.</summary>
-internal readonly record struct PaceRange(double VLo, double VHi, double ALo, double AHi)
-{
-    /// <summary>Shortest and longest leap: v · flight clip / a.</summary>
-    public double LeapMin => Geometry.FlightClip * VLo / AHi;
-    public double LeapMax => Geometry.FlightClip * VHi / ALo;
-
-    public static PaceRange Exactly(double v, double a) => new(v, v, a, a);
-}
-
 /// <summary>
-/// The colour zones and the pace table of the colour themes, as the camera applies them, and the pace a runner
-/// has after each zone. A level N is played with "ValuePlayLevel" P = N − 1 (the goal of level N − 1 raised it
+/// The colour zones, and the pace a runner has after each (the pace table is <see cref="PaceTable"/>, the one file
+/// the level editor also builds). A level N is played with "ValuePlayLevel" P = N − 1 (the goal of level N − 1 raised it
 /// before the runner reaches level N's zones, and the map stores it for a level chosen there).
 /// </summary>
 internal static class Pace
@@ -38,51 +30,13 @@ internal static class Pace
     /// <summary>Themes whose pace comes from the table (the others are the violet speed-up and the pink slow-down).</summary>
     public static readonly Zone[] Tabled = [Green, Orange, CamSam, PinkBlur, BlueBlur, Blue];
 
-    /// <summary>(theme, first P, last P, running speed, avatar animator speed).</summary>
-    private static readonly (int Theme, int From, int To, double V, double A)[] Rows =
-    [
-        (0, 2, 2, 3.5, 1.22), (0, 9, 15, 3.7, 1.3), (0, 16, 22, 4.1, 1.4), (0, 23, int.MaxValue, 4.35, 1.9),
-        (1, 3, 3, 3.2, 1.14), (1, 10, 16, 3.7, 1.3), (1, 17, 38, 4.1, 1.6), (1, 39, int.MaxValue, 4.5, 1.88),
-        (2, 11, 15, 3.6, 1.32), (2, 16, 25, 4.1, 1.5), (2, 26, 39, 4.4, 1.55), (2, 40, 54, 4.5, 1.88),
-        (2, 55, 99, 5.0, 2.1), (2, 100, int.MaxValue, 5.0, 2.55),
-        (3, 4, 4, 3.5, 1.35), (3, 12, 18, 4.0, 1.55), (3, 19, 39, 4.5, 1.82), (3, 40, 64, 5.0, 2.0), (3, 65, int.MaxValue, 5.3, 2.11),
-        (5, 1, 1, 3.0, 1.1), (5, 7, 7, 3.2, 1.0), (5, 14, 20, 3.5, 1.1), (5, 21, 39, 4.2, 1.5), (5, 40, 64, 4.5, 1.86), (5, 65, int.MaxValue, 5.3, 2.11),
-        (6, 8, 21, 2.9, 1.2), (6, 22, 39, 4.5, 1.82), (6, 40, 64, 5.0, 2.0), (6, 65, int.MaxValue, 5.15, 2.2),
-    ];
+    public static readonly PaceRange Entry = PaceTable.Entry;
+    public static readonly PaceRange Snail = PaceTable.Snail;
 
-    /// <summary>Speed of a fresh runner, and the floor the goal and the slow themes pull it down to.</summary>
-    public const double FreshSpeed = 2.9;
-    public const double SlowSpeed = 2.6;
-
-    /// <summary>
-    /// Pace on entering a level, before its first zone: a fresh runner (from the map, play again, an unlock swap)
-    /// runs at 2.9 with animator speed 1; one coming through the previous goal was held at animator speed 1 and
-    /// pulled towards 2.6 for the whole 2.5 units of the goal (below 2.75 at any frame rate).
-    /// </summary>
-    public static readonly PaceRange Entry = new(SlowSpeed, FreshSpeed, 1, 1);
-
-    /// <summary>The snail: fresh at 2.9, then 2.6 from its first zone on (zones fall back to the snail theme).</summary>
-    public static readonly PaceRange Snail = new(SlowSpeed, FreshSpeed, 1, 1);
-
-    public static (double V, double A)? Row(Zone z, int p)
-    {
-        if (z == Blue && p < 3) return null;
-        foreach (var r in Rows)
-            if (r.Theme == z.Theme && p >= r.From && p <= r.To) return (r.V, r.A);
-        return null;
-    }
+    public static (double V, double A)? Row(Zone z, int p) => PaceTable.Row(z.Theme, p);
 
     /// <summary>The pace after entering zone z at P = p, coming in with pace <paramref name="before"/>.</summary>
-    public static PaceRange After(Zone z, int p, PaceRange before)
-    {
-        if (z == Violet)
-            // Speed set to 2.6 at once, then eased towards 4.8; animator speed eased towards 2.1.
-            return new PaceRange(SlowSpeed, 4.8, Math.Min(before.ALo, 2.1), Math.Max(before.AHi, 2.1));
-        if (z == Pink)
-            // Eased down to 2.6 until the goal; the animator speed is left as it was.
-            return new PaceRange(SlowSpeed, before.VHi, before.ALo, before.AHi);
-        return Row(z, p) is { } row ? PaceRange.Exactly(row.V, row.A) : before;
-    }
+    public static PaceRange After(Zone z, int p, PaceRange before) => PaceTable.After(z.Theme, p, before);
 
     public static Zone ByTag(string tag) => All.First(z => z.Tag == tag);
 }
