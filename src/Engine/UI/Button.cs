@@ -14,6 +14,8 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
     /// <summary>Whether the focus of the arrow keys and controllers stops here.</summary>
     public bool navigable = true;
     public ButtonClickedEvent onClick = new();
+    /// <summary>A choice the button cycles through: left and right under the focus step it (-1, +1) instead of moving on.</summary>
+    public Action<int>? onStep;
 
     /// <summary>Whether the image on this object takes the colours below.</summary>
     public bool tint = true;
@@ -45,7 +47,12 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
         if (IsInteractable()) onClick.Invoke(this);
     }
 
-    bool IFocusTarget.Move(int dx, int dy) => false;
+    bool IFocusTarget.Move(int dx, int dy)
+    {
+        if (dx == 0 || dy != 0 || onStep is null || !IsInteractable()) return false;
+        onStep(dx);
+        return true;
+    }
 
     protected internal override void OnActiveChanged(bool activeInHierarchy)
     {

@@ -76,6 +76,13 @@ public static class GameOptions
         return FrameCaps[(i + 1) % FrameCaps.Length];
     }
 
+    /// <summary>The cap one step up or down the list from the current one, staying at its ends (a cap not on the list steps from none).</summary>
+    public static int StepFrameCap(int current, int by)
+    {
+        var i = Math.Max(0, FrameCaps.IndexOf(current));
+        return FrameCaps[Math.Clamp(i + Math.Sign(by), 0, FrameCaps.Length - 1)];
+    }
+
     public static void SetReducedMotion(bool on) => UserSettings.Set(ReducedMotionSetting, on);
 
     public static void SetShowTapWindow(bool on) => UserSettings.Set(TapWindowSetting, on);

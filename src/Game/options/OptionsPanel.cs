@@ -54,6 +54,13 @@ public sealed class OptionsPanel : Behaviour
         On(fullScreen, () => GameOptions.SetFullScreen(!Screen.fullScreen));
         On(vSync, () => GameOptions.SetVerticalSync(!GameOptions.VerticalSync));
         On(frameCap, () => GameOptions.SetFrameCap(GameOptions.NextFrameCap(GameOptions.Cap)));
+        // Under the keys' or a controller's focus, left and right step the cap down and up the list.
+        if (frameCap?.GetComponent<Button>() is { } cap)
+            cap.onStep = by =>
+            {
+                GameOptions.SetFrameCap(GameOptions.StepFrameCap(GameOptions.Cap, by));
+                UserSettings.Flush();
+            };
         On(reducedMotion, () => GameOptions.SetReducedMotion(!GameOptions.ReducedMotion));
         On(tapWindow, () => GameOptions.SetShowTapWindow(!GameOptions.ShowTapWindow));
         On(colourAssist, () => GameOptions.SetColourAssist(!GameOptions.ColourAssist));

@@ -70,6 +70,15 @@ public sealed class ControllerTests : IDisposable
         Press(PadButton.A);
         Assert.Equal(30, GameOptions.Cap);
         Assert.Equal(30, _o.Written(GameOptions.FrameCap)!.Value.GetInt32());
+        // Left and right step the cap down and up its list, the focus staying on it; at the list's end it stays.
+        Press(PadButton.Right);
+        Press(PadButton.Right);
+        Assert.Equal(90, GameOptions.Cap);
+        Press(PadButton.Left);
+        Assert.Equal(60, _o.Written(GameOptions.FrameCap)!.Value.GetInt32());
+        Focused(o.FrameCap, "the cap stepped");
+        for (var i = 0; i < 4; i++) Press(PadButton.Left);
+        Assert.Equal(0, GameOptions.Cap);
 
         Press(PadButton.B);
         Rig.RunFor(0.7f);
