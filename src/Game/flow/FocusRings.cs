@@ -11,8 +11,8 @@ public static class FocusRings
     /// <summary>From a plate's small corner to a round button's whole half, each about a sixth larger than the last.</summary>
     public static readonly ImmutableArray<int> Radii = [12, 14, 17, 20, 24, 28, 33, 39, 46, 54, 64, 76, 88];
     public const float Thickness = 10f;
-    /// <summary>Sprite pixels per canvas unit, a little above the buttons' own art.</summary>
-    public const float PixelsPerUnit = 1.5f;
+    /// <summary>Sprite pixels per canvas unit: a thin white line stays smooth at a little below the buttons' own art.</summary>
+    public const float PixelsPerUnit = 1f;
 
     public static string Key(int radius) => "ui/focus_ring_" + radius.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }
