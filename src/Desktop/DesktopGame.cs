@@ -282,11 +282,15 @@ internal sealed class DesktopGame : XnaGame
         base.EndDraw();
         _trace?.Presented();
         _pacer?.AfterPresent();
-        if (!_options.ExitAfterFirstFrame || !_drawn || _firstFrameReported) return;
+        if (!_drawn || _firstFrameReported) return;
         _firstFrameReported = true;
-        Console.Out.WriteLine(FirstFrameLine());
-        Console.Out.Flush();
-        Exit();
+        if (_options.ExitAfterFirstFrame)
+        {
+            Console.Out.WriteLine(FirstFrameLine());
+            Console.Out.Flush();
+            Exit();
+        }
+        Program.StartupCodeRecorded();
     }
 
     /// <summary>"first frame shown after N ms, peak memory M kB": from the process start, and the peak resident set.</summary>

@@ -145,6 +145,12 @@ public static class Program
         System.Runtime.ProfileOptimization.StartProfile(StartupProfile);
     }
 
+    /// <summary>
+    /// The list is of a start's methods: once the first frame is shown it is written and nothing more is added, or a
+    /// long session would have the next start compile the whole game ahead (3 MiB more by its first frame).
+    /// </summary>
+    public static void StartupCodeRecorded() => System.Runtime.ProfileOptimization.StartProfile(null);
+
     /// <summary>The list published with the game, copied in as the data folder's first; nothing when there is none.</summary>
     private static void SeedStartupProfile(string profile)
     {

@@ -57,6 +57,23 @@ public sealed class WindowTests : IDisposable
     }
 
     [NeedsDisplayFact]
+    public void The_start_up_code_list_holds_a_starts_methods_not_a_whole_sessions()
+    {
+        // A start that shows its first frame and leaves, and a session that plays on for four seconds more: the next
+        // start compiles what the list holds ahead of time, so the played session must not have listed the whole run.
+        var started = Path.Combine(_dir, "started");
+        var played = Path.Combine(_dir, "played");
+        var (rc, stderr) = RunGame("--exit-after-first-frame", "--level", "1", "--autoplay", "--data-dir", started);
+        Assert.True(rc == 0, $"exit code {rc}: {stderr}");
+        (rc, stderr) = RunGame("--frames", "240", "--level", "1", "--autoplay", "--data-dir", played);
+        Assert.True(rc == 0, $"exit code {rc}: {stderr}");
+        var start = new FileInfo(Path.Combine(started, Program.StartupProfile)).Length;
+        var session = new FileInfo(Path.Combine(played, Program.StartupProfile)).Length;
+        Assert.True(start > 1000, $"the start listed {start} bytes");
+        Assert.True(session < start * 1.15, $"the played session's list is {session} bytes, a start's {start}");
+    }
+
+    [NeedsDisplayFact]
     public void A_turned_zoomed_camera_draws_sprites_where_the_engine_maps_them_with_the_canvas_on_top()
     {
         var shot = Path.Combine(_dir, "view.png");
