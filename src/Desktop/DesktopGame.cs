@@ -27,6 +27,7 @@ internal sealed class DesktopGame : XnaGame
     private SpriteBatch? _batch;
     private TextureCache? _textures;
     private WorldRenderer? _world;
+    private BackdropLayer? _backdrop;
     private UiRenderer? _ui;
     private FrameGrabber? _grabber;
     private IAudioBackend? _audio;
@@ -118,6 +119,7 @@ internal sealed class DesktopGame : XnaGame
         // The pages decoded meanwhile go to the device now, and their pixels are freed before the first frame's work.
         _textures.UploadPreloaded();
         _world = new WorldRenderer(_textures);
+        _backdrop = new BackdropLayer(GraphicsDevice);
         _ui = new UiRenderer(GraphicsDevice, _textures, ContentPaths.Root);
 
         if (_store != null) Prefs.Store = _store();
@@ -252,12 +254,31 @@ internal sealed class DesktopGame : XnaGame
         return rate >= display ? 0 : 1.0 / rate - 0.5 / display;
     }
 
-    /// <summary>This frame's lists, drawn into <paramref name="target"/> (null: the back buffer).</summary>
+    /// <summary>
+    /// This frame's lists, drawn into <paramref name="target"/> (null: the back buffer). A backdrop standing where it
+    /// stood is laid down as a picture instead of cleared and drawn (<see cref="BackdropLayer"/>).
+    /// </summary>
     private void DrawLists(RenderTarget2D? target, Camera? cam, int w, int h, Microsoft.Xna.Framework.Color background)
     {
         GraphicsDevice.SetRenderTarget(target);
-        GraphicsDevice.Clear(background);
-        if (cam != null) _world!.Draw(_batch!, cam, w, h);
+        var plan = BackdropLayer.Plan.Draw;
+        var back = 0;
+        if (cam != null && _backdrop != null)
+        {
+            back = _backdrop.Count(_world!.List);
+            plan = _backdrop.Decide(_world.List, back, WorldRenderer.View(cam, w, h), w, h, background, WorldRenderer.ViewRectangle(cam, w, h));
+        }
+        if (plan == BackdropLayer.Plan.DrawAndTake)
+        {
+            _backdrop!.BeginTake(w, h);
+            GraphicsDevice.Clear(background);
+            _world!.Draw(_batch!, cam!, w, h, 0, back);
+            plan = _backdrop.EndTake(target, w, h) ? BackdropLayer.Plan.Lay : BackdropLayer.Plan.Draw;
+        }
+        var first = 0;
+        if (plan == BackdropLayer.Plan.Lay && _backdrop!.Lay(w, h, intoWindow: target == null)) first = back;
+        else GraphicsDevice.Clear(background);
+        if (cam != null) _world!.Draw(_batch!, cam, w, h, first);
         _ui!.Draw(_batch!, w, h);
     }
 
@@ -320,6 +341,7 @@ internal sealed class DesktopGame : XnaGame
             (_audio as IDisposable)?.Dispose();
             _runtime?.Dispose();
             _grabber?.Dispose();
+            _backdrop?.Dispose();
             _ui?.Dispose();
             _textures?.Dispose();
             _batch?.Dispose();

@@ -19,17 +19,17 @@ internal sealed class WorldRenderer(TextureCache textures)
     /// <summary>Builds this frame's list through the camera (drawn by <see cref="Draw"/>).</summary>
     public void Prepare(Scene scene, Camera camera) => _list.Build(scene, camera);
 
-    public void Draw(SpriteBatch batch, Camera camera, int width, int height)
+    /// <summary>Draws the list's items from <paramref name="first"/> on, <paramref name="count"/> of them (all by default).</summary>
+    public void Draw(SpriteBatch batch, Camera camera, int width, int height, int first = 0, int count = int.MaxValue)
     {
-        if (_list.Count == 0) return;
+        count = Math.Min(count, _list.Count - first);
+        if (count <= 0) return;
 
         // Only the camera's part of the window: a strip it leaves (the banner's) gets no world drawn under it.
-        var view = camera.PixelRectFor(width, height);
-        batch.GraphicsDevice.ScissorRectangle = new Rectangle((int)MathF.Round(view.x), (int)MathF.Round(height - view.yMax),
-            (int)MathF.Round(view.width), (int)MathF.Round(view.height));
+        batch.GraphicsDevice.ScissorRectangle = ViewRectangle(camera, width, height);
         batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp,
             DepthStencilState.None, _scissored, null, View(camera, width, height));
-        var items = _list.Items;
+        var items = _list.Items.Slice(first, count);
         for (var i = 0; i < items.Length; i++)
         {
             ref readonly var it = ref items[i];
@@ -44,6 +44,14 @@ internal sealed class WorldRenderer(TextureCache textures)
                 origin, scale, SpriteEffects.FlipVertically, 0f);
         }
         batch.End();
+    }
+
+    /// <summary>The camera's part of the window in whole pixels, top left first.</summary>
+    public static Rectangle ViewRectangle(Camera camera, int width, int height)
+    {
+        var view = camera.PixelRectFor(width, height);
+        return new Rectangle((int)MathF.Round(view.x), (int)MathF.Round(height - view.yMax),
+            (int)MathF.Round(view.width), (int)MathF.Round(view.height));
     }
 
     private readonly RasterizerState _scissored = new() { CullMode = CullMode.None, ScissorTestEnable = true };

@@ -52,7 +52,9 @@ public sealed partial class TraceWindowTests : IDisposable
         Assert.NotEmpty(run);
         Assert.All(run, m =>
         {
-            Assert.Equal("1", m.Groups[3].Value);
+            // One clear, or none where the backdrop's picture is laid in its place; the frame that takes the picture
+            // clears its render target as well.
+            Assert.InRange(int.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture), 0, 3);
             Assert.True(int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) > 0, "a frame with no draw call");
             Assert.True(int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture) > 10, "a run frame with almost no sprites");
         });

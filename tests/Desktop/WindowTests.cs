@@ -57,6 +57,37 @@ public sealed class WindowTests : IDisposable
     }
 
     [NeedsDisplayFact]
+    public void The_kept_backdrop_looks_as_the_shapes_drawn_every_frame_do()
+    {
+        // The menu's backdrop stands still, so by its 60th frame the window lays its picture instead of drawing the
+        // shapes; told not to keep it, the window draws them. Above the title nothing else is drawn or moves.
+        var config = Path.Combine(_dir, "config");
+        Directory.CreateDirectory(Path.Combine(config, AppPaths.AppName));
+        File.WriteAllText(Path.Combine(config, AppPaths.AppName, "settings.json"), """{ "Drawing": { "KeepBackdrop": false } }""");
+        var shots = new List<ImageResult>();
+        foreach (var home in new[] { null, config })
+        {
+            var shot = Path.Combine(_dir, $"menu{shots.Count}.png");
+            var (rc, stderr) = RunGameWith(null, home, "--screenshot", shot, "--frames", "60", "--data-dir", Path.Combine(_dir, $"data{shots.Count}"));
+            Assert.True(rc == 0, $"exit code {rc}: {stderr}");
+            shots.Add(ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue));
+        }
+        int differ = 0, worst = 0, shapes = 0;
+        for (var i = 0; i < 90 * 450 * 3; i++)
+        {
+            var d = Math.Abs(shots[0].Data[i] - shots[1].Data[i]);
+            worst = Math.Max(worst, d);
+            if (d > 0) differ++;
+        }
+        var corner = Pixel(shots[1], 447, 797);
+        for (var x = 0; x < 450; x++)
+            for (var y = 0; y < 90; y++)
+                if (Pixel(shots[1], x, y) != corner) shapes++;
+        Assert.True(shapes > 2000, $"only {shapes} pixels of the shapes above the title: nothing to compare");
+        Assert.True(worst <= 2 && differ < 400, $"{differ} channels differ above the title, by up to {worst}");
+    }
+
+    [NeedsDisplayFact]
     public void The_start_up_code_list_holds_a_starts_methods_not_a_whole_sessions()
     {
         // A start that shows its first frame and leaves, and a session that plays on for four seconds more: the next
@@ -186,7 +217,10 @@ public sealed class WindowTests : IDisposable
     internal static (int rc, string stderr) RunGame(params string[] args) => RunGameIn(null, args);
 
     /// <summary>Runs the built game to its end (at most two minutes) from a working folder of choice.</summary>
-    internal static (int rc, string stderr) RunGameIn(string? workingDirectory, params string[] args)
+    internal static (int rc, string stderr) RunGameIn(string? workingDirectory, params string[] args) => RunGameWith(workingDirectory, null, args);
+
+    /// <summary>The same, with a user configuration folder of choice (XDG_CONFIG_HOME) when given.</summary>
+    internal static (int rc, string stderr) RunGameWith(string? workingDirectory, string? configHome, params string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "TileRunner.dll");
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
@@ -199,6 +233,7 @@ public sealed class WindowTests : IDisposable
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        if (configHome is not null) psi.Environment["XDG_CONFIG_HOME"] = configHome;
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
         var stdout = p.StandardOutput.ReadToEndAsync();
