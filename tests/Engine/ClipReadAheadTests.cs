@@ -43,4 +43,48 @@ public class ClipReadAheadTests
             Resources.Forget();
         }
     }
+
+    [Fact]
+    public void Threads_that_keep_what_they_read_decode_a_clip_once_and_each_says_a_missing_one_itself()
+    {
+        const string missing = "sounds/no-such-sound-in-a-batch";
+        var got = new ConcurrentBag<(AudioClip? Clip, AudioClip? Missing, int Said)>();
+        void Batch()
+        {
+            var said = 0;
+            void OnLog(LogLevel level, string line)
+            {
+                if (line.Contains(missing, StringComparison.Ordinal)) said++;
+            }
+            Log.Written += OnLog;
+            Resources.KeepReadResources = true;
+            try
+            {
+                got.Add((Resources.LoadClip("sounds/touch_click"), Resources.LoadClip(missing), said));
+            }
+            finally
+            {
+                Resources.KeepReadResources = false;
+                Log.Written -= OnLog;
+            }
+        }
+        var threads = Enumerable.Range(0, 3).Select(_ => new Thread(Batch)).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+        try
+        {
+            Assert.Equal(3, got.Count);
+            var first = got.First().Clip;
+            Assert.NotNull(first);
+            Assert.All(got, g => Assert.Same(first, g.Clip));
+            Assert.All(got, g => Assert.Null(g.Missing));
+            Assert.All(got, g => Assert.Equal(1, g.Said));
+            // A game that reads afresh (the window's) has a clip of its own.
+            Assert.NotSame(first, Resources.LoadClip("sounds/touch_click"));
+        }
+        finally
+        {
+            Resources.Forget();
+        }
+    }
 }

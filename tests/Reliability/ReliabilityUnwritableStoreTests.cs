@@ -164,29 +164,57 @@ public sealed class ReliabilityUnwritableStoreTests : IDisposable
         var data = Path.Combine(disk.Path, "data");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in (string[])[GameProcess.Dll(), .. GameProcess.Headless(data, 100_000_000, "--autoplay", "--level", "1")]) psi.ArgumentList.Add(a);
-        using var game = Process.Start(psi)!;
-        var stderr = game.StandardError.ReadToEndAsync();
-        var stdout = game.StandardOutput.ReadToEndAsync();
+        using var game = new Process { StartInfo = psi };
+        // The game's lines as they come: the test waits for the outage it is about instead of guessing its moment
+        // (a write that fits in the store's log file already on the disk succeeds on a full disk, so a fixed wait
+        // sometimes saw no failed write at all).
+        var output = new System.Text.StringBuilder();
+        void Take(object _, DataReceivedEventArgs e)
+        {
+            if (e.Data is null) return;
+            lock (output) output.AppendLine(e.Data);
+        }
+        bool Said(string words)
+        {
+            lock (output) return output.ToString().Contains(words, StringComparison.Ordinal);
+        }
+        async Task Until(string words, string what)
+        {
+            var waited = Stopwatch.StartNew();
+            while (!Said(words))
+            {
+                Assert.False(game.HasExited, $"the game ended before {what}");
+                Assert.True(waited.Elapsed < TimeSpan.FromSeconds(30), $"no {what} within 30 s");
+                await Task.Delay(50);
+            }
+        }
+        game.OutputDataReceived += Take;
+        game.ErrorDataReceived += Take;
+        game.Start();
+        game.BeginOutputReadLine();
+        game.BeginErrorReadLine();
         try
         {
             // The automatic player clears a level every few hundred frames and the store writes each one through.
             var before = await WaitForLevel(data, atLeast: 3, game);
             disk.Fill();
-            await Task.Delay(1500);
+            await Until("failed (", "failed write while the disk was full");
+            await Task.Delay(500);
             Assert.False(game.HasExited, "the game ended on the full disk");
             disk.Free();
             // Writes are tried again every two seconds: the levels cleared meanwhile reach the file.
             await WaitForLevel(data, atLeast: before + 1, game);
+            await Until("writes succeed again", "line that writes succeed again");
         }
         finally
         {
             if (!game.HasExited) game.Kill();
             await game.WaitForExitAsync();
         }
-        var output = await stdout + await stderr;
-        Assert.DoesNotContain("Unhandled", output);
-        Assert.DoesNotContain("   at ", output);
-        Assert.Contains("writes succeed again", output);
+        string all;
+        lock (output) all = output.ToString();
+        Assert.DoesNotContain("Unhandled", all);
+        Assert.DoesNotContain("   at ", all);
         Assert.Empty(Directory.GetFileSystemEntries(data, "*.corrupt-*"));
         using var check = Raw(Path.Combine(data, PreferenceStore.FileName));
         Assert.Equal("ok", Scalar(check, "PRAGMA integrity_check"));

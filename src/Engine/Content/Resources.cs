@@ -55,6 +55,7 @@ public static class Resources
     {
         Sprites.Clear();
         Clips.Clear();
+        BatchClips.Clear();
         ClipsAhead.Clear();
         Texts.Clear();
         Templates.Clear();
@@ -173,6 +174,7 @@ public static class Resources
         if (Clips.TryGetValue(path, out var c)) return c;
         string? warning;
         if (ClipsAhead.TryRemove(path, out var ahead)) (c, warning) = ahead.Result;
+        else if (K.Keep) (c, warning) = BatchClips.GetOrAdd((ContentPaths.Root, path), static key => new(() => ReadClip(key.Path))).Value;
         else (c, warning) = ReadClip(path);
         // Said here, by the game that asked, whichever thread read the file.
         if (warning != null) Log.Warning(warning);
@@ -194,6 +196,9 @@ public static class Resources
     [ProcessWide("clips read ahead for the window's first scene, each taken once by the game thread that loads it; a concurrent dictionary")]
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Task<(AudioClip? Clip, string? Warning)>> ClipsAhead =
         new(StringComparer.Ordinal);
+
+    [ProcessWide("sound clips read once for every thread that keeps what it reads (the verifier's twelve would each decode the same 11 MB); a clip never changes once made")]
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string Root, string Path), Lazy<(AudioClip? Clip, string? Warning)>> BatchClips = new();
 
     /// <summary>The clip, or null and the line to log.</summary>
     private static (AudioClip? Clip, string? Warning) ReadClip(string path)

@@ -37,8 +37,13 @@ public sealed class GameSnapshot
         var roots = new object?[fields.Length + 1];
         for (var i = 0; i < fields.Length; i++) roots[i] = fields[i].GetValue(null);
         roots[^1] = extra;
-        return new GameSnapshot(GraphImage.Of(roots));
+        // Snapshots of one thread's games come in much the same size: the last one's (and a little room) sizes the next.
+        var image = GraphImage.Of(roots, _lastCount + _lastCount / 8);
+        _lastCount = image.Count;
+        return new GameSnapshot(image);
     }
+
+    [ThreadStatic, NotGameState("the size of this thread's last snapshot, to size the next")] private static int _lastCount;
 
     /// <summary>
     /// Makes a live copy of the game on the current thread (the thread's own game, if any, is set aside, not ended)

@@ -40,10 +40,10 @@ internal sealed class GraphImage
 
     public int Count => _objects.Length;
 
-    /// <summary>Copies the graphs the roots reach.</summary>
-    public static GraphImage Of(IReadOnlyList<object?> roots)
+    /// <summary>Copies the graphs the roots reach; <paramref name="expected"/> is about how many objects that will be, if known.</summary>
+    public static GraphImage Of(IReadOnlyList<object?> roots, int expected = 0)
     {
-        var taker = new ObjectCopier();
+        var taker = new ObjectCopier(expected);
         var indices = new int[roots.Count];
         for (var i = 0; i < roots.Count; i++) indices[i] = taker.Add(roots[i]);
         taker.Process();
@@ -62,7 +62,8 @@ internal sealed class GraphImage
     {
         var n = _objects.Length;
         if (recycled is not null && recycled.Length != n) recycled = null;
-        var copies = new object?[n];
+        // The earlier copy's list of objects is written over too: it was handed out once, and each slot is read before it is written.
+        var copies = recycled ?? new object?[n];
         for (var i = 0; i < n; i++)
         {
             var o = _objects[i];
@@ -71,7 +72,7 @@ internal sealed class GraphImage
             copies[i] = plan.Kind switch
             {
                 ObjectCopier.Kind.Shared or ObjectCopier.Kind.Delegate => o,
-                ObjectCopier.Kind.Rebuilt => plan.MakeEmpty!(o!),
+                ObjectCopier.Kind.Rebuilt => old is not null && plan.Emptied!(o!, old) ? old : plan.MakeEmpty!(o!),
                 ObjectCopier.Kind.Plain or ObjectCopier.Kind.RefArray or ObjectCopier.Kind.StructArray when o is Array a => CopyArray(a, old),
                 _ => old is not null && plan.CopyInto is { } into ? into(o!, old) : ObjectCopier.ShallowClone(o!),
             };
@@ -141,6 +142,8 @@ internal sealed class ObjectCopier : RefVisitor
         public Action<object, RefVisitor>? Fix { get; init; }
         /// <summary>An empty collection like the original, and the step that fills it from another.</summary>
         public Func<object, object>? MakeEmpty { get; init; }
+        /// <summary>Empties an earlier copy of the original to be filled again, if it is one (true), keeping its room.</summary>
+        public Func<object, object, bool>? Emptied { get; init; }
         public Action<object, object, RefVisitor>? Fill { get; init; }
         /// <summary>Every field of the first object written into the second, of the same class (what a shallow clone copies); returns the second.</summary>
         public Func<object, object, object>? CopyInto { get; init; }
@@ -160,12 +163,23 @@ internal sealed class ObjectCopier : RefVisitor
     internal static readonly Func<object, object> ShallowClone = (Func<object, object>)Delegate.CreateDelegate(typeof(Func<object, object>),
         typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!);
 
-    private readonly Dictionary<object, int> _index = new(ReferenceEqualityComparer.Instance);
-    private readonly List<object?> _sources = new();
-    internal readonly List<object?> Frozen = new();
-    internal readonly List<Plan> Plans = new();
-    internal readonly List<int> Targets = new();
+    private readonly Dictionary<object, int> _index;
+    private readonly List<object?> _sources;
+    internal readonly List<object?> Frozen;
+    internal readonly List<Plan> Plans;
+    internal readonly List<int> Targets;
     internal readonly Dictionary<int, (Type, MethodInfo, int)[]> Delegates = new();
+
+    /// <summary>Sized for about <paramref name="expected"/> objects: a game of thousands would otherwise grow its tables a dozen times.</summary>
+    public ObjectCopier(int expected = 0)
+    {
+        expected = Math.Max(0, expected);
+        _index = new(expected, ReferenceEqualityComparer.Instance);
+        _sources = new(expected);
+        Frozen = new(expected);
+        Plans = new(expected);
+        Targets = new(expected * 2);
+    }
 
     /// <summary>The index of the copy of <paramref name="o"/> (-1 for null), made now; its references are set by <see cref="Process"/>.</summary>
     public int Add(object? o)
@@ -391,24 +405,41 @@ internal sealed class ObjectCopier : RefVisitor
         else if (def == typeof(HashSet<>)) name = nameof(RebuildSet);
         else return null;
         var method = typeof(ObjectCopier).GetMethod(name, BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(args);
-        var parts = (ValueTuple<Func<object, object>, Action<object, object, RefVisitor>>)method.Invoke(null, null)!;
-        return new Plan { Kind = Kind.Rebuilt, MakeEmpty = parts.Item1, Fill = parts.Item2 };
+        var parts = (ValueTuple<Func<object, object>, Action<object, object, RefVisitor>, Func<object, object, bool>>)method.Invoke(null, null)!;
+        return new Plan { Kind = Kind.Rebuilt, MakeEmpty = parts.Item1, Fill = parts.Item2, Emptied = parts.Item3 };
     }
 
-    private static (Func<object, object>, Action<object, object, RefVisitor>) RebuildDictionary<TKey, TValue>() where TKey : notnull =>
-        (o => new Dictionary<TKey, TValue>(((Dictionary<TKey, TValue>)o).Count, ((Dictionary<TKey, TValue>)o).Comparer),
-         (from, to, c) =>
-         {
-             var target = (Dictionary<TKey, TValue>)to;
-             foreach (var (k, v) in (Dictionary<TKey, TValue>)from) target.Add((TKey)c.Visit(k)!, (TValue)c.Visit(v)!);
-         });
+    // Filled again in the original's order, so the copy lists its entries alike. Values with no reference in them (the
+    // registries' slot numbers) are taken as they are rather than boxed and looked up once per entry and copy.
+    private static (Func<object, object>, Action<object, object, RefVisitor>, Func<object, object, bool>) RebuildDictionary<TKey, TValue>() where TKey : notnull
+    {
+        var plainValues = !HoldsReferences(typeof(TValue));
+        return (o => new Dictionary<TKey, TValue>(((Dictionary<TKey, TValue>)o).Count, ((Dictionary<TKey, TValue>)o).Comparer),
+            (from, to, c) =>
+            {
+                var target = (Dictionary<TKey, TValue>)to;
+                foreach (var (k, v) in (Dictionary<TKey, TValue>)from) target.Add((TKey)c.Visit(k)!, plainValues ? v : (TValue)c.Visit(v)!);
+            },
+            (o, old) =>
+            {
+                if (old is not Dictionary<TKey, TValue> d || d.GetType() != o.GetType() || d.Comparer != ((Dictionary<TKey, TValue>)o).Comparer) return false;
+                d.Clear();
+                return true;
+            });
+    }
 
-    private static (Func<object, object>, Action<object, object, RefVisitor>) RebuildSet<T>() =>
+    private static (Func<object, object>, Action<object, object, RefVisitor>, Func<object, object, bool>) RebuildSet<T>() =>
         (o => new HashSet<T>(((HashSet<T>)o).Count, ((HashSet<T>)o).Comparer),
          (from, to, c) =>
          {
              var target = (HashSet<T>)to;
              foreach (var k in (HashSet<T>)from) target.Add((T)c.Visit(k)!);
+         },
+         (o, old) =>
+         {
+             if (old is not HashSet<T> h || h.GetType() != o.GetType() || h.Comparer != ((HashSet<T>)o).Comparer) return false;
+             h.Clear();
+             return true;
          });
 
     private static bool KeyHashesByIdentity(Type key)

@@ -174,6 +174,12 @@ public sealed class KeysPanel : Behaviour
         ShowKeys();
     }
 
+    /// <summary>A long key name ("Browser Back") gets a smaller type, clear of its plate's rounded ends; a glyph is under half its size wide.</summary>
+    private static float FittedSize(string name) => Math.Clamp(PlateRoom / (0.45f * Math.Max(1, name.Length)), 20f, 30f);
+
+    /// <summary>The width of a key plate its name may take.</summary>
+    private const float PlateRoom = OptionsScreen.PlateWidth - 2f * 16f;
+
     private void ShowKeys()
     {
         for (var i = 0; i < plates.Length; i++)
@@ -181,7 +187,7 @@ public sealed class KeysPanel : Behaviour
             if (plates[i].transform.Find("Label")?.gameObject.GetComponent<Text>() is not { } label) continue;
             var key = KeyBindings.Get(KeyBindings.Actions[i / KeyBindings.PerAction], i % KeyBindings.PerAction);
             label.text = i == _capturing ? PressAKey : KeyNames.Display(key);
-            label.fontSize = i == _capturing ? 24 : 30;
+            label.fontSize = i == _capturing ? 24 : FittedSize(label.text);
             if (plates[i].GetComponent<Image>() is { } image) image.color = i == _capturing ? new Color(1f, 0.86f, 0.45f, 1f) : OptionsScreen.OffColour;
         }
     }

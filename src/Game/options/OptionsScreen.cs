@@ -14,6 +14,8 @@ public static class OptionsScreen
     public const float RowHeight = 66f;
     public const float RowPitch = 72f;
     public const float CardWidth = 660f;
+    /// <summary>The width of a switch's or a choice's plate.</summary>
+    public const float PlateWidth = 172f;
     private const float CaptionSize = 34f;
     private static readonly Color Ink = ScreenUi.Ink;
     public static readonly Color OnColour = new(0.27f, 0.72f, 0.42f, 1f);
@@ -117,7 +119,7 @@ public static class OptionsScreen
     /// <summary>A plate with a word on it, pressed like a button.</summary>
     public static GameObject Choice(GameObject row, GameObject sound, string caption)
     {
-        var go = ScreenUi.Widget(row, "Switch", new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(172f, 60f));
+        var go = ScreenUi.Widget(row, "Switch", new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(PlateWidth, 60f));
         var image = go.AddComponent<Image>();
         image.sprite = Resources.LoadSprite("ui/slot");
         image.color = OffColour;

@@ -305,7 +305,7 @@ public sealed class LevelRun
         var holder = level?.transform.Find("Diamond");
         if (holder is null) return;
         // The goal's far edge: the last stretch of a level runs up, so a diamond above it can't count for the level.
-        var goal = level!.GetComponentsInChildren<Collider2D>().FirstOrDefault(c => c.gameObject.name == "VeDich")?.bounds;
+        var goal = FirstCollider(level!, "VeDich")?.bounds;
         result.DiamondsHeld = holder.childCount;
         for (var i = 0; i < holder.childCount; i++)
         {
@@ -319,6 +319,17 @@ public sealed class LevelRun
             var beyond = goal is { } g && p.Y > g.max.Y && p.X >= g.min.X && p.X <= g.max.X;
             result.Uncaught.Add(string.Create(CultureInfo.InvariantCulture, $"({p.X:0.###}, {p.Y:0.###}){(beyond ? " past the goal" : "")}"));
         }
+    }
+
+    /// <summary>The first collider on an object of that name, in the order <see cref="GameObject.GetComponentsInChildren{T}(bool)"/> lists them (active ones only), without the list: every run ends here.</summary>
+    private static Collider2D? FirstCollider(GameObject o, string name)
+    {
+        if (!o.activeInHierarchy) return null;
+        if (o.name == name && o.GetComponent<Collider2D>() is { } own) return own;
+        var t = o.transform;
+        for (var i = 0; i < t.childCount; i++)
+            if (FirstCollider(t.GetChild(i).gameObject, name) is { } found) return found;
+        return null;
     }
 
     private static LevelShape? Shape(string root)

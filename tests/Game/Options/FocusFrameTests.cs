@@ -71,6 +71,12 @@ public sealed class FocusFrameTests : IDisposable
         Assert.True(nav.visible && nav.selected == _o.Options.FullScreen, $"the focus is on \"{nav.selected?.name}\"");
         var plate = Frame();
         Assert.InRange(plate.Corner, plate.Edge * 1.2f, plate.Outer.height / 3f);
+        // Breathing or still, a frame of the options screen under the focus allocates nothing, once the screen has
+        // settled.
+        Rig.RunFor(1.5f);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Rig.Run(60);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
 
         Key(TileRunner.Engine.Key.Escape);
         Rig.RunFor(0.8f);

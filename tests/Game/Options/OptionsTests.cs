@@ -97,8 +97,9 @@ public sealed class OptionsTests : IDisposable
 
     /// <summary>The card picture's painted rim, a share of its width on each side.</summary>
     private const float Rim = 18f / 256f;
-    /// <summary>The least room between the rim and what stands on the card, canvas units.</summary>
+    /// <summary>The least room between the rim and what stands on the card, and between a plate's ends and its word, canvas units.</summary>
     private const float LeastPadding = 24f;
+    private const float LeastInset = 8f;
 
     private void KeptInside(string card)
     {
@@ -124,13 +125,20 @@ public sealed class OptionsTests : IDisposable
                 $"on {card}, {name} spans x {cover.x:0}..{cover.xMax:0}: less than {pad:0} px from the rim ({left - pad:0}..{right + pad:0})");
             shown.Add((cover, item));
         }
-        // A caption stands beside the controls, not on them (a plate's own word stands inside its plate).
+        // A caption stands beside the controls, not on them; a plate's own word stands inside its plate, clear of its
+        // rounded ends.
+        var inset = LeastInset * list.Scale;
         foreach (var (words, item) in shown)
         {
             if (item.Kind != UiDrawKind.Text) continue;
             foreach (var (control, other) in shown)
-                if (other.Kind == UiDrawKind.Quad && DrawnText.Overlap(words, control) && !(control.x <= words.x && control.xMax >= words.xMax))
-                    Assert.Fail($"on {card}, \"{item.Text}\" runs into {other.Sprite?.name ?? "a flat quad"} at x {control.x:0}..{control.xMax:0}");
+            {
+                if (other.Kind != UiDrawKind.Quad || !DrawnText.Overlap(words, control)) continue;
+                var within = control.x <= words.x && control.xMax >= words.xMax;
+                if (!within) Assert.Fail($"on {card}, \"{item.Text}\" runs into {other.Sprite?.name ?? "a flat quad"} at x {control.x:0}..{control.xMax:0}");
+                Assert.True(words.x - control.x >= inset && control.xMax - words.xMax >= inset,
+                    $"on {card}, \"{item.Text}\" (x {words.x:0}..{words.xMax:0}) all but fills its plate (x {control.x:0}..{control.xMax:0})");
+            }
         }
     }
 
