@@ -133,6 +133,16 @@ internal sealed class BackdropLayer : IDisposable
     private (int W, int H, XnaColor Background, Rectangle View) _stripFrame, _stripPrevFrame, _stripHeldFrame;
     private bool _stripHeld, _outsideIsBackground, _stripClear;
 
+    /// <summary>
+    /// Frames to wait after the window opened or changed size before its back buffer is read: under a virtual screen
+    /// its surface lags behind for the first frames, and a copy taken then keeps black rows.
+    /// </summary>
+    private const int SettleFrames = 60;
+    private int _settling = SettleFrames;
+
+    /// <summary>The window opened anew or changed its size.</summary>
+    public void WindowChanged() => _settling = SettleFrames;
+
     /// <summary>Which of this frame's canvas items the picture holds (or is to hold): one flag an item, or none.</summary>
     public ReadOnlySpan<bool> Kept => _stripNowCount > 0 ? _kept.AsSpan(0, _itemCount) : default;
 
@@ -179,6 +189,7 @@ internal sealed class BackdropLayer : IDisposable
         // Whole pixels outward can reach into the view: then nothing is kept.
         if (_stripNowCount > 0 && _stripBox.Intersects(view)) _stripNowCount = 0;
         _stripFrame = (width, height, background, view);
+        if (_settling > 0) _settling--;
 
         StripSame = _stripHeld && _stripNowCount > 0 && _stripFrame == _stripHeldFrame && _stripBox == _stripHeldBox
                     && SameItems(_stripNow, _stripNowCount, _stripHeldItems, _stripHeldCount);
@@ -195,7 +206,7 @@ internal sealed class BackdropLayer : IDisposable
     /// </summary>
     public bool TakeStrip(ReadOnlySpan<Rect> painted, bool fromWindow)
     {
-        if (!_stripClear || !_held || _stripNowCount == 0 || !StripAlone(painted)) return false;
+        if (!_stripClear || !_held || _stripNowCount == 0 || (fromWindow && _settling > 0) || !StripAlone(painted)) return false;
         if (!(_picture?.TakeRect(_stripBox, fromWindow) ?? true)) return false;
         _stripHeld = true;
         _outsideIsBackground = false;

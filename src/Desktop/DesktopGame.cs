@@ -84,6 +84,7 @@ internal sealed class DesktopGame : XnaGame
         {
             _screen.OnClientSizeChanged();
             _look.Forget();
+            _backdrop?.WindowChanged();
         };
         _input = new DesktopInput(Window);
         if (_options.TraceLatency != null || _options.TraceFrames != null)
