@@ -103,10 +103,12 @@ public sealed class ReplayBar : Behaviour
 
     protected override void OnUpdate()
     {
-        var steps = Math.Min(player.Steps, player.Length);
+        // Over, the run is shown whole: a fall ends its attempt a few steps before the recording stopped, and the
+        // time read "4.9 / 5.0 s" under a full bar (the end's label is made once more, whatever tenth it falls in).
+        var steps = player.Over ? player.Length : Math.Min(player.Steps, player.Length);
         fill.fillAmount = player.Length > 0 ? steps / (float)player.Length : 1f;
         // The time is shown in tenths: its label is made anew five times a second, not every step.
-        var tenths = steps / 5;
+        var tenths = player.Over ? int.MaxValue : steps / 5;
         if (tenths != _shownTenths)
         {
             _shownTenths = tenths;

@@ -70,6 +70,9 @@ public sealed class WatchingTests
         var again = watching.parts.Recorder.Last!;
         Assert.Empty(ReplaySimulation.Check(played, new ReplaySimulation.Result { Run = again, MissedTaps = watching.taps.Missed }));
         Assert.Contains("fell in level 3", bar.caption.text);
+        rig.Screens.Run(2);
+        // At its end the bar's time reads the run's whole length, as its full bar shows.
+        Assert.Matches(@"^(\d+\.\d) / \1 s$", bar.time.text);
 
         rig.Screens.Tap(Control(bar, "Back"));
         rig.Screens.Run(2);
@@ -234,6 +237,8 @@ public sealed class WatchingTests
         var through = Watching!;
         Assert.True(rig.Screens.RunUntil(() => through.Over, 60f), "the replay never ended");
         var seen = Shown(through);
+        rig.Screens.Run(2);
+        Assert.Matches(@"^(\d+\.\d) / \1 s$", through.bar!.time.text);
         if (run == "fell with the view turned") Assert.Equal(90f, MathF.Abs(seen.ViewAngle - 180f), 1f);
         else Assert.NotNull(seen.RunnerAt);
 
@@ -248,6 +253,8 @@ public sealed class WatchingTests
         // And the fall or the goal plays out the same.
         rig.Screens.RunFor(1f);
         Assert.Equal(Turned(rig), seen.ViewAngle);
+        // Skipped as watched through, the bar's time at the end reads the run's whole length.
+        Assert.Matches(@"^(\d+\.\d) / \1 s$", skipped.bar!.time.text);
     }
 
     private static GameObject Control(ReplayBar bar, string name) => bar.transform.Find("Plate/Controls/" + name)!.gameObject;
