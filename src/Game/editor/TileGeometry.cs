@@ -11,13 +11,10 @@ public static class TileGeometry
     public const double Cell = TileMeasures.Cell;
     public const double RunnerHalf = TileMeasures.RunnerHalf;
     public const double ProbeAhead = TileMeasures.ProbeAhead;
-    public const double FlightClip = TileMeasures.FlightClip;
     public const double SolidLatency = TileMeasures.SolidLatency;
-    public const double LandLatency = TileMeasures.LandLatency;
     public const double Tolerance = TileMeasures.Tolerance;
     public const double ArrowNear = TileMeasures.ArrowNear;
     public const double ArrowFar = TileMeasures.ArrowFar;
-    public const double MinInset = TileMeasures.MinInset;
     public const double MaxInset = TileMeasures.MaxInset;
     /// <summary>The inset a newly painted jump's gap box starts from; fitting widens it when the window needs.</summary>
     public const double DefaultInset = 0.3;
@@ -27,8 +24,6 @@ public static class TileGeometry
     /// <summary>The shortest tap window a level at this place should leave, seconds.</summary>
     public static double MinWindow(int level) => TileMeasures.MinWindow(level);
 
-    public const double FreshSpeed = PaceTable.FreshSpeed;
-    public const double SlowSpeed = PaceTable.SlowSpeed;
     public static readonly PaceRange Entry = PaceTable.Entry;
     public static readonly PaceRange Snail = PaceTable.Snail;
 

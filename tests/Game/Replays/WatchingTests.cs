@@ -91,15 +91,12 @@ public sealed class WatchingTests
         rig.Play.BackToMap();
         var before = Kept();
         var button = rig.Screens.Game.Map!.Buttons[1];
-        var at = ScreensRigPoint(button);
-        if (how == "long press")
+        if (how == "long press") LongPress(rig, button);
+        else
         {
-            Input.PointerPressed(at);
-            rig.Screens.RunFor(MapReplays.HoldSeconds + 0.1f);
-            Input.PointerReleased(at);
+            Input.SecondaryPressed(ScreensRigPoint(button));
+            rig.Screens.Run(3);
         }
-        else Input.SecondaryPressed(at);
-        rig.Screens.Run(3);
         var watching = Watching;
         Assert.NotNull(watching);
         Assert.Equal("LEVEL 2 · BEST RUN", watching.bar!.Title);
@@ -126,11 +123,7 @@ public sealed class WatchingTests
     {
         using var rig = new ReplayRig();
         rig.Play.OpenMap();
-        var at = ScreensRigPoint(rig.Screens.Game.Map!.Buttons[0]);
-        Input.PointerPressed(at);
-        rig.Screens.RunFor(MapReplays.HoldSeconds + 0.1f);
-        Input.PointerReleased(at);
-        rig.Screens.Run(3);
+        LongPress(rig, rig.Screens.Game.Map!.Buttons[0]);
         Assert.Null(Watching);
         Assert.Contains("not finished yet", Notice._instance!.Shown);
         rig.Screens.RunFor(0.5f);
@@ -159,11 +152,7 @@ public sealed class WatchingTests
 
             // The map: a long press on the finished level, then the bar's SAVE: its best run.
             rig.Play.BackToMap();
-            var at = ScreensRigPoint(rig.Screens.Game.Map!.Buttons[1]);
-            Input.PointerPressed(at);
-            rig.Screens.RunFor(MapReplays.HoldSeconds + 0.1f);
-            Input.PointerReleased(at);
-            rig.Screens.Run(3);
+            LongPress(rig, rig.Screens.Game.Map!.Buttons[1]);
             var watching = Watching;
             Assert.NotNull(watching);
             Assert.Equal("LEVEL 2 · BEST RUN", watching.bar!.Title);
@@ -255,6 +244,16 @@ public sealed class WatchingTests
         Assert.Equal(Turned(rig), seen.ViewAngle);
         // Skipped as watched through, the bar's time at the end reads the run's whole length.
         Assert.Matches(@"^(\d+\.\d) / \1 s$", skipped.bar!.time.text);
+    }
+
+    /// <summary>A press held on a map button past the hold time, then let go, and the frames that answer it.</summary>
+    private static void LongPress(ReplayRig rig, GameObject button)
+    {
+        var at = ScreensRigPoint(button);
+        Input.PointerPressed(at);
+        rig.Screens.RunFor(MapReplays.HoldSeconds + 0.1f);
+        Input.PointerReleased(at);
+        rig.Screens.Run(3);
     }
 
     private static GameObject Control(ReplayBar bar, string name) => bar.transform.Find("Plate/Controls/" + name)!.gameObject;
